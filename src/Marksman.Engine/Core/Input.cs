@@ -1,0 +1,167 @@
+namespace Marksman.Engine;
+
+/// <summary>Keys the game can read (mapped to the window backend's codes there).</summary>
+public enum KeyCode
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Return, Escape, Backspace, Tab, Delete, Insert, Home, End, PageUp, PageDown,
+    UpArrow, DownArrow, LeftArrow, RightArrow,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, Comma, Period, Slash, Semicolon, Quote, LeftBracket, RightBracket, Backslash, BackQuote,
+    KeypadEnter, Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9, KeypadPlus, KeypadMinus,
+    Count,
+}
+
+public enum GamepadButton { A, B, X, Y, LeftBumper, RightBumper, Back, Start, LeftStick, RightStick, DpadUp, DpadDown, DpadLeft, DpadRight, Count }
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
+
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>What an input source reports for one frame (raw device state).</summary>
+public sealed class InputSnapshot
+{
+    public readonly bool[] keys = new bool[(int)KeyCode.Count];
+    public readonly bool[] mouse = new bool[3];
+    /// <summary>Pointer in screen pixels, origin bottom-left.</summary>
+    public Vector2 mousePosition;
+    public Vector2 mouseDelta;
+    public float wheel;
+    public readonly List<Touch> touches = new();
+    public bool gamepadConnected;
+    public readonly bool[] pad = new bool[(int)GamepadButton.Count];
+    public readonly float[] axes = new float[(int)GamepadAxis.Count];
+    /// <summary>Key presses queued by the device this frame (fast taps that a state poll would miss).</summary>
+    public readonly List<KeyCode> pressedQueue = new();
+    public readonly List<char> textQueue = new();
+}
+
+/// <summary>Fills the snapshot for the coming frame: the window backend or an injected (scripted) source.</summary>
+public interface IInputSource
+{
+    void Poll(InputSnapshot into);
+}
+
+/// <summary>Scripted input for the headless host, tests and scenarios. Set states; they hold until changed.</summary>
+public sealed class InjectedInput : IInputSource
+{
+    public readonly InputSnapshot State = new();
+    readonly List<KeyCode> taps = new();
+    float wheelPending;
+    Vector2 deltaPending;
+
+    public void SetKey(KeyCode k, bool down) => State.keys[(int)k] = down;
+    public void TapKey(KeyCode k) => taps.Add(k);
+    public void SetMouse(int button, bool down) => State.mouse[button] = down;
+    public void MoveMouse(Vector2 pos) { deltaPending += pos - State.mousePosition; State.mousePosition = pos; }
+    public void Wheel(float d) => wheelPending += d;
+    public void SetPad(GamepadButton b, bool down) { State.gamepadConnected = true; State.pad[(int)b] = down; }
+    public void SetAxis(GamepadAxis a, float v) { State.gamepadConnected = true; State.axes[(int)a] = v; }
+
+    public void Poll(InputSnapshot into)
+    {
+        Array.Copy(State.keys, into.keys, into.keys.Length);
+        Array.Copy(State.mouse, into.mouse, into.mouse.Length);
+        Array.Copy(State.pad, into.pad, into.pad.Length);
+        Array.Copy(State.axes, into.axes, into.axes.Length);
+        into.gamepadConnected = State.gamepadConnected;
+        into.mousePosition = State.mousePosition;
+        into.mouseDelta = deltaPending; deltaPending = Vector2.Zero;
+        into.wheel = wheelPending; wheelPending = 0f;
+        into.touches.Clear(); into.touches.AddRange(State.touches);
+        into.pressedQueue.Clear(); into.pressedQueue.AddRange(taps); taps.Clear();
+        into.textQueue.Clear();
+    }
+}
+
+/// <summary>Input state of the current and previous frame; read once per frame from the source.</summary>
+public sealed class InputState
+{
+    public IInputSource? Source;
+    InputSnapshot cur = new(), prev = new();
+    readonly bool[] tappedThisFrame = new bool[(int)KeyCode.Count];
+    /// <summary>Set by the UI when the pointer press of this frame was taken by a widget.</summary>
+    public bool PointerOverUI;
+
+    internal void BeginFrame()
+    {
+        (prev, cur) = (cur, prev);
+        Array.Clear(tappedThisFrame);
+        if (Source is null) { Array.Clear(cur.keys); Array.Clear(cur.mouse); cur.mouseDelta = default; cur.wheel = 0; cur.pressedQueue.Clear(); return; }
+        Source.Poll(cur);
+        foreach (var k in cur.pressedQueue) if (k > KeyCode.None && k < KeyCode.Count) tappedThisFrame[(int)k] = true;
+    }
+
+    public InputSnapshot Current => cur;
+    public bool GetKey(KeyCode k) => cur.keys[(int)k] || tappedThisFrame[(int)k];
+    public bool GetKeyDown(KeyCode k) => (cur.keys[(int)k] && !prev.keys[(int)k]) || tappedThisFrame[(int)k];
+    public bool GetKeyUp(KeyCode k) => !cur.keys[(int)k] && prev.keys[(int)k];
+    public bool GetMouseButton(int b) => cur.mouse[b];
+    public bool GetMouseButtonDown(int b) => cur.mouse[b] && !prev.mouse[b];
+    public bool GetMouseButtonUp(int b) => !cur.mouse[b] && prev.mouse[b];
+    public Vector2 mousePosition => cur.mousePosition;
+    public Vector2 mouseDelta => cur.mouseDelta;
+    public float mouseWheel => cur.wheel;
+    public IReadOnlyList<Touch> touches => cur.touches;
+    public bool gamepadConnected => cur.gamepadConnected;
+    public bool GetPad(GamepadButton b) => cur.pad[(int)b];
+    public bool GetPadDown(GamepadButton b) => cur.pad[(int)b] && !prev.pad[(int)b];
+    public float GetAxis(GamepadAxis a) => cur.axes[(int)a];
+    public IReadOnlyList<char> typed => cur.textQueue;
+    public IReadOnlyList<KeyCode> pressedKeys => cur.pressedQueue;
+    public bool anyKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < (int)KeyCode.Count; i++) if (cur.keys[i] && !prev.keys[i]) return true;
+            return cur.pressedQueue.Count > 0 || GetMouseButtonDown(0);
+        }
+    }
+}
+
+/// <summary>Game-facing input, read from the current world's state.</summary>
+public static class Input
+{
+    static InputState S => World.Current.Input;
+    public static bool GetKey(KeyCode k) => S.GetKey(k);
+    public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
+    public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    /// <summary>Screen pixels, origin bottom-left.</summary>
+    public static Vector2 mousePosition => S.mousePosition;
+    public static Vector2 mouseDelta => S.mouseDelta;
+    public static float mouseScrollDelta => S.mouseWheel;
+    public static int touchCount => S.touches.Count;
+    public static Touch GetTouch(int i) => S.touches[i];
+    public static bool anyKeyDown => S.anyKeyDown;
+}
+
+/// <summary>Window size and cursor, kept by the host.</summary>
+public static class Screen
+{
+    public static int width { get; internal set; } = 1280;
+    public static int height { get; internal set; } = 720;
+    public static bool fullScreen { get; set; }
+    public static float dpi => 96f;
+    public static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
+}
+
+public enum CursorLockMode { None, Locked, Confined }
+
+public static class Cursor
+{
+    public static CursorLockMode lockState { get; set; }
+    public static bool visible { get; set; } = true;
+}

@@ -1,0 +1,520 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Marksman.Engine;
+
+/// <summary>Frame phases timed by the host (the benchmark reads them).</summary>
+public enum FramePhase { Input, Start, Fixed, Update, Routines, LateUpdate, Render, EndOfFrame, Count }
+
+/// <summary>A subsystem the world steps: physics, audio, navigation, animation, renderer bookkeeping.</summary>
+public interface IWorldSystem
+{
+    /// <summary>One fixed step of game time (physics, then trigger and collision callbacks).</summary>
+    void FixedStep(float dt) { }
+    /// <summary>After the Updates and routines, before LateUpdate (animation sampling, agents).</summary>
+    void AfterUpdate() { }
+    /// <summary>After LateUpdate, before rendering (audio listener, particles).</summary>
+    void BeforeRender() { }
+    /// <summary>The scene was unloaded (objects of the old scene are gone).</summary>
+    void SceneUnloaded() { }
+}
+
+/// <summary>
+/// All live state of one running game: objects, time, scheduler, routines, scenes and subsystems.
+/// One world is current per process; hosts and tests create it.
+/// Frame order: input and pending scene load; Starts; fixed steps (FixedUpdate, physics, callbacks);
+/// Updates; scheduled calls; routines; LateUpdates; render; end of frame (destroy queue).
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    [ThreadStatic] static World? threadCurrent;
+    static World? globalCurrent;
+
+    /// <summary>The world of this thread (tests) or of the process.</summary>
+    public static World Current => threadCurrent ?? globalCurrent ?? throw new InvalidOperationException("no world is running; create a host first");
+    public static World? CurrentOrNull => threadCurrent ?? globalCurrent;
+
+    internal readonly TimeState TimeState = new();
+    internal readonly InvokeScheduler Scheduler;
+    internal readonly RoutineRunner Routines;
+    public readonly DebugLines DebugLines = new();
+    public readonly SceneManagerState Scenes;
+    public readonly InputState Input = new();
+    public readonly List<IWorldSystem> Systems = new();
+    readonly Dictionary<Type, object> services = new();
+
+    long creationCounter;
+    /// <summary>Where objects kept across scene loads live.</summary>
+    public readonly Scene PersistentScene = new("DontDestroyOnLoad", -1) { isLive = true };
+    internal Scene? SceneForNewObjects;
+
+    readonly List<GameObject> objects = new(1024);
+    readonly List<Component> pendingStart = new();
+    readonly List<Component>[] phaseLists = { new(), new(), new() }; // fixed, update, late
+    readonly List<(EngineObject obj, double due)> delayedDestroy = new();
+    readonly List<EngineObject> destroyQueue = new();
+    bool phaseListsDirty;
+    int deferDepth;
+    readonly List<Component> deferredAwake = new();
+
+    public readonly double[] PhaseSeconds = new double[(int)FramePhase.Count];
+    public bool PropagateExceptions = true;
+    public int ExceptionCount { get; private set; }
+    public event Action<Exception, string>? ExceptionRaised;
+
+    public World()
+    {
+        Scheduler = new InvokeScheduler(this);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManagerState(this);
+    }
+
+    /// <summary>Makes this world current for the calling thread (and the process, when none is).</summary>
+    public void MakeCurrent()
+    {
+        threadCurrent = this;
+        globalCurrent = this;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in Systems) (s as IDisposable)?.Dispose();
+        foreach (var s in services.Values) if (s is IDisposable d && s is not IWorldSystem) d.Dispose();
+        if (threadCurrent == this) threadCurrent = null;
+        if (globalCurrent == this) globalCurrent = null;
+    }
+
+    // ---- services (renderer, audio, physics, input source...) ----
+
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Returns the system of that type, creating and registering it on first use.</summary>
+    public T System<T>() where T : class, IWorldSystem, new()
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var t = new T();
+        services[typeof(T)] = t;
+        Systems.Add(t);
+        return t;
+    }
+
+    internal long NextCreationIndex() => ++creationCounter;
+
+    public IReadOnlyList<GameObject> AllObjects => objects;
+    public int LiveObjectCount => objects.Count;
+
+    // ---- object registry and lifecycle ----
+
+    internal void RegisterObject(GameObject go) => objects.Add(go);
+
+    /// <summary>While deferring, Awake/OnEnable of new components wait until the outermost EndDefer (scene and template building).</summary>
+    public void BeginDefer() => deferDepth++;
+
+    public void EndDefer()
+    {
+        if (--deferDepth > 0) return;
+        deferDepth = 0;
+        while (deferredAwake.Count > 0)
+        {
+            var batch = deferredAwake.ToArray();
+            deferredAwake.Clear();
+            foreach (var c in batch) TryActivate(c);
+        }
+    }
+
+    public bool Deferring => deferDepth > 0;
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.phaseMask = PhaseMaskOf(c.GetType());
+        if (deferDepth > 0 || (c.owner!.sceneValue is { } s && !s.isLive)) { deferredAwake.Add(c); return; }
+        TryActivate(c);
+    }
+
+    /// <summary>Runs Awake (once, when the object is first active), then OnEnable and queues Start.</summary>
+    void TryActivate(Component c)
+    {
+        if (c.destroyed || c.destroyQueued) return;
+        var go = c.owner!;
+        if (!go.activeInHierarchy) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Guard(c, "Awake", static x => x.Awake());
+            if (c.destroyed || c.destroyQueued || !go.activeInHierarchy) return;
+        }
+        if (c.isActiveAndEnabledSelf && !c.enabledCallbacked)
+        {
+            c.enabledCallbacked = true;
+            Guard(c, "OnEnable", static x => x.OnEnable());
+            if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+            phaseListsDirty = true;
+        }
+    }
+
+    void Deactivate(Component c)
+    {
+        if (!c.enabledCallbacked) return;
+        c.enabledCallbacked = false;
+        phaseListsDirty = true;
+        Guard(c, "OnDisable", static x => x.OnDisable());
+    }
+
+    internal void OnComponentEnabledChanged(Behaviour b)
+    {
+        if (b.enabled) { if (deferDepth == 0 && !(b.owner!.sceneValue is { isLive: false })) TryActivate(b); }
+        else Deactivate(b);
+    }
+
+    /// <summary>An object's own active flag or its parent chain changed: walk the subtree.</summary>
+    internal void OnHierarchyActivationChanged(GameObject go)
+    {
+        if (deferDepth > 0 || (go.sceneValue is { isLive: false }))
+        {
+            foreach (var c in go.components) if (!deferredAwake.Contains(c) && !c.awoken) deferredAwake.Add(c);
+            return;
+        }
+        Walk(go.transform);
+    }
+
+    void Walk(Transform t)
+    {
+        var go = t.gameObject;
+        if (go.destroyed) return;
+        bool active = go.activeInHierarchy;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (active) TryActivate(c);
+            else Deactivate(c);
+        }
+        if (!active) Routines.StopAllOn(go);
+        for (int i = 0; i < t.children.Count; i++) Walk(t.children[i]);
+    }
+
+    void Guard(Component c, string what, Action<Component> a)
+    {
+        try { a(c); }
+        catch (Exception ex) { ReportException(ex, $"{c.GetType().Name}.{what} on '{c.name}'"); }
+    }
+
+    internal void ReportException(Exception ex, string where)
+    {
+        ExceptionCount++;
+        Debug.LogError($"{where}: {ex}");
+        ExceptionRaised?.Invoke(ex, where);
+        if (PropagateExceptions) global::System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+    }
+
+    internal void ReportSoft(string message) => Debug.LogWarning(message);
+
+    static readonly Dictionary<Type, int> phaseMaskCache = new();
+    static int PhaseMaskOf(Type t)
+    {
+        lock (phaseMaskCache)
+        {
+            if (phaseMaskCache.TryGetValue(t, out int m)) return m;
+            m = 0;
+            if (Overrides(t, nameof(Component.FixedUpdate))) m |= 1;
+            if (Overrides(t, nameof(Component.Update))) m |= 2;
+            if (Overrides(t, nameof(Component.LateUpdate))) m |= 4;
+            phaseMaskCache[t] = m;
+            return m;
+        }
+    }
+
+    static bool Overrides(Type t, string method)
+    {
+        var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+        return mi is not null && mi.DeclaringType != typeof(Component);
+    }
+
+    void RebuildPhaseLists()
+    {
+        foreach (var l in phaseLists) l.Clear();
+        foreach (var go in objects)
+        {
+            if (go.destroyed) continue;
+            foreach (var c in go.components)
+            {
+                if (!c.enabledCallbacked || c.destroyed) continue;
+                if ((c.phaseMask & 1) != 0) phaseLists[0].Add(c);
+                if ((c.phaseMask & 2) != 0) phaseLists[1].Add(c);
+                if ((c.phaseMask & 4) != 0) phaseLists[2].Add(c);
+            }
+        }
+        foreach (var l in phaseLists) l.Sort(static (a, b) => a.creationIndex.CompareTo(b.creationIndex));
+        phaseListsDirty = false;
+    }
+
+    // ---- destroy ----
+
+    internal void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) { delayedDestroy.Add((obj, TimeState.time + delay)); return; }
+        if (obj.destroyQueued) return;
+        obj.destroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        if (obj is GameObject go) DestroyTree(go);
+        else if (obj is Component c) DestroyComponent(c);
+    }
+
+    void DestroyTree(GameObject go)
+    {
+        if (go.destroyed) return;
+        foreach (var ch in go.transform.children.ToArray()) DestroyTree(ch.gameObject);
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is Transform) continue;
+            DestroyComponent(c);
+        }
+        go.destroyed = true;
+        go.transform.destroyed = true;
+        go.transform.parentValue?.children.Remove(go.transform);
+        phaseListsDirty = true;
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Transform) { DestroyTree(c.gameObject); return; }
+        Deactivate(c);
+        if (c is Behaviour b) { Scheduler.DropOwner(b); Routines.StopAll(b); }
+        if (c.awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
+        c.destroyed = true;
+        c.owner!.components.Remove(c);
+        pendingStart.Remove(c);
+        phaseListsDirty = true;
+    }
+
+    void FlushDestroyed()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            double now = TimeState.time;
+            for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+                if (delayedDestroy[i].due <= now) { QueueDestroy(delayedDestroy[i].obj, 0f); delayedDestroy.RemoveAt(i); }
+        }
+        if (destroyQueue.Count == 0) return;
+        var batch = destroyQueue.ToArray();
+        destroyQueue.Clear();
+        foreach (var o in batch) DestroyNow(o);
+        objects.RemoveAll(static o => o.destroyed);
+    }
+
+    // ---- finding ----
+
+    public T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var go in objects)
+        {
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchy) || go.sceneValue is { isLive: false }) continue;
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed && (includeInactive || c.isActiveAndEnabledSelf || c is not Behaviour)) return t;
+        }
+        return null;
+    }
+
+    public Component? FindObjectOfType(Type type, bool includeInactive)
+    {
+        foreach (var go in objects)
+        {
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchy) || go.sceneValue is { isLive: false }) continue;
+            foreach (var c in go.components)
+                if (type.IsInstanceOfType(c) && !c.destroyed) return c;
+        }
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in objects)
+        {
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchy) || go.sceneValue is { isLive: false }) continue;
+            foreach (var c in go.components) if (c is T t && !c.destroyed) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Visits every component of type T on active objects without allocating.</summary>
+    public void ForEach<T>(Action<T> action) where T : class
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.destroyed || !go.activeInHierarchy) continue;
+            var comps = go.components;
+            for (int j = 0; j < comps.Count; j++) if (comps[j] is T t) action(t);
+        }
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var parts = name.TrimStart('/').Split('/', 2);
+            foreach (var go in objects)
+                if (!go.destroyed && go.transform.parentValue is null && go.name == parts[0] && go.activeInHierarchy)
+                {
+                    var t = go.transform.Find(parts[1]);
+                    if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
+                }
+            return null;
+        }
+        foreach (var go in objects) if (!go.destroyed && go.name == name && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    /// <summary>First object with the name, active or not (scenario tools and builders).</summary>
+    public GameObject? FindByNameIncludingInactive(string name)
+    {
+        foreach (var go in objects) if (!go.destroyed && go.name == name && go.sceneValue is not { isLive: false }) return go;
+        return null;
+    }
+
+    public GameObject[] FindWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in objects) if (!go.destroyed && go.tag == tag && go.activeInHierarchy) list.Add(go);
+        return list.ToArray();
+    }
+
+    public GameObject? FindFirstWithTag(string tag)
+    {
+        foreach (var go in objects) if (!go.destroyed && go.tag == tag && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    internal void MoveToScene(GameObject go, Scene? scene)
+    {
+        go.sceneValue = scene;
+        foreach (var c in go.transform.children) MoveToScene(c.gameObject, scene);
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame with <paramref name="realDeltaSeconds"/> of real time. The render callback draws between LateUpdate and the end of the frame.</summary>
+    public void Frame(float realDeltaSeconds, Action? render = null)
+    {
+        MakeCurrent();
+        long t0 = Stopwatch.GetTimestamp();
+        Input.BeginFrame();
+        Scenes.ApplyPending();
+        TimeState.BeginFrame(realDeltaSeconds);
+        long t1 = Stopwatch.GetTimestamp();
+
+        // pending Starts, in creation order; objects created by a Start start next frame
+        if (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            Array.Sort(batch, static (a, b) => a.creationIndex.CompareTo(b.creationIndex));
+            foreach (var c in batch)
+            {
+                if (c.destroyed || c.started || !c.enabledCallbacked) continue;
+                c.started = true;
+                Guard(c, "Start", static x => x.Start());
+            }
+        }
+        long t2 = Stopwatch.GetTimestamp();
+
+        // fixed steps
+        float fdt = TimeState.fixedDelta;
+        int steps = 0;
+        while (TimeState.accumulator >= fdt && steps < 8)
+        {
+            TimeState.accumulator -= fdt;
+            TimeState.fixedTime += fdt;
+            TimeState.inFixedStep = true;
+            RunPhase(0);
+            for (int i = 0; i < Systems.Count; i++) Systems[i].FixedStep(fdt);
+            TimeState.inFixedStep = false;
+            Routines.Resume(WaitKind.FixedUpdate);
+            steps++;
+        }
+        if (steps == 8) TimeState.accumulator = 0; // drop time instead of spiralling
+        long t3 = Stopwatch.GetTimestamp();
+
+        RunPhase(1);
+        long t4 = Stopwatch.GetTimestamp();
+        Scheduler.Run();
+        Routines.Resume(WaitKind.NextFrame);
+        for (int i = 0; i < Systems.Count; i++) Systems[i].AfterUpdate();
+        long t5 = Stopwatch.GetTimestamp();
+        RunPhase(2);
+        for (int i = 0; i < Systems.Count; i++) Systems[i].BeforeRender();
+        long t6 = Stopwatch.GetTimestamp();
+        render?.Invoke();
+        long t7 = Stopwatch.GetTimestamp();
+        Routines.Resume(WaitKind.EndOfFrame);
+        FlushDestroyed();
+        DebugLines.Expire(TimeState.unscaledTime is var u ? (float)u : 0f);
+        long t8 = Stopwatch.GetTimestamp();
+
+        double f = 1.0 / Stopwatch.Frequency;
+        PhaseSeconds[(int)FramePhase.Input] = (t1 - t0) * f;
+        PhaseSeconds[(int)FramePhase.Start] = (t2 - t1) * f;
+        PhaseSeconds[(int)FramePhase.Fixed] = (t3 - t2) * f;
+        PhaseSeconds[(int)FramePhase.Update] = (t4 - t3) * f;
+        PhaseSeconds[(int)FramePhase.Routines] = (t5 - t4) * f;
+        PhaseSeconds[(int)FramePhase.LateUpdate] = (t6 - t5) * f;
+        PhaseSeconds[(int)FramePhase.Render] = (t7 - t6) * f;
+        PhaseSeconds[(int)FramePhase.EndOfFrame] = (t8 - t7) * f;
+    }
+
+    void RunPhase(int phase)
+    {
+        if (phaseListsDirty) RebuildPhaseLists();
+        var list = phaseLists[phase];
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c.destroyed || !c.enabledCallbacked || !c.started) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case 0: c.FixedUpdate(); break;
+                    case 1: c.Update(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception ex) { ReportException(ex, $"{c.GetType().Name}.{(phase == 0 ? "FixedUpdate" : phase == 1 ? "Update" : "LateUpdate")} on '{c.name}'"); }
+        }
+    }
+
+    /// <summary>Removes every object of the given scene (scene change).</summary>
+    internal void UnloadSceneObjects(Scene scene)
+    {
+        foreach (var go in objects.ToArray())
+        {
+            if (go.destroyed || go.sceneValue != scene || go.transform.parentValue is not null) continue;
+            if (go.dontDestroyOnLoad) MoveToScene(go, PersistentScene);
+            else DestroyNow(go);
+        }
+        scene.isLive = false;
+        objects.RemoveAll(static o => o.destroyed);
+        // scheduled calls of surviving objects stay; routines of destroyed ones died with them
+        foreach (var s in Systems) s.SceneUnloaded();
+    }
+
+    internal void ActivateStagedScene(Scene scene)
+    {
+        scene.isLive = true;
+        var batch = deferredAwake.Where(c => c.owner!.sceneValue == scene).ToArray();
+        deferredAwake.RemoveAll(c => c.owner!.sceneValue == scene);
+        foreach (var c in batch) TryActivate(c);
+    }
+
+    /// <summary>Time values the headless host and tests reset.</summary>
+    internal void MarkLevelLoaded() => TimeState.levelLoadTime = TimeState.time;
+}

@@ -34,3 +34,12 @@ public sealed class RenderPasses
     public readonly List<IRenderPass> Passes = new();
     public void Add(IRenderPass p) { Passes.Add(p); Passes.Sort((a, b) => a.Order.CompareTo(b.Order)); }
 }
+
+/// <summary>Asks the window host to save the next drawn frame as PNG (headless hosts skip it).</summary>
+public sealed class FrameCapture
+{
+    public string? PendingPath;
+    /// <summary>Result of the last capture: null until one ran.</summary>
+    public bool? LastOk;
+    public string? LastError;
+}

@@ -1,0 +1,297 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Marksman.Engine.Backends.RaylibHost;
+
+/// <summary>Options of the window host.</summary>
+public sealed class WindowOptions
+{
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+    public string Title = "Veltaro Marksman 3D";
+    public bool Uncapped;
+    public int Msaa = -1; // -1: from the quality level
+}
+
+/// <summary>The window host: a Raylib-cs window, the real clock, raylib input, render passes.</summary>
+public sealed unsafe class WindowHost : IDisposable
+{
+    public readonly World World;
+    readonly RaylibInput input = new();
+    public long FramesDrawn;
+    /// <summary>Runs each frame before the world frame (scenario runner, benchmark); false stops the loop.</summary>
+    public Func<bool>? BeforeFrame;
+    /// <summary>Called once, after the first frame was presented.</summary>
+    public Action? FirstFrameDrawn;
+
+    WindowHost(World world) { World = world; }
+
+    /// <summary>Opens the window or returns null with the reason (no display, no OpenGL 3.3).</summary>
+    public static WindowHost? TryOpen(WindowOptions options, out string? reason)
+    {
+        if (!DisplayProbe.HasDisplay(out reason)) return null;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitLogHook.Install();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        int msaa = options.Msaa >= 0 ? options.Msaa : (QualitySettings.GetQualityLevel() >= 4 ? 4 : 0);
+        if (msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitLogHook.InInit = true;
+        InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        InitLogHook.InInit = false;
+        if (!IsWindowReady()) { reason = "the window did not open"; return null; }
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(options.Uncapped ? 0 : Math.Max(60, GetMonitorRefreshRate(GetCurrentMonitor())));
+        if (options.Fullscreen) ToggleBorderlessWindowed();
+        var world = new World();
+        world.MakeCurrent();
+        var host = new WindowHost(world);
+        world.Input.Source = host.input;
+        world.SetService(new RenderPasses());
+        world.SetService(new FrameCapture());
+        Application.Clipboard = new RaylibClipboard();
+        Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        HostHooks.WorldCreated(world, true);
+        return host;
+    }
+
+    public bool ShouldClose => WindowShouldClose() || Application.QuitRequested;
+
+    /// <summary>Runs frames until the window closes, the game quits or <paramref name="maxFrames"/> were drawn (0 = no limit).</summary>
+    public void Run(long maxFrames = 0)
+    {
+        while (!ShouldClose && (maxFrames <= 0 || FramesDrawn < maxFrames))
+        {
+            if (BeforeFrame is not null && !BeforeFrame()) break;
+            Step();
+        }
+    }
+
+    /// <summary>One frame: poll, simulate, draw.</summary>
+    public void Step()
+    {
+        World.MakeCurrent();
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (IsKeyPressed(KeyboardKey.F3)) DebugLines.Enabled = !DebugLines.Enabled;
+        Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        Screen.fullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+        float dt = GetFrameTime();
+        input.ScreenHeight = Screen.height;
+        bool minimized = IsWindowMinimized() || GetScreenWidth() <= 0 || GetScreenHeight() <= 0;
+        World.Frame(dt, minimized ? null : Draw);
+        if (minimized)
+        {
+            // keep window events flowing without drawing into a zero-sized framebuffer
+            BeginDrawing(); EndDrawing();
+        }
+        FramesDrawn++;
+        if (FramesDrawn == 1) FirstFrameDrawn?.Invoke();
+    }
+
+    void Draw()
+    {
+        BeginDrawing();
+        ClearBackground(new Raylib_cs.Color(18, 22, 30, 255));
+        var passes = World.GetService<RenderPasses>();
+        if (passes is not null)
+            foreach (var p in passes.Passes)
+            {
+                try { p.Render(World); }
+                catch (Exception e) { Debug.LogError($"render pass {p.GetType().Name}: {e}"); if (World.PropagateExceptions) throw; }
+            }
+        var cap = World.GetService<FrameCapture>();
+        if (cap?.PendingPath is { } path)
+        {
+            cap.PendingPath = null;
+            Rlgl.DrawRenderBatchActive();
+            cap.LastOk = SavePng(path, out var err);
+            cap.LastError = err;
+        }
+        EndDrawing();
+    }
+
+    static bool SavePng(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            string full = System.IO.Path.GetFullPath(path);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+            var img = LoadImageFromScreen();
+            bool ok = ExportImage(img, full);
+            UnloadImage(img);
+            if (!ok) error = "export failed";
+            return ok;
+        }
+        catch (Exception e) { error = e.Message; return false; }
+    }
+
+    public void Resize(int w, int h) => SetWindowSize(Math.Max(1, w), Math.Max(1, h));
+    public void Minimize() => MinimizeWindow();
+    public void Restore() => RestoreWindow();
+
+    public void ToggleFullscreen()
+    {
+        try { ToggleBorderlessWindowed(); }
+        catch (Exception e) { Debug.LogWarning($"fullscreen toggle failed: {e.Message}"); }
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        if (IsWindowReady()) CloseWindow();
+    }
+}
+
+/// <summary>Finds out, before raylib tries, whether a window can open at all.</summary>
+public static class DisplayProbe
+{
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr d);
+
+    public static bool HasDisplay(out string? reason)
+    {
+        reason = null;
+        if (!OperatingSystem.IsLinux()) return true;
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        string? w = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(w)) { reason = "no display (DISPLAY and WAYLAND_DISPLAY are not set)"; return false; }
+        if (string.IsNullOrEmpty(x)) return true;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                if (!string.IsNullOrEmpty(w)) return true;
+                reason = $"cannot open X display '{x}'";
+                return false;
+            }
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return true; } // no Xlib: let GLFW decide; the log hook catches failures
+    }
+}
+
+/// <summary>raylib kills the process when its window or GL context cannot be created; leave cleanly from its log instead.</summary>
+static unsafe class InitLogHook
+{
+    public static volatile bool InInit;
+    static bool installed;
+    static readonly string[] fatal = { "GLFW: Error: 65542", "GLFW: Error: 65543", "GLFW: Error: 65545", "GLFW: Error: 65550",
+                                       "GLFW: Failed to initialize", "PLATFORM: Failed to initialize" };
+
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        SetTraceLogCallback(&OnLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnLog(int level, sbyte* fmt, sbyte* args)
+    {
+        string msg;
+        try { msg = Logging.GetLogMessage((IntPtr)fmt, (IntPtr)args); } catch { return; }
+        if (level >= (int)TraceLogLevel.Warning) Logger.Write(level >= (int)TraceLogLevel.Error ? "error" : "warn", "raylib: " + msg);
+        if (!InInit) return;
+        foreach (var f in fatal)
+            if (msg.StartsWith(f, StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine($"cannot open a window: {msg.Trim()}; --headless runs without one");
+                Logger.Close();
+                Environment.Exit(3);
+            }
+    }
+}
+
+sealed class RaylibClipboard : IClipboard
+{
+    public string Get() => GetClipboardText_() ?? "";
+    public void Set(string text) => SetClipboardText(text);
+}
+
+/// <summary>Reads raylib's input once per frame into the engine's snapshot.</summary>
+sealed class RaylibInput : IInputSource
+{
+    public int ScreenHeight = 720;
+    static readonly (KeyCode code, KeyboardKey key)[] map = BuildMap();
+    static readonly Dictionary<KeyboardKey, KeyCode> reverse = map.ToDictionary(m => m.key, m => m.code);
+
+    static (KeyCode, KeyboardKey)[] BuildMap()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));
+        list.AddRange(new (KeyCode, KeyboardKey)[]
+        {
+            (KeyCode.Space, KeyboardKey.Space), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Escape, KeyboardKey.Escape),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.Comma, KeyboardKey.Comma),
+            (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash), (KeyCode.Semicolon, KeyboardKey.Semicolon),
+            (KeyCode.Quote, KeyboardKey.Apostrophe), (KeyCode.LeftBracket, KeyboardKey.LeftBracket), (KeyCode.RightBracket, KeyboardKey.RightBracket),
+            (KeyCode.Backslash, KeyboardKey.Backslash), (KeyCode.BackQuote, KeyboardKey.Grave),
+            (KeyCode.KeypadEnter, KeyboardKey.KpEnter), (KeyCode.KeypadPlus, KeyboardKey.KpAdd), (KeyCode.KeypadMinus, KeyboardKey.KpSubtract),
+        });
+        return list.ToArray();
+    }
+
+    public void Poll(InputSnapshot s)
+    {
+        foreach (var (code, key) in map) s.keys[(int)code] = IsKeyDown(key);
+        s.pressedQueue.Clear();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if (reverse.TryGetValue((KeyboardKey)k, out var c)) s.pressedQueue.Add(c);
+        s.textQueue.Clear();
+        for (int ch = GetCharPressed(); ch != 0; ch = GetCharPressed()) s.textQueue.Add((char)ch);
+        s.mouse[0] = IsMouseButtonDown(MouseButton.Left);
+        s.mouse[1] = IsMouseButtonDown(MouseButton.Right);
+        s.mouse[2] = IsMouseButtonDown(MouseButton.Middle);
+        var mp = GetMousePosition();
+        s.mousePosition = new Vector2(mp.X, ScreenHeight - mp.Y);
+        var md = GetMouseDelta();
+        s.mouseDelta = new Vector2(md.X, -md.Y);
+        s.wheel = GetMouseWheelMove();
+        s.touches.Clear();
+        int tc = GetTouchPointCount();
+        for (int i = 0; i < tc && i < 10; i++)
+        {
+            var p = GetTouchPosition(i);
+            s.touches.Add(new Touch { fingerId = GetTouchPointId(i), position = new Vector2(p.X, ScreenHeight - p.Y), phase = TouchPhase.Moved });
+        }
+        s.gamepadConnected = IsGamepadAvailable(0);
+        if (s.gamepadConnected)
+        {
+            s.pad[(int)GamepadButton.A] = IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceDown);
+            s.pad[(int)GamepadButton.B] = IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceRight);
+            s.pad[(int)GamepadButton.X] = IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceLeft);
+            s.pad[(int)GamepadButton.Y] = IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceUp);
+            s.pad[(int)GamepadButton.LeftBumper] = IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftTrigger1);
+            s.pad[(int)GamepadButton.RightBumper] = IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightTrigger1);
+            s.pad[(int)GamepadButton.Back] = IsGamepadButtonDown(0, Raylib_cs.GamepadButton.MiddleLeft);
+            s.pad[(int)GamepadButton.Start] = IsGamepadButtonDown(0, Raylib_cs.GamepadButton.MiddleRight);
+            s.pad[(int)GamepadButton.DpadUp] = IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceUp);
+            s.pad[(int)GamepadButton.DpadDown] = IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceDown);
+            s.pad[(int)GamepadButton.DpadLeft] = IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceLeft);
+            s.pad[(int)GamepadButton.DpadRight] = IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceRight);
+            s.axes[(int)GamepadAxis.LeftX] = GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
+            s.axes[(int)GamepadAxis.LeftY] = -GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY);
+            s.axes[(int)GamepadAxis.RightX] = GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX);
+            s.axes[(int)GamepadAxis.RightY] = -GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY);
+            s.axes[(int)GamepadAxis.LeftTrigger] = (GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+            s.axes[(int)GamepadAxis.RightTrigger] = (GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f;
+        }
+        if (Cursor.lockState == CursorLockMode.Locked && !IsCursorHidden()) DisableCursor();
+        else if (Cursor.lockState != CursorLockMode.Locked && IsCursorHidden()) EnableCursor();
+    }
+}

@@ -1,1 +1,168 @@
-System.Console.WriteLine("hi");
+using System.Runtime.InteropServices;
+using Marksman.Engine.Backends.Headless;
+using Marksman.Engine.Backends.RaylibHost;
+using Marksman.Game;
+using Marksman.Scenario;
+
+namespace Marksman;
+
+public static class Program
+{
+    public const int ExitOk = 0, ExitScenarioFailed = 1, ExitBadOption = 2, ExitNoWindow = 3, ExitCrash = 4;
+    static readonly System.Diagnostics.Stopwatch sinceStart = System.Diagnostics.Stopwatch.StartNew();
+
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitBadOption;
+        }
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
+        if (cl.Version) { Console.WriteLine($"Veltaro Marksman 3D {Application.version}"); return ExitOk; }
+
+        SetUpFolders(cl);
+        Logger.Verbose = cl.Verbose;
+        Application.developerMode = cl.Developer;
+        Application.seed = cl.Seed;
+        if (cl.Quality is int q) QualitySettings.SetQualityLevel(q, true);
+
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Application.Quit(); });
+        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Application.Quit(); });
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crash(ex); };
+
+        try
+        {
+            if (cl.Bench) return Bench.Run(cl);
+            return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
+        }
+        catch (Exception e)
+        {
+            Crash(e);
+            return ExitCrash;
+        }
+        finally
+        {
+            Application.NotifyQuitting();
+            PlayerPrefs.SaveIfDirty();
+            Logger.Close();
+        }
+    }
+
+    static void SetUpFolders(CommandLine cl)
+    {
+        if (cl.DataDir is { } d)
+        {
+            string full = System.IO.Path.GetFullPath(d);
+            Application.persistentDataPath = full;
+            Application.stateDataPath = full;
+        }
+        PlayerPrefs.Folder = Application.persistentDataPath;
+        Logger.Open(System.IO.Path.Combine(Application.stateDataPath, "marksman.log"));
+        Debug.Log($"Veltaro Marksman 3D {Application.version} starting; data in {Application.persistentDataPath}");
+    }
+
+    static void StartGame(World world, CommandLine cl)
+    {
+        GameSetup.Install(world);
+        if (cl.SceneName is { } s)
+        {
+            if (world.Scenes.IndexOf(s) < 0) throw new CommandLineException($"unknown scene '{s}'");
+            world.Scenes.LoadScene(s);
+        }
+        else world.Scenes.LoadScene(0);
+    }
+
+    static int RunHeadless(CommandLine cl)
+    {
+        using var host = new HeadlessHost(cl.Seed, cl.Width, cl.Height);
+        host.World.PropagateExceptions = cl.Script is not null;
+        try { StartGame(host.World, cl); }
+        catch (CommandLineException e) { Console.Error.WriteLine($"error: {e.Message}"); return ExitBadOption; }
+        if (cl.Script is { } script)
+        {
+            var runner = new ScenarioRunner(new HeadlessScenarioHost(host), script);
+            return runner.RunText(File.ReadAllText(script));
+        }
+        for (long f = 0; (cl.Frames <= 0 || f < cl.Frames) && !Application.QuitRequested; f++) host.RunFrame();
+        return ExitOk;
+    }
+
+    static int RunWindow(CommandLine cl)
+    {
+        var host = WindowHost.TryOpen(new WindowOptions { Width = cl.Width, Height = cl.Height, Fullscreen = cl.Fullscreen }, out var reason);
+        if (host is null)
+        {
+            Console.Error.WriteLine($"cannot open a window: {reason}; --headless runs without one");
+            return ExitNoWindow;
+        }
+        using (host)
+        {
+            host.World.PropagateExceptions = cl.Script is not null;
+            host.FirstFrameDrawn = () => Debug.Log($"first frame drawn {sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
+            try { StartGame(host.World, cl); }
+            catch (CommandLineException e) { Console.Error.WriteLine($"error: {e.Message}"); return ExitBadOption; }
+            int code = ExitOk;
+            if (cl.Script is { } script)
+            {
+                var sh = new WindowScenarioHost(host);
+                var runner = new ScenarioRunner(sh, script);
+                code = runner.RunText(File.ReadAllText(script));
+            }
+            else host.Run(cl.Frames);
+            if (cl.Screenshot is { } shot)
+            {
+                var cap = host.World.GetService<FrameCapture>()!;
+                cap.PendingPath = shot;
+                host.Step();
+                if (cap.LastOk != true) { Console.Error.WriteLine($"error: cannot save the screenshot {shot}: {cap.LastError}"); if (code == 0) code = ExitCrash; }
+            }
+            return code;
+        }
+    }
+
+    /// <summary>Writes a crash report next to the log, saves progress, and tells the player where the report is.</summary>
+    public static void Crash(Exception e)
+    {
+        string dir = Application.stateDataPath;
+        string path = System.IO.Path.Combine(dir, $"crash-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}.txt");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var lines = new List<string>
+            {
+                $"Veltaro Marksman 3D {Application.version} crash report",
+                $"time: {DateTime.UtcNow:O}",
+                $"seed: {Application.seed}",
+                $"os: {RuntimeInformation.OSDescription}, .NET {Environment.Version}",
+                "",
+                "last log lines:",
+            };
+            lines.AddRange(Logger.RecentLines(40));
+            lines.Add("");
+            lines.Add("exception:");
+            lines.Add(e.ToString());
+            File.WriteAllLines(path, lines);
+        }
+        catch (Exception) { path = "(could not be written)"; }
+        try { PlayerPrefs.Save(); } catch (Exception) { }
+        Console.Error.WriteLine($"the game stopped because of an error; your progress is saved and a crash report is in {path}");
+    }
+}
+
+/// <summary>Drives the window host from a scenario: scripted input replaces the devices while it runs.</summary>
+sealed class WindowScenarioHost : IScenarioHost
+{
+    readonly WindowHost host;
+    public InjectedInput Input { get; } = new();
+    public WindowScenarioHost(WindowHost host)
+    {
+        this.host = host;
+        host.World.Input.Source = Input;
+    }
+    public World World => host.World;
+    public bool Windowed => true;
+    public void RunFrame() => host.Step();
+}

@@ -5,6 +5,10 @@ public static class Application
 {
     public static string version { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
     public static bool isQuitting { get; private set; }
+    /// <summary>Developer tools are on (--developer): e.g. the Delete key's progress reset in the menu.</summary>
+    public static bool developerMode { get; set; }
+    /// <summary>The seed the host gave the game's random numbers (crash reports).</summary>
+    public static int seed { get; set; } = 1;
     /// <summary>Per-user data folder (preferences).</summary>
     public static string persistentDataPath { get; set; } = AppFolders.DefaultDataDir();
     /// <summary>Logs and crash reports.</summary>

@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Text;
+
+namespace Marksman.Scenario;
+
+/// <summary>One parsed line of a scenario script.</summary>
+public sealed record ScenarioCommand(int Line, string Verb, IReadOnlyList<string> Args, bool Try = false)
+{
+    public override string ToString() => $"{(Try ? "try " : "")}{Verb} {string.Join(' ', Args)}";
+}
+
+public sealed class ScenarioParseException : Exception
+{
+    public readonly int Line;
+    public ScenarioParseException(int line, string message) : base(message) { Line = line; }
+}
+
+/// <summary>Parses the line-based scenario language: one command a line, '#' comments, quoted texts.</summary>
+public static class ScenarioParser
+{
+    static readonly Dictionary<string, (int min, int max)> arity = new()
+    {
+        ["wait"] = (1, 1), ["frames"] = (1, 1), ["press"] = (1, 1), ["call"] = (1, 16), ["key"] = (1, 1),
+        ["tap"] = (1, 1), ["hold"] = (2, 2), ["aim"] = (2, 3), ["shoot"] = (2, 3), ["look"] = (2, 2),
+        ["setpref"] = (2, 2), ["expect"] = (2, 3), ["print"] = (2, 2), ["screenshot"] = (1, 1), ["log"] = (0, 64), ["quit"] = (0, 0),
+    };
+
+    static readonly string[] controls = { "fire", "zoom", "reload", "firemode", "melee", "flashlight", "breath" };
+    static readonly string[] aimKinds = { "enemy", "civilian", "object" };
+
+    public static List<ScenarioCommand> Parse(string text)
+    {
+        var result = new List<ScenarioCommand>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int ln = i + 1;
+            var tokens = Tokenize(lines[i], ln);
+            if (tokens.Count == 0) continue;
+            bool isTry = false;
+            if (tokens[0] == "try")
+            {
+                if (tokens.Count < 2 || (tokens[1] != "aim" && tokens[1] != "shoot"))
+                    throw new ScenarioParseException(ln, $"'try' is followed by aim or shoot, got '{(tokens.Count > 1 ? tokens[1] : "")}'");
+                isTry = true;
+                tokens.RemoveAt(0);
+            }
+            string verb = tokens[0];
+            var args = tokens.Skip(1).ToList();
+            if (!arity.TryGetValue(verb, out var a)) throw new ScenarioParseException(ln, $"a known command, got '{verb}'");
+            if (args.Count < a.min || args.Count > a.max)
+                throw new ScenarioParseException(ln, $"'{verb}' takes {(a.min == a.max ? a.min.ToString() : $"{a.min} to {a.max}")} argument(s), got {args.Count}");
+            Validate(ln, verb, args);
+            result.Add(new ScenarioCommand(ln, verb, args, isTry));
+        }
+        return result;
+    }
+
+    static void Validate(int ln, string verb, List<string> args)
+    {
+        switch (verb)
+        {
+            case "wait": RequireNumber(ln, args[0], "seconds", nonNegative: true); break;
+            case "frames": RequireInt(ln, args[0], "a frame count", nonNegative: true); break;
+            case "hold": RequireControl(ln, args[0]); RequireNumber(ln, args[1], "seconds", nonNegative: true); break;
+            case "tap": RequireControl(ln, args[0]); break;
+            case "look": RequireNumber(ln, args[0], "a yaw"); RequireNumber(ln, args[1], "a pitch"); break;
+            case "setpref": RequireInt(ln, args[1], "an integer value"); break;
+            case "call":
+                if (!args[0].Contains('.') || args[0].StartsWith('.') || args[0].EndsWith('.'))
+                    throw new ScenarioParseException(ln, $"TYPE.OPERATION, got '{args[0]}'");
+                break;
+            case "aim":
+            case "shoot":
+                if (!aimKinds.Contains(args[0])) throw new ScenarioParseException(ln, $"enemy, civilian or object, got '{args[0]}'");
+                if (args[0] != "object") RequireInt(ln, args[1], "a 1-based number", nonNegative: true);
+                break;
+            case "expect":
+                ValidateExpect(ln, args);
+                break;
+            case "print":
+                if (args[0] != "field" && args[0] != "count") throw new ScenarioParseException(ln, $"print field or print count, got 'print {args[0]}'");
+                if (args[0] == "field" && !args[1].Contains('.')) throw new ScenarioParseException(ln, $"TYPE.FIELD, got '{args[1]}'");
+                break;
+        }
+    }
+
+    static void ValidateExpect(int ln, List<string> a)
+    {
+        string kind = a[0];
+        int want = kind switch
+        {
+            "active" or "inactive" or "scene" or "timescale" => 2,
+            "text" or "interactable" or "pref" or "field" or "count" => 3,
+            _ => throw new ScenarioParseException(ln, $"an expectation (active, inactive, text, interactable, pref, scene, timescale, field, count), got '{kind}'"),
+        };
+        if (a.Count != want) throw new ScenarioParseException(ln, $"'expect {kind}' takes {want - 1} argument(s), got {a.Count - 1}");
+        switch (kind)
+        {
+            case "timescale": RequireNumber(ln, a[1], "a time scale"); break;
+            case "interactable":
+                if (a[2] != "true" && a[2] != "false") throw new ScenarioParseException(ln, $"true or false, got '{a[2]}'");
+                break;
+            case "pref":
+                if (a[2] != "absent") RequireInt(ln, a[2], "an integer or absent");
+                break;
+            case "count": RequireInt(ln, a[2], "a count", nonNegative: true); break;
+            case "field":
+                if (!a[1].Contains('.')) throw new ScenarioParseException(ln, $"TYPE.FIELD, got '{a[1]}'");
+                break;
+        }
+    }
+
+    static void RequireControl(int ln, string c)
+    {
+        if (!controls.Contains(c)) throw new ScenarioParseException(ln, $"a control ({string.Join(", ", controls)}), got '{c}'");
+    }
+
+    static void RequireNumber(int ln, string s, string what, bool nonNegative = false)
+    {
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || double.IsNaN(v) || double.IsInfinity(v) || (nonNegative && v < 0))
+            throw new ScenarioParseException(ln, $"{what} as a{(nonNegative ? " non-negative" : "")} number, got '{s}'");
+    }
+
+    static void RequireInt(int ln, string s, string what, bool nonNegative = false)
+    {
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || (nonNegative && v < 0))
+            throw new ScenarioParseException(ln, $"{what}, got '{s}'");
+    }
+
+    /// <summary>Splits on spaces; double quotes group text (\" and \\ escape inside); '#' outside quotes starts a comment.</summary>
+    public static List<string> Tokenize(string line, int ln)
+    {
+        var tokens = new List<string>();
+        var sb = new StringBuilder();
+        bool inQuote = false, has = false;
+        for (int i = 0; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (inQuote)
+            {
+                if (c == '\\' && i + 1 < line.Length && (line[i + 1] == '"' || line[i + 1] == '\\')) { sb.Append(line[++i]); continue; }
+                if (c == '"') { inQuote = false; continue; }
+                sb.Append(c);
+                continue;
+            }
+            if (c == '#') break;
+            if (c == '"') { inQuote = true; has = true; continue; }
+            if (char.IsWhiteSpace(c))
+            {
+                if (has) { tokens.Add(sb.ToString()); sb.Clear(); has = false; }
+                continue;
+            }
+            sb.Append(c); has = true;
+        }
+        if (inQuote) throw new ScenarioParseException(ln, "a closing double quote, got the end of the line");
+        if (has) tokens.Add(sb.ToString());
+        return tokens;
+    }
+}

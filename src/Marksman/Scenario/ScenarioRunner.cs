@@ -1,0 +1,362 @@
+using System.Globalization;
+using System.Reflection;
+using Marksman.Engine.Backends.Headless;
+
+namespace Marksman.Scenario;
+
+/// <summary>What the runner drives: the headless host or the window host with scripted input.</summary>
+public interface IScenarioHost
+{
+    World World { get; }
+    InjectedInput Input { get; }
+    bool Windowed { get; }
+    void RunFrame();
+}
+
+public sealed class HeadlessScenarioHost : IScenarioHost
+{
+    readonly HeadlessHost host;
+    public HeadlessScenarioHost(HeadlessHost host) { this.host = host; }
+    public World World => host.World;
+    public InjectedInput Input => host.Input;
+    public bool Windowed => false;
+    public void RunFrame() => host.RunFrame();
+}
+
+/// <summary>A failed expectation: the runner prints it as FAIL file:line: ...</summary>
+public sealed class ScenarioFailure : Exception
+{
+    public readonly int Line;
+    public ScenarioFailure(int line, string message) : base(message) { Line = line; }
+}
+
+/// <summary>Runs a parsed scenario against a host. Output lines go to <see cref="Output"/>.</summary>
+public sealed partial class ScenarioRunner
+{
+    readonly IScenarioHost host;
+    readonly string fileName;
+    public TextWriter Output = Console.Out;
+    public int Checks { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    public ScenarioRunner(IScenarioHost host, string fileName)
+    {
+        this.host = host;
+        this.fileName = fileName;
+    }
+
+    World W => host.World;
+
+    /// <summary>Parses and runs a script; returns the process exit code (0 passed, 1 failed) after printing the outcome.</summary>
+    public int RunText(string text)
+    {
+        List<ScenarioCommand> cmds;
+        try { cmds = ScenarioParser.Parse(text); }
+        catch (ScenarioParseException e)
+        {
+            Output.WriteLine($"FAIL {fileName}:{e.Line}: {e.Message}");
+            return 1;
+        }
+        try
+        {
+            foreach (var c in cmds)
+            {
+                Execute(c);
+                if (QuitRequested) break;
+            }
+        }
+        catch (ScenarioFailure f)
+        {
+            Output.WriteLine($"FAIL {fileName}:{f.Line}: {f.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            int line = currentLine;
+            Output.WriteLine($"FAIL {fileName}:{line}: the game to keep running, got {e.GetType().Name}: {e.Message}");
+            Logger.Write("error", e.ToString());
+            return 1;
+        }
+        Output.WriteLine($"scenario passed: {Checks} checks");
+        return 0;
+    }
+
+    int currentLine;
+
+    void Fail(string expected, string got) => throw new ScenarioFailure(currentLine, $"{expected}, got {got}");
+
+    void RunFrames(int n) { for (int i = 0; i < n; i++) host.RunFrame(); }
+
+    void WaitSeconds(double s)
+    {
+        if (!host.Windowed) { RunFrames((int)Math.Ceiling(s * 60.0 - 1e-6)); return; }
+        double start = Time.unscaledTime;
+        int guard = 0;
+        while (Time.unscaledTime - start < s - 1e-6 && guard++ < 1_000_000) host.RunFrame();
+    }
+
+    void Execute(ScenarioCommand c)
+    {
+        currentLine = c.Line;
+        var a = c.Args;
+        switch (c.Verb)
+        {
+            case "wait": WaitSeconds(D(a[0])); break;
+            case "frames": RunFrames(I(a[0])); break;
+            case "press": Press(a[0]); break;
+            case "call": Call(a[0], a.Skip(1).ToArray()); break;
+            case "key": Key(a[0]); break;
+            case "tap": Control(a[0], 0); break;
+            case "hold": Control(a[0], D(a[1])); break;
+            case "aim": Aim(c, false); break;
+            case "shoot": Aim(c, true); break;
+            case "look":
+                Controls().Look((float)D(a[0]), (float)D(a[1]));
+                break;
+            case "setpref": PlayerPrefs.SetInt(a[0], I(a[1])); break;
+            case "expect": Expect(a); Checks++; break;
+            case "print": Print(a); break;
+            case "screenshot": Screenshot(a[0]); break;
+            case "log": Output.WriteLine(string.Join(' ', a)); break;
+            case "quit": QuitRequested = true; break;
+        }
+    }
+
+    static double D(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    static int I(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    // ---- keys and controls ----
+
+    static readonly Dictionary<string, KeyCode> keyAliases = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Enter"] = KeyCode.Return, ["Esc"] = KeyCode.Escape, ["Up"] = KeyCode.UpArrow, ["Down"] = KeyCode.DownArrow,
+        ["Left"] = KeyCode.LeftArrow, ["Right"] = KeyCode.RightArrow, ["Shift"] = KeyCode.LeftShift, ["Ctrl"] = KeyCode.LeftControl,
+    };
+
+    void Key(string name)
+    {
+        KeyCode k;
+        if (keyAliases.TryGetValue(name, out var alias)) k = alias;
+        else if (name.Length == 1 && char.IsDigit(name[0])) k = KeyCode.Alpha0 + (name[0] - '0');
+        else if (!Enum.TryParse(name, true, out k) || k == KeyCode.None || k == KeyCode.Count) { Fail("a key name (Delete, Escape, R, Space, F11, ...)", $"'{name}'"); return; }
+        host.Input.SetKey(k, true);
+        host.RunFrame();
+        host.Input.SetKey(k, false);
+        host.RunFrame();
+    }
+
+    IPlayerControls Controls()
+    {
+        var pc = W.GetService<IPlayerControls>();
+        if (pc is null) Fail("a player in the scene", "none (is a mission running?)");
+        return pc!;
+    }
+
+    void Control(string control, double seconds)
+    {
+        var pc = Controls();
+        pc.SetControl(control, true);
+        if (seconds <= 0) host.RunFrame(); else WaitSeconds(seconds);
+        pc.SetControl(control, false);
+        host.RunFrame();
+    }
+
+    // ---- reflection helpers for call / expect field ----
+
+    static readonly Lazy<Type[]> gameTypes = new(() =>
+        AppDomain.CurrentDomain.GetAssemblies()
+            .Where(x => x.GetName().Name is { } n && n.StartsWith("Marksman", StringComparison.Ordinal))
+            .SelectMany(x => { try { return x.GetTypes(); } catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t is not null)!; } })
+            .Where(t => t is not null).Select(t => t!).ToArray());
+
+    Type FindType(string name)
+    {
+        foreach (var asm in new[] { "Marksman.Game", "Marksman.Framework", "Marksman.Engine" }) { try { Assembly.Load(asm); } catch (IOException) { } }
+        var matches = gameTypes.Value.Where(t => t.Name == name || t.FullName == name).ToArray();
+        if (matches.Length == 0) Fail($"a game class named {name}", "none");
+        return matches[0];
+    }
+
+    Component? FirstActive(Type t) => W.FindObjectOfType(t, false);
+
+    void Call(string target, string[] args)
+    {
+        int dot = target.LastIndexOf('.');
+        var type = FindType(target[..dot]);
+        string op = target[(dot + 1)..];
+        var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+            .Where(m => m.Name == op && m.GetParameters().Length == args.Length).ToArray();
+        if (methods.Length == 0) Fail($"a public operation {type.Name}.{op} taking {args.Length} argument(s)", "none");
+        var m = methods[0];
+        object? instance = null;
+        if (!m.IsStatic)
+        {
+            instance = FirstActive(type);
+            if (instance is null) Fail($"an active {type.Name}", "none");
+        }
+        var ps = m.GetParameters();
+        var values = new object?[args.Length];
+        for (int i = 0; i < args.Length; i++) values[i] = Convert(args[i], ps[i].ParameterType);
+        try { m.Invoke(instance, values); }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            Fail($"{type.Name}.{op} to run", $"{e.InnerException.GetType().Name}: {e.InnerException.Message}");
+        }
+    }
+
+    object? Convert(string s, Type t)
+    {
+        try
+        {
+            if (t == typeof(string)) return s;
+            if (t == typeof(int)) return I(s);
+            if (t == typeof(float)) return (float)D(s);
+            if (t == typeof(double)) return D(s);
+            if (t == typeof(bool)) return s switch { "true" => true, "false" => false, _ => throw new FormatException() };
+            if (t == typeof(GameObject))
+            {
+                var go = W.FindByNameIncludingInactive(s);
+                if (go is null) Fail($"a scene object named {s}", "none");
+                return go;
+            }
+            if (typeof(Component).IsAssignableFrom(t))
+            {
+                var go = W.FindByNameIncludingInactive(s);
+                var comp = go?.GetComponent(t);
+                if (comp is null) Fail($"a {t.Name} on an object named {s}", "none");
+                return comp;
+            }
+        }
+        catch (FormatException) { }
+        Fail($"an argument of type {t.Name}", $"'{s}'");
+        return null;
+    }
+
+    (object? value, bool found) ReadField(string spec)
+    {
+        int dot = spec.LastIndexOf('.');
+        var type = FindType(spec[..dot]);
+        string name = spec[(dot + 1)..];
+        const BindingFlags f = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        var fi = type.GetField(name, f);
+        var pi = fi is null ? type.GetProperty(name, f) : null;
+        if (fi is null && pi is null) Fail($"a public field or property {type.Name}.{name}", "none");
+        bool isStatic = fi?.IsStatic ?? pi!.GetGetMethod()!.IsStatic;
+        object? inst = null;
+        if (!isStatic)
+        {
+            inst = FirstActive(type);
+            if (inst is null) Fail($"an active {type.Name} to read {name} from", "none");
+        }
+        return (fi is not null ? fi.GetValue(inst) : pi!.GetValue(inst), true);
+    }
+
+    static string Show(object? v) => v switch
+    {
+        null => "null",
+        float f => f.ToString("0.000", CultureInfo.InvariantCulture),
+        double d => d.ToString("0.000", CultureInfo.InvariantCulture),
+        bool b => b ? "true" : "false",
+        string s => "\"" + s + "\"",
+        EngineObject eo => eo == null ? "null" : eo.name,
+        _ => System.Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
+    };
+
+    static bool FieldMatches(object? v, string want)
+    {
+        switch (v)
+        {
+            case float or double:
+                {
+                    double d = System.Convert.ToDouble(v, CultureInfo.InvariantCulture);
+                    return double.TryParse(want, NumberStyles.Float, CultureInfo.InvariantCulture, out double w) && Math.Round(d, 3) == Math.Round(w, 3);
+                }
+            case bool b: return want == (b ? "true" : "false");
+            case string s: return s == want;
+            case null: return want == "null";
+            case Enum e: return e.ToString() == want || System.Convert.ToInt32(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture) == want;
+            default: return Show(v) == want;
+        }
+    }
+
+    // ---- expectations ----
+
+    void Expect(IReadOnlyList<string> a)
+    {
+        switch (a[0])
+        {
+            case "active":
+            case "inactive":
+                {
+                    var go = W.FindByNameIncludingInactive(a[1]);
+                    bool want = a[0] == "active";
+                    if (go is null) { if (want) Fail($"{a[1]} active", "no object with that name"); return; }
+                    bool act = go.activeInHierarchy;
+                    if (act != want) Fail($"{a[1]} {a[0]}", act ? "active" : "inactive");
+                    break;
+                }
+            case "text":
+                {
+                    string got = ReadText(a[1]);
+                    if (got != a[2]) Fail($"text of {a[1]} \"{a[2]}\"", $"\"{got}\"");
+                    break;
+                }
+            case "interactable":
+                {
+                    bool got = ReadInteractable(a[1]);
+                    if ((got ? "true" : "false") != a[2]) Fail($"{a[1]} interactable {a[2]}", got ? "true" : "false");
+                    break;
+                }
+            case "pref":
+                {
+                    bool has = PlayerPrefs.HasKey(a[1]);
+                    string got = has ? PlayerPrefs.GetInt(a[1]).ToString(CultureInfo.InvariantCulture) : "absent";
+                    if (got != a[2]) Fail($"pref {a[1]} = {a[2]}", got);
+                    break;
+                }
+            case "scene":
+                {
+                    string got = W.Scenes.ActiveScene?.name ?? "none";
+                    if (got != a[1]) Fail($"scene {a[1]}", got);
+                    break;
+                }
+            case "timescale":
+                {
+                    double got = Math.Round(Time.timeScale, 3), want = Math.Round(D(a[1]), 3);
+                    if (got != want) Fail($"time scale {want.ToString("0.000", CultureInfo.InvariantCulture)}", got.ToString("0.000", CultureInfo.InvariantCulture));
+                    break;
+                }
+            case "field":
+                {
+                    var (v, _) = ReadField(a[1]);
+                    if (!FieldMatches(v, a[2])) Fail($"{a[1]} = {a[2]}", Show(v));
+                    break;
+                }
+            case "count":
+                {
+                    int got = GameObject.FindGameObjectsWithTag(a[1]).Length;
+                    if (got != I(a[2])) Fail($"{a[2]} active objects tagged {a[1]}", got.ToString(CultureInfo.InvariantCulture));
+                    break;
+                }
+        }
+    }
+
+    void Print(IReadOnlyList<string> a)
+    {
+        if (a[0] == "field")
+        {
+            var (v, _) = ReadField(a[1]);
+            Output.WriteLine($"{a[1]} = {Show(v)}");
+        }
+        else Output.WriteLine($"count {a[1]} = {GameObject.FindGameObjectsWithTag(a[1]).Length}");
+    }
+
+    void Screenshot(string path)
+    {
+        var cap = W.GetService<FrameCapture>();
+        if (!host.Windowed || cap is null) { Output.WriteLine($"screenshot {path} skipped (no window)"); return; }
+        cap.PendingPath = path;
+        host.RunFrame();
+        if (cap.LastOk != true) Fail($"a screenshot written to {path}", cap.LastError ?? "nothing");
+    }
+}

@@ -9,7 +9,8 @@ namespace Marksman;
 public static class Program
 {
     public const int ExitOk = 0, ExitScenarioFailed = 1, ExitBadOption = 2, ExitNoWindow = 3, ExitCrash = 4;
-    static readonly System.Diagnostics.Stopwatch sinceStart = System.Diagnostics.Stopwatch.StartNew();
+    /// <summary>Time since the process started (the first-frame figure counts runtime start-up too).</summary>
+    public static TimeSpan SinceProcessStart => DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
 
     public static int Main(string[] args)
     {
@@ -101,7 +102,7 @@ public static class Program
         using (host)
         {
             host.World.PropagateExceptions = cl.Script is not null;
-            host.FirstFrameDrawn = () => Debug.Log($"first frame drawn {sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
+            host.FirstFrameDrawn = () => Debug.Log($"first frame drawn {SinceProcessStart.TotalMilliseconds:0} ms after start");
             try { StartGame(host.World, cl); }
             catch (CommandLineException e) { Console.Error.WriteLine($"error: {e.Message}"); return ExitBadOption; }
             int code = ExitOk;

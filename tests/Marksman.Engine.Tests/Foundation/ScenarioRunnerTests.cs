@@ -1,0 +1,111 @@
+using Marksman.Engine.Backends.Headless;
+using Marksman.Scenario;
+
+namespace Marksman.Engine.Tests.Foundation;
+
+public sealed class ScenarioFixture : Behaviour
+{
+    public static int StaticCount;
+    public int count;
+    public float ratio = 0.5f;
+    public string label = "hello";
+    public bool flag;
+    public void Bump() => count++;
+    public void Add(int n, float f, bool b, string s) { count += n; ratio = f; flag = b; label = s; }
+    public void SlowDown() => Time.timeScale = 0.25f;
+}
+
+public sealed class ScenarioRunnerTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("scen").FullName;
+    readonly HeadlessHost host;
+    public ScenarioRunnerTests()
+    {
+        PlayerPrefs.Folder = dir;
+        host = new HeadlessHost();
+        host.World.Scenes.Register("test", Build);
+        host.World.Scenes.LoadNow("test");
+    }
+
+    static System.Collections.IEnumerable Build()
+    {
+        var go = new GameObject("Fixture") { tag = "Enemy" };
+        go.AddComponent<ScenarioFixture>();
+        new GameObject("Hidden").SetActive(false);
+        yield break;
+    }
+
+    public void Dispose() { host.Dispose(); PlayerPrefs.Reload(); }
+
+    (int code, string output) Run(string script)
+    {
+        var runner = new ScenarioRunner(new HeadlessScenarioHost(host), "t.scenario") { Output = new StringWriter() };
+        int code = runner.RunText(script);
+        return (code, runner.Output.ToString()!.Trim());
+    }
+
+    [Theory]
+    [InlineData("wait", 1, "'wait' takes 1 argument(s), got 0")]
+    [InlineData("frames 2\nfly away", 2, "a known command, got 'fly'")]
+    [InlineData("wait -1", 1, "seconds as a non-negative number, got '-1'")]
+    [InlineData("expect text A \"unterminated", 1, "a closing double quote, got the end of the line")]
+    [InlineData("# ok\n\nexpect colour A red", 3, "an expectation (active, inactive, text, interactable, pref, scene, timescale, field, count), got 'colour'")]
+    [InlineData("tap jump", 1, "a control (fire, zoom, reload, firemode, melee, flashlight, breath), got 'jump'")]
+    [InlineData("aim robot 1", 1, "enemy, civilian or object, got 'robot'")]
+    [InlineData("call MainManager", 1, "TYPE.OPERATION, got 'MainManager'")]
+    [InlineData("try wait 1", 1, "'try' is followed by aim or shoot, got 'wait'")]
+    public void ABadLineFailsBeforeAnythingRuns(string script, int line, string message)
+    {
+        var (code, output) = Run("call ScenarioFixture.Bump\n" + script);
+        Assert.Equal(1, code);
+        Assert.Equal($"FAIL t.scenario:{line + 1}: {message}", output);
+        Assert.Equal(0, host.World.FindObjectOfType<ScenarioFixture>(false)!.count);
+    }
+
+    [Fact]
+    public void ExpectationsOfEachKindPass()
+    {
+        var (code, output) = Run("""
+            frames 2
+            call ScenarioFixture.Bump
+            call ScenarioFixture.Add 2 0.125 true "two words"
+            expect field ScenarioFixture.count 3
+            expect field ScenarioFixture.ratio 0.125
+            expect field ScenarioFixture.flag true
+            expect field ScenarioFixture.label "two words"
+            expect field ScenarioFixture.StaticCount 0
+            expect active Fixture
+            expect inactive Hidden
+            expect scene test
+            expect count Enemy 1
+            setpref Coins 1000
+            expect pref Coins 1000
+            expect pref Nothing absent
+            call ScenarioFixture.SlowDown
+            expect timescale 0.25
+            print count Enemy
+            wait 0.5
+            """);
+        Assert.Equal(0, code);
+        Assert.EndsWith("scenario passed: 12 checks", output);
+        Assert.Contains("count Enemy = 1", output);
+    }
+
+    [Theory]
+    [InlineData("expect field ScenarioFixture.count 5", "ScenarioFixture.count = 5, got 0")]
+    [InlineData("expect active Hidden", "Hidden active, got inactive")]
+    [InlineData("expect active Nobody", "Nobody active, got no object with that name")]
+    [InlineData("expect pref Coins 3", "pref Coins = 3, got absent")]
+    [InlineData("expect scene menu", "scene menu, got test")]
+    [InlineData("expect count Enemy 2", "2 active objects tagged Enemy, got 1")]
+    [InlineData("expect timescale 0.5", "time scale 0.500, got 1.000")]
+    [InlineData("call NoSuchThing.Go", "a game class named NoSuchThing, got none")]
+    [InlineData("call ScenarioFixture.Add 1", "a public operation ScenarioFixture.Add taking 1 argument(s), got none")]
+    [InlineData("call ScenarioFixture.Add x 1 true s", "an argument of type Int32, got 'x'")]
+    public void AFailedExpectationNamesItsLine(string line, string message)
+    {
+        var (code, output) = Run("frames 1\n" + line + "\nexpect scene test");
+        Assert.Equal(1, code);
+        Assert.Equal($"FAIL t.scenario:2: {message}", output);
+    }
+}

@@ -142,7 +142,7 @@ public sealed partial class World : IDisposable
         {
             c.awoken = true;
             Guard(c, "Awake", static x => x.Awake());
-            if (c.destroyed || c.destroyQueued || !go.activeInHierarchy) return;
+            if (c.destroyed || IsDoomed(c) || !go.activeInHierarchy) return;
         }
         if (c.isActiveAndEnabledSelf && !c.enabledCallbacked)
         {
@@ -151,6 +151,15 @@ public sealed partial class World : IDisposable
             if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
             phaseListsDirty = true;
         }
+    }
+
+    /// <summary>Queued for destruction itself or through its object or a parent: never starts.</summary>
+    static bool IsDoomed(Component c)
+    {
+        if (c.destroyQueued) return true;
+        for (var t = c.owner!.transform; t is not null; t = t.parentValue)
+            if (t.gameObject.destroyQueued) return true;
+        return false;
     }
 
     void Deactivate(Component c)
@@ -419,7 +428,7 @@ public sealed partial class World : IDisposable
             Array.Sort(batch, static (a, b) => a.creationIndex.CompareTo(b.creationIndex));
             foreach (var c in batch)
             {
-                if (c.destroyed || c.started || !c.enabledCallbacked) continue;
+                if (c.destroyed || c.started || !c.enabledCallbacked || IsDoomed(c)) continue;
                 c.started = true;
                 Guard(c, "Start", static x => x.Start());
             }

@@ -18,7 +18,7 @@ public sealed class PlayerControls : Behaviour, IPlayerControls
 
     public override void OnDestroy()
     {
-        if (World.CurrentOrNull?.GetService<IPlayerControls>() == this) World.Current.SetService<IPlayerControls>(null!);
+        if (ReferenceEquals(World.CurrentOrNull?.GetService<IPlayerControls>(), this)) World.Current.SetService<IPlayerControls>(null!);
     }
 
     CameraRig? Rig => cameraRig ??= GetComponentInChildren<CameraRig>(true);

@@ -1,0 +1,30 @@
+namespace Marksman.Engine;
+
+/// <summary>An axis-aligned rectangle: x, y is the minimum corner (bottom-left in screen and viewport space).</summary>
+public struct Rect : IEquatable<Rect>
+{
+    public float x, y, width, height;
+    public Rect(float x, float y, float width, float height) { this.x = x; this.y = y; this.width = width; this.height = height; }
+    public Rect(Vector2 position, Vector2 size) : this(position.X, position.Y, size.X, size.Y) { }
+
+    public float xMin => x;
+    public float yMin => y;
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public Vector2 position { get => new(x, y); set { x = value.X; y = value.Y; } }
+    public Vector2 size { get => new(width, height); set { width = value.X; height = value.Y; } }
+    public Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
+    public Vector2 min => new(x, y);
+    public Vector2 max => new(x + width, y + height);
+    public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
+    public bool Overlaps(Rect o) => o.x < xMax && o.xMax > x && o.y < yMax && o.yMax > y;
+    public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
+    public static readonly Rect zero = new(0, 0, 0, 0);
+    public static readonly Rect unit = new(0, 0, 1, 1);
+    public bool Equals(Rect o) => x == o.x && y == o.y && width == o.width && height == o.height;
+    public override bool Equals(object? obj) => obj is Rect r && Equals(r);
+    public override int GetHashCode() => HashCode.Combine(x, y, width, height);
+    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
+    public override string ToString() => $"(x:{x:0.##}, y:{y:0.##}, width:{width:0.##}, height:{height:0.##})";
+}

@@ -1,0 +1,73 @@
+namespace Marksman.Engine;
+
+public enum LightType { Directional, Point, Spot }
+public enum LightShadows { None, Hard, Soft }
+
+/// <summary>A light. The brightest enabled directional light is the sun unless <see cref="RenderSettings.sun"/> names one;
+/// point and spot lights light lit surfaces within <see cref="range"/> (the nearest few per camera).</summary>
+public sealed class Light : Behaviour
+{
+    public LightType type = LightType.Point;
+    public Color color = Color.white;
+    public float intensity = 1f;
+    public float range = 10f;
+    /// <summary>Full cone angle of a spot light, degrees.</summary>
+    public float spotAngle = 30f;
+    public LightShadows shadows = LightShadows.None;
+    public int cullingMask = LayerMask.Everything;
+
+    public override void OnEnable() => RenderRegistry.Of(World.Current).Lights.Add(this);
+    public override void OnDisable() => RenderRegistry.Of(World.Current).Lights.Remove(this);
+}
+
+public enum FogMode { Linear, Exponential, ExponentialSquared }
+
+/// <summary>Scene-wide look: ambient and sky light, fog, sky colours and the sun. Reset for each new world.</summary>
+public static class RenderSettings
+{
+    /// <summary>Flat ambient light added to every lit surface.</summary>
+    public static Color ambientLight;
+    /// <summary>Hemispheric sky light: from above (sky) and below (ground).</summary>
+    public static Color ambientSkyColor, ambientGroundColor;
+    public static float ambientIntensity;
+    public static bool fog;
+    public static Color fogColor;
+    public static FogMode fogMode;
+    public static float fogDensity, fogStartDistance, fogEndDistance;
+    /// <summary>Sky gradient: zenith and horizon colours; the sun disk is drawn in the sun's direction.</summary>
+    public static Color skyColorTop, skyColorHorizon, skyColorGround;
+    public static float sunSize;
+    public static Light? sun;
+
+    static RenderSettings() => Reset();
+
+    /// <summary>A clear afternoon: warm sun, blue sky, light haze.</summary>
+    public static void Reset()
+    {
+        ambientLight = new Color(0.16f, 0.17f, 0.2f);
+        ambientSkyColor = new Color(0.42f, 0.5f, 0.62f);
+        ambientGroundColor = new Color(0.22f, 0.2f, 0.17f);
+        ambientIntensity = 1f;
+        fog = true;
+        fogColor = new Color(0.68f, 0.76f, 0.85f);
+        fogMode = FogMode.ExponentialSquared;
+        fogDensity = 0.0022f;
+        fogStartDistance = 50f;
+        fogEndDistance = 900f;
+        skyColorTop = new Color(0.25f, 0.45f, 0.78f);
+        skyColorHorizon = new Color(0.7f, 0.8f, 0.9f);
+        skyColorGround = new Color(0.42f, 0.43f, 0.44f);
+        sunSize = 0.035f;
+        sun = null;
+    }
+
+    /// <summary>The sun light used for drawing: <see cref="sun"/> when enabled, else the brightest enabled directional light.</summary>
+    public static Light? ActiveSun(World w)
+    {
+        if (sun is { } s && s != null && s.isActiveAndEnabled && s.type == LightType.Directional) return s;
+        Light? best = null;
+        foreach (var l in RenderRegistry.Of(w).Lights)
+            if (l.type == LightType.Directional && l.enabled && (best is null || l.intensity > best.intensity)) best = l;
+        return best;
+    }
+}

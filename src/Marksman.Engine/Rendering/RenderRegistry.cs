@@ -1,0 +1,57 @@
+namespace Marksman.Engine;
+
+/// <summary>The drawable things of a world, kept up to date by OnEnable/OnDisable so the renderer never searches the scene.</summary>
+public sealed class RenderRegistry : IWorldSystem
+{
+    public readonly List<Camera> Cameras = new();
+    public readonly List<Renderer> Renderers = new();
+    public readonly List<Light> Lights = new();
+    public readonly List<ParticleSystem> ParticleSystems = new();
+
+    public static RenderRegistry Of(World w) => w.System<RenderRegistry>();
+
+    /// <summary>Counters of the last drawn frame (the benchmark and the debug overlay read them).</summary>
+    public RenderStats Stats;
+}
+
+public struct RenderStats
+{
+    public int DrawCalls, Instances, Triangles, CamerasDrawn, RenderersCulled, Particles, Lights;
+    public bool Shadows;
+}
+
+/// <summary>What each quality level draws. Level 0 is the fastest, 3 the default, 5 the finest.</summary>
+public readonly struct QualityProfile
+{
+    public readonly int Level;
+    public readonly bool Shadows;
+    public readonly int ShadowMapSize;
+    public readonly float ShadowDistance;
+    public readonly int Msaa;
+    /// <summary>Cameras draw nothing further than this (and never beyond their far plane).</summary>
+    public readonly float DrawDistance;
+    /// <summary>Scales emission rates and bursts of particle systems.</summary>
+    public readonly float ParticleScale;
+    public readonly int MaxPointLights;
+    /// <summary>Objects smaller than this fraction of their distance are skipped.</summary>
+    public readonly float SmallObjectCull;
+
+    public QualityProfile(int level, bool shadows, int shadowSize, float shadowDistance, int msaa, float drawDistance, float particleScale, int maxLights, float smallCull)
+    {
+        Level = level; Shadows = shadows; ShadowMapSize = shadowSize; ShadowDistance = shadowDistance; Msaa = msaa;
+        DrawDistance = drawDistance; ParticleScale = particleScale; MaxPointLights = maxLights; SmallObjectCull = smallCull;
+    }
+
+    static readonly QualityProfile[] levels =
+    {
+        new(0, false, 0, 0, 0, 350f, 0.4f, 2, 0.012f),
+        new(1, false, 0, 0, 0, 550f, 0.6f, 3, 0.008f),
+        new(2, false, 0, 0, 0, 800f, 0.8f, 4, 0.005f),
+        new(3, false, 0, 0, 0, 1200f, 1f, 6, 0.003f),
+        new(4, true, 1024, 90f, 4, 1600f, 1f, 8, 0.0015f),
+        new(5, true, 2048, 140f, 4, 2500f, 1.25f, 8, 0f),
+    };
+
+    public static QualityProfile ForLevel(int level) => levels[Math.Clamp(level, 0, levels.Length - 1)];
+    public static QualityProfile Current => ForLevel(QualitySettings.GetQualityLevel());
+}

@@ -1,0 +1,59 @@
+namespace Marksman.Engine;
+
+/// <summary>
+/// Merges static geometry: every mesh renderer under a root is baked, per material, layer and square chunk of the
+/// ground plan, into a few large meshes (chunks keep frustum and distance culling useful). Draw calls are what costs
+/// most, so the town is built from many small parts and merged once after building. The original renderers stay
+/// (enabled, so game code can read them) but are no longer drawn one by one; changing them afterwards has no effect
+/// on the picture. Repeated movable props need no merging: equal mesh and material pairs are drawn instanced.
+/// </summary>
+public static class StaticBatching
+{
+    const int MaxVertices = 65000; // 16-bit indices on the GPU
+
+    /// <summary>Merges the active mesh renderers under <paramref name="root"/>; returns how many merged meshes were made.</summary>
+    public static int Combine(GameObject root, float chunkSize = 64f)
+    {
+        chunkSize = MathF.Max(1f, chunkSize);
+        var renderers = root.GetComponentsInChildren<MeshRenderer>(false);
+        var groups = new Dictionary<(Material mat, int layer, bool shadows, int cx, int cz), List<MeshRenderer>>();
+        foreach (var r in renderers)
+        {
+            if (r.batched || !r.enabled || r.Mesh is not { vertexCount: > 0 } || r.sharedMaterial is not { } mat) continue;
+            if (r.MaterialCount > 1) continue;
+            var c = r.bounds.center;
+            var key = (mat, r.gameObject.layer, r.castShadows, (int)MathF.Floor(c.X / chunkSize), (int)MathF.Floor(c.Z / chunkSize));
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
+            list.Add(r);
+        }
+        var toRootLocal = root.transform.worldToLocalMatrix;
+        int made = 0;
+        var b = new MeshBuilder();
+        foreach (var (key, list) in groups)
+        {
+            if (list.Count < 2) continue;
+            b.Clear();
+            int part = 0;
+            void Flush()
+            {
+                if (b.VertexCount == 0) return;
+                var go = new GameObject($"Batch {key.mat.name} {key.cx},{key.cz}#{part++}", root.transform) { layer = key.layer };
+                go.AddComponent<MeshFilter>().sharedMesh = b.ToMesh($"batch {key.mat.name}");
+                var mr = go.AddComponent<MeshRenderer>();
+                mr.sharedMaterial = key.mat;
+                mr.castShadows = key.shadows;
+                made++;
+                b.Clear();
+            }
+            foreach (var r in list)
+            {
+                var mesh = r.Mesh!;
+                if (b.VertexCount + mesh.vertexCount > MaxVertices) Flush();
+                b.AddMesh(mesh, r.transform.localToWorldMatrix * toRootLocal);
+                r.batched = true;
+            }
+            Flush();
+        }
+        return made;
+    }
+}

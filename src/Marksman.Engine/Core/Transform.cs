@@ -83,8 +83,12 @@ public sealed class Transform : Component
         return Vector3.Transform(p, inv);
     }
 
+    /// <summary>Bumped on every pose change of any transform; physics skips its sync while it stays the same.</summary>
+    internal static int ChangeStamp;
+
     internal void MarkDirty()
     {
+        ChangeStamp++;
         if (worldDirty) { /* children may still be clean after a partial recompute */ }
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

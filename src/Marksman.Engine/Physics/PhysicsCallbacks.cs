@@ -1,0 +1,104 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Marksman.Engine;
+
+/// <summary>
+/// Delivers OnTriggerEnter/Stay/Exit(Collider) and OnCollisionEnter/Exit(Collision) to every component of an object
+/// that declares them as plain public methods. Methods are looked up once per component type and compiled to delegates.
+/// </summary>
+internal static class PhysicsCallbacks
+{
+    sealed class Handlers
+    {
+        public Action<Component, Collider>? enter, stay, exit;
+        public Action<Component, Collision>? collisionEnter, collisionExit;
+        public bool any;
+    }
+
+    static readonly Dictionary<Type, Handlers> cache = new();
+    static readonly List<Component> scratch = new();
+
+    static Handlers For(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var h)) return h;
+            h = new Handlers
+            {
+                enter = Make<Collider>(t, "OnTriggerEnter"),
+                stay = Make<Collider>(t, "OnTriggerStay"),
+                exit = Make<Collider>(t, "OnTriggerExit"),
+                collisionEnter = Make<Collision>(t, "OnCollisionEnter"),
+                collisionExit = Make<Collision>(t, "OnCollisionExit"),
+            };
+            h.any = h.enter != null || h.stay != null || h.exit != null || h.collisionEnter != null || h.collisionExit != null;
+            cache[t] = h;
+            return h;
+        }
+    }
+
+    static Action<Component, TArg>? Make<TArg>(Type t, string name)
+    {
+        MethodInfo? m = null;
+        for (var x = t; x is not null && x != typeof(Component) && m is null; x = x.BaseType)
+            m = x.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, new[] { typeof(TArg) });
+        if (m is null || m.ReturnType != typeof(void)) return null;
+        var c = Expression.Parameter(typeof(Component), "c");
+        var a = Expression.Parameter(typeof(TArg), "a");
+        return Expression.Lambda<Action<Component, TArg>>(Expression.Call(Expression.Convert(c, t), m, a), c, a).Compile();
+    }
+
+    /// <summary>kind 0 = enter, 1 = stay, 2 = exit.</summary>
+    public static void Trigger(GameObject go, Collider other, int kind)
+    {
+        var comps = Rent(go);
+        try
+        {
+        foreach (var c in comps)
+        {
+            if (c.destroyed) continue;
+            var h = For(c.GetType());
+            if (!h.any) continue;
+            var a = kind == 0 ? h.enter : kind == 1 ? h.stay : h.exit;
+            if (a is null) continue;
+            try { a(c, other); }
+            catch (Exception ex) { World.Current.ReportException(ex, $"{c.GetType().Name}.{(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit")} on '{c.name}'"); }
+        }
+        }
+        finally { Return(comps); }
+    }
+
+    public static void Collision(GameObject go, Collision collision, bool enter)
+    {
+        var comps = Rent(go);
+        try
+        {
+        foreach (var c in comps)
+        {
+            if (c.destroyed) continue;
+            var h = For(c.GetType());
+            var a = enter ? h.collisionEnter : h.collisionExit;
+            if (a is null) continue;
+            try { a(c, collision); }
+            catch (Exception ex) { World.Current.ReportException(ex, $"{c.GetType().Name}.{(enter ? "OnCollisionEnter" : "OnCollisionExit")} on '{c.name}'"); }
+        }
+        }
+        finally { Return(comps); }
+    }
+
+    // a callback may add or remove components, or raise more callbacks: walk a copy, one buffer per nesting depth
+    static readonly List<List<Component>> buffers = new();
+    static int depth;
+
+    static List<Component> Rent(GameObject go)
+    {
+        if (depth == buffers.Count) buffers.Add(new List<Component>(8));
+        var b = buffers[depth++];
+        b.Clear();
+        b.AddRange(go.components);
+        return b;
+    }
+
+    static void Return(List<Component> b) { b.Clear(); depth--; }
+}

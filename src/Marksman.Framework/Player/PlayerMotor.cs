@@ -33,6 +33,8 @@ public sealed class PlayerMotor : Behaviour
     public bool holdingObject;
     /// <summary>Height modifier of the player (0 standing at normal height).</summary>
     public float playerHeightMod;
+    /// <summary>The player's capsule collider.</summary>
+    public CapsuleCollider? capsule;
     /// <summary>Third-person body object (carries the BodyModel).</summary>
     public GameObject? visibleBody;
     /// <summary>The transform that carries the camera height (the camera pivot).</summary>
@@ -43,7 +45,11 @@ public sealed class PlayerMotor : Behaviour
     InputMapper? input;
     bool reloadAsked;
 
-    public override void Awake() => input = GetComponent<InputMapper>();
+    public override void Awake()
+    {
+        input = GetComponent<InputMapper>();
+        capsule ??= GetComponent<CapsuleCollider>();
+    }
 
     public override void Update()
     {

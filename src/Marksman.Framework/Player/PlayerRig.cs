@@ -55,6 +55,11 @@ public sealed partial class PlayerRig
         r.sights = player.AddComponent<SightsController>();
         r.vitals = player.AddComponent<PlayerVitals>();
         r.controls = player.AddComponent<PlayerControls>();
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.35f;
+        capsule.height = 1.8f;
+        capsule.center = new Vector3(0f, 0.9f, 0f);
+        r.motor.capsule = capsule;
 
         var pivot = new GameObject("CameraPivot", player.transform) { layer = Layers.Player };
         pivot.transform.localPosition = new Vector3(0f, EyeHeight, 0f);

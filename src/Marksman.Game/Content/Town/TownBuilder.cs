@@ -71,7 +71,29 @@ public static class TownBuilder
         HqDistrict(statics.transform, p);
         StreetFurniture(statics.transform, p);
         StaticBatching.Combine(statics, 96f);
+        NavMesh.SetGrid(BuildNavGrid());
         return root;
+    }
+
+    /// <summary>The walkable ground: open town and the roads out, minus buildings, walls and big props.</summary>
+    public static NavGrid BuildNavGrid()
+    {
+        var g = new NavGrid(new Vector3(-340f, 0f, -340f), new Vector3(340f, 0f, 340f), 1.5f);
+        g.AddWalkable(Vector3.Zero, new Vector2(680f, 680f));
+        foreach (var l in TownPlan.Lots) g.AddObstacle(new Vector3(l.X, 0, l.Z), new Vector2(l.Width, l.Depth));
+        var a = TownPlan.HqCompound;
+        g.AddObstacle(new Vector3(a.Centre.X, 0, a.Z0), new Vector2(a.Width, 0.8f));
+        g.AddObstacle(new Vector3(a.X0, 0, a.Centre.Z), new Vector2(0.8f, a.Depth));
+        g.AddObstacle(new Vector3(a.X1, 0, a.Centre.Z), new Vector2(0.8f, a.Depth));
+        float gate = TownPlan.HqGate.X;
+        g.AddObstacle(new Vector3((a.X0 + gate - 4f) * 0.5f, 0, a.Z1), new Vector2(gate - 4f - a.X0, 0.8f));
+        g.AddObstacle(new Vector3((a.X1 + gate + 4f) * 0.5f, 0, a.Z1), new Vector2(a.X1 - gate - 4f, 0.8f));
+        g.AddObstacle(TownPlan.Fountain, new Vector2(10.5f, 10.5f));
+        var mill = TownPlan.Landmark("Mill");
+        g.AddObstacle(new Vector3(mill.X - 20f, 0, mill.Z - 0.5f), new Vector2(7f, 22f));
+        var f = TownPlan.Fields;
+        g.AddObstacle(new Vector3(f.X1 - 12f, 0, f.Z1 - 14f), new Vector2(14.5f, 10.5f));
+        return g;
     }
 
     // ---- helpers ----

@@ -7,6 +7,12 @@ namespace Marksman.Engine;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotClonedAttribute : Attribute { }
 
+/// <summary>A component that copies engine state of its own after its fields were copied (UI event bindings).</summary>
+internal interface IClonedComponent
+{
+    void OnCloned(Component source, Func<Component, Component> remap);
+}
+
 /// <summary>Copies a live object tree: components are created anew and their fields copied; references into the
 /// copied tree point at the copies; arrays and lists are copied; other objects are shared.</summary>
 internal static class ObjectCloner
@@ -32,6 +38,9 @@ internal static class ObjectCloner
             root.name = original.name + "(Clone)";
             foreach (var kv in map)
                 if (kv.Key is Component src && src is not Transform) CopyFields(src, (Component)kv.Value, map);
+            foreach (var kv in map)
+                if (kv.Value is IClonedComponent cc && kv.Key is Component src2)
+                    cc.OnCloned(src2, c => map.TryGetValue(c, out var m) && m is Component mc ? mc : c);
             return root;
         }
         finally { w.EndDefer(); }

@@ -11,6 +11,8 @@ public interface IWorldSystem
 {
     /// <summary>One fixed step of game time (physics, then trigger and collision callbacks).</summary>
     void FixedStep(float dt) { }
+    /// <summary>After the fixed steps, right before the Updates (UI pointer events, so Update sees what the UI took).</summary>
+    void BeforeUpdate() { }
     /// <summary>After the Updates and routines, before LateUpdate (animation sampling, agents).</summary>
     void AfterUpdate() { }
     /// <summary>After LateUpdate, before rendering (audio listener, particles).</summary>
@@ -452,6 +454,7 @@ public sealed partial class World : IDisposable
         if (steps == 8) TimeState.accumulator = 0; // drop time instead of spiralling
         long t3 = Stopwatch.GetTimestamp();
 
+        for (int i = 0; i < Systems.Count; i++) Systems[i].BeforeUpdate();
         RunPhase(1);
         long t4 = Stopwatch.GetTimestamp();
         Scheduler.Run();

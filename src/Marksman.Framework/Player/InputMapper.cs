@@ -54,6 +54,24 @@ public sealed class InputMapper : Behaviour
 
     public override void Update() => Poll();
 
+    public override void OnDisable() => ReleaseCursor();
+    public override void OnDestroy() => ReleaseCursor();
+
+    static void ReleaseCursor()
+    {
+        Cursor.lockState = CursorLockMode.None;
+        Cursor.visible = true;
+    }
+
+    void UpdateCursor(bool devices)
+    {
+        // mouse look captures the cursor while playing; pause, death and the swipe scheme give it back
+        bool capture = mouseLook && devices;
+        var want = capture ? CursorLockMode.Locked : CursorLockMode.None;
+        if (Cursor.lockState != want) Cursor.lockState = want;
+        if (Cursor.visible == capture) Cursor.visible = !capture;
+    }
+
     /// <summary>Reads every source for this frame.</summary>
     public void Poll()
     {
@@ -67,6 +85,7 @@ public sealed class InputMapper : Behaviour
         zoomStep = 0;
         pausePress = s.GetKeyDown(b.Key(InputAction.Pause)) || s.GetKeyDown(KeyCode.P) || s.GetPadDown(GamepadButton.Start);
 
+        UpdateCursor(devices);
         if (devices)
         {
             fire = s.GetKey(b.Key(InputAction.Fire)) || touchFire;

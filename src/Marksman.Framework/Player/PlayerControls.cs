@@ -31,11 +31,41 @@ public sealed class PlayerControls : Behaviour, IPlayerControls
 
     public Vector3 ViewOrigin => Rig is { } r ? r.transform.position : transform.position + Vector3.UnitY * PlayerRig.EyeHeight;
 
-    public void Look(float yawDegrees, float pitchDegrees) => look?.Turn(yawDegrees, pitchDegrees);
+    public void Look(float yawDegrees, float pitchDegrees)
+    {
+        holding = false;
+        look?.Turn(yawDegrees, pitchDegrees);
+        look?.Apply();
+    }
+
+    // a scripted aim is held (re-aimed every frame, before the weapon reads its direction) until the next shot
+    // leaves or the player turns the view, so recoil recovery and scope drift cannot pull it off the point
+    bool holding;
+    Vector3 heldPoint;
+    float heldShotTime;
+
+    public override void Update()
+    {
+        if (!holding) return;
+        var w = ActiveWeapon.Current;
+        bool shotLeft = w is not null && w.shootStartTime != heldShotTime;
+        bool playerTurned = input is not null && (input.lookDelta != Vector2.Zero || input.lookStick != Vector2.Zero);
+        if (shotLeft || playerTurned) { holding = false; return; }
+        Solve(heldPoint);
+    }
 
     /// <summary>Turns the held view so that the weapon's look direction (kick, recoil and drift included) passes
     /// through the point. False when the point cannot be reached within the pitch limits.</summary>
     public bool AimAt(Vector3 worldPoint)
+    {
+        bool ok = Solve(worldPoint);
+        holding = ok;
+        heldPoint = worldPoint;
+        heldShotTime = ActiveWeapon.Current?.shootStartTime ?? 0f;
+        return ok;
+    }
+
+    bool Solve(Vector3 worldPoint)
     {
         if (look is null) return false;
         bool ok = true;

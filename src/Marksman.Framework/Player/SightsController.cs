@@ -39,7 +39,7 @@ public sealed class SightsController : Behaviour
     public float idleSwayUnits = 0.0022f, idleSwayRate = 0.9f;
 
     /// <summary>Scope drift amplitude in degrees while zoomed, and how fast it wanders.</summary>
-    public float driftAmount = 0.22f, driftRate = 0.35f;
+    public float driftAmount = 0.12f, driftRate = 0.6f;
     /// <summary>Seconds breath can be held, seconds to recover after it runs out or is let go.</summary>
     public float breathHoldTime = 4f, breathRecoveryTime = 3f;
     /// <summary>Breath left, 0..1 (1 full).</summary>

@@ -74,6 +74,10 @@ public class ReticleTests
         var origin = rig.controls.ViewOrigin;
         var want = Vector3.Normalize(target - origin);
         Assert.True(Vector3.Dot(rig.weaponHolder.transform.forward, want) > 0.99999f);
+        // held on the point while the recoil recovers and the scope drifts
+        rig.vitals.zoomed = true;
+        f.Host.RunFrames(30);
+        Assert.True(Vector3.Dot(rig.weaponHolder.transform.forward, Vector3.Normalize(target - rig.controls.ViewOrigin)) > 0.99999f);
         // out of the pitch limits
         Assert.False(rig.controls.AimAt(origin + new Vector3(0, 100, 1)));
     }

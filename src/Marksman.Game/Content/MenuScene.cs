@@ -2,12 +2,17 @@ using System.Collections;
 
 namespace Marksman.Game;
 
-/// <summary>The menu scene: backdrop and the shell canvas (kept across loads).</summary>
+/// <summary>
+/// The menu scene: the key art behind the menus, and the shell canvas with every shell screen. The canvas is kept
+/// across scene loads; a copy built by a later load of this scene removes itself at once.
+/// </summary>
 public static class MenuScene
 {
     public static IEnumerable Build()
     {
-        new GameObject("MenuBackdrop");
-        yield break;
+        MenuArt.BuildBackdrop();
+        yield return 0.3f;
+        ShellCanvas.Build();
+        yield return 1f;
     }
 }

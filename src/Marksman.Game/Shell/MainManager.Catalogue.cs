@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Marksman.Game;
+
+// Mission panel: selecting a slot, the "COMING SOON" slot, the preselection and the briefing.
+public partial class MainManager
+{
+    public void Levelno1() => SelectMission(1);
+    public void Levelno2() => SelectMission(2);
+    public void Levelno3() => SelectMission(3);
+    public void Levelno4() => SelectMission(4);
+    public void Levelno5() => SelectMission(5);
+    public void Levelno6() => SelectMission(6);
+    public void Levelno7() => SelectMission(7);
+    public void Levelno8() => SelectMission(8);
+    public void Levelno9() => SelectMission(9);
+    public void Levelno10() => SelectMission(10);
+    public void Levelno11() => SelectMission(11);
+    public void Levelno12() => SelectMission(12);
+    public void Levelno13() => SelectMission(13);
+    public void Levelno14() => SelectMission(14);
+    public void Levelno15() => SelectMission(15);
+    public void Levelno16() => SelectMission(16);
+    public void Levelno17() => SelectMission(17);
+    public void Levelno18() => SelectMission(18);
+    public void Levelno19() => SelectMission(19);
+    public void Levelno20() => SelectMission(20);
+    public void Levelno21() => SelectMission(21);
+    public void Levelno22() => SelectMission(22);
+    public void Levelno23() => SelectMission(23);
+    public void Levelno24() => SelectMission(24);
+    public void Levelno25() => SelectMission(25);
+
+    /// <summary>The last slot: "COMING SOON". The mission texts of the second set and the objective stay.</summary>
+    public void Levelno26()
+    {
+        LevelStartBtn.interactable = false;
+        HideFlares();
+        int l = PlayerPrefs.GetInt("level", 1);
+        Flares[l].SetActive(true);
+        MissionNum.text = MissionCatalogue.ComingSoon;
+        MissionName.text = MissionCatalogue.ComingSoonDots;
+        MissionDetail.text = MissionCatalogue.ComingSoonDots;
+    }
+
+    void SelectMission(int n)
+    {
+        var m = MissionCatalogue.Missions[n - 1];
+        LevelStartBtn.interactable = true;
+        Levelno = n - 1;
+        HideFlares();
+        Flares[Levelno].SetActive(true);
+        MissionNum.text = m.Label;
+        MissionName.text = m.Name;
+        MissionDetail.text = m.Detail;
+        MissionNum1.text = m.Label;
+        MissionName1.text = m.Name1;
+        MissionDetail1.text = m.Detail1;
+        TargetGameplay.text = m.Objective;
+    }
+
+    void HideFlares()
+    {
+        for (int i = 0; i < Flares.Length; i++) Flares[i].SetActive(false);
+    }
+
+    /// <summary>Marks the slot "level" at once and selects the highest unlocked mission 0.1 s later.</summary>
+    int Preselect(bool logLevel = false)
+    {
+        HideFlares();
+        int l = PlayerPrefs.GetInt("level", 1);
+        if (logLevel) Debug.Log(l);
+        Flares[l].SetActive(true);
+        Invoke("Levelno" + l.ToString(CultureInfo.InvariantCulture), 0.1f);
+        return l;
+    }
+
+    /// <summary>From the shop on to the missions, with the highest unlocked mission preselected.</summary>
+    public void LevelClick()
+    {
+        Preselect(logLevel: true);
+        gunPanel.SetActive(false);
+        LevelPanel.SetActive(true);
+    }
+
+    /// <summary>Opens the briefing of the selected mission.</summary>
+    public void StartLevel()
+    {
+        LevelPanel.SetActive(false);
+        Gameplay.SetActive(true);
+        Dec[Levelno].SetActive(true);
+    }
+}

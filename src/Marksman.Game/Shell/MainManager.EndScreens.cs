@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Marksman.Game;
+
+// End of a mission, pause, and the ways back from the result screens.
+public partial class MainManager
+{
+    public const int CompletionReward = 1000;
+    public const int HeadshotBonus = 100;
+
+    public void CompleteGame()
+    {
+        CompletePanel.SetActive(true);
+        int l = PlayerPrefs.GetInt("level", 1);
+        if (Levelno >= l - 1) PlayerPrefs.SetInt("level", PlayerPrefs.GetInt("level", 1) + 1);
+        Coins += CompletionReward;
+        PlayerPrefs.SetInt("Coins", Coins);
+        int head = PlayerPrefs.GetInt("Head", 0);
+        if (head == 1)
+        {
+            HeadshotText.text = "100";
+            Coins += HeadshotBonus;
+            PlayerPrefs.SetInt("Coins", Coins);
+        }
+        else if (head == 0)
+        {
+            HeadshotText.text = "0";
+        }
+    }
+
+    public void FailedGame() => FailedPanel.SetActive(true);
+
+    public void PauseGame()
+    {
+        Time.timeScale = 0f;
+        PausePanel.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        Time.timeScale = 1f;
+        PausePanel.SetActive(false);
+    }
+
+    public void RestartGame()
+    {
+        SceneManager.LoadScene(GameSetup.LevelSceneName);
+        Time.timeScale = 1f;
+        Gameplay2.SetActive(true);
+        PausePanel.SetActive(false);
+        FailedPanel.SetActive(false);
+        CompletePanel.SetActive(false);
+        loadingPanel.SetActive(true);
+        PlayerPrefs.SetInt("Head", 0);
+    }
+
+    public void HomeGame()
+    {
+        SceneManager.LoadScene(GameSetup.MenuSceneName);
+        Time.timeScale = 1f;
+        mainpanel.SetActive(true);
+        Gameplay2.SetActive(false);
+        PausePanel.SetActive(false);
+        CompletePanel.SetActive(false);
+        FailedPanel.SetActive(false);
+        PlayerPrefs.SetInt("Head", 0);
+        loadingPanel.SetActive(true);
+        Invoke(nameof(LoadingOff), 2f);
+    }
+
+    public void NextGame()
+    {
+        HideFlares();
+        int l = PlayerPrefs.GetInt("level", 1);
+        Debug.Log("Next  " + l.ToString(CultureInfo.InvariantCulture));
+        Flares[l].SetActive(true);
+        Invoke("Levelno" + l.ToString(CultureInfo.InvariantCulture), 0.1f);
+        Back2.SetActive(false);
+        SceneManager.LoadScene(GameSetup.MenuSceneName);
+        Time.timeScale = 1f;
+        LevelPanel.SetActive(true);
+        Gameplay2.SetActive(false);
+        PausePanel.SetActive(false);
+        CompletePanel.SetActive(false);
+        loadingPanel.SetActive(true);
+        Invoke(nameof(LoadingOff), 2f);
+        PlayerPrefs.SetInt("Head", 0);
+    }
+
+    public void LoadingOff() => loadingPanel.SetActive(false);
+}

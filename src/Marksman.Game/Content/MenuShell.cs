@@ -55,7 +55,7 @@ public static class ShellCanvas
 
     static Text CoinPill(string name, Transform parent, float x, float y)
     {
-        ShellUi.Box("CoinPill", parent, x, y, 190, 44, ShellPalette.Panel).sprite = ShellSprites.Rounded;
+        ShellUi.Round(ShellUi.Box("CoinPill", parent, x, y, 190, 44, ShellPalette.Panel));
         ShellUi.Box("CoinIcon", parent, x + 10, y + 9, 26, 26, ShellPalette.Accent).sprite = ShellSprites.Disc;
         ShellUi.Box("CoinIconInner", parent, x + 16, y + 15, 14, 14, ShellPalette.AccentDark).sprite = ShellSprites.Disc;
         return ShellUi.Label(name, parent, x + 46, y, 134, 44, "0", 24, ShellPalette.Text, Align.Right);
@@ -102,7 +102,7 @@ public static class ShellCanvas
         ShellUi.Box("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
         Header(pt, "SETTINGS", "");
         var card = ShellUi.Box("SettingsCard", pt, 64, 140, 720, 500, ShellPalette.Panel);
-        card.sprite = ShellSprites.Rounded;
+        ShellUi.Round(card);
         var ct = card.transform;
 
         ShellUi.Label("SoundLabel", ct, 32, 28, 300, 32, "SOUND", 22, ShellPalette.Text);
@@ -146,7 +146,7 @@ public static class ShellCanvas
             var r = ShopRifles.All[i];
             float x = x0 + (i % 3) * (cw + gx), y = y0 + (i / 3) * (ch + gy);
             var card = ShellUi.Box("RifleCard" + (i + 1), pt, x, y, cw, ch, ShellPalette.Panel);
-            card.sprite = ShellSprites.Rounded;
+            ShellUi.Round(card);
             var ct = card.transform;
             RiflePicture(ct, i, 16, 14, cw - 32, 86);
             ShellUi.Label("RifleName", ct, 18, 104, 240, 30, r.Name, 22, ShellPalette.Text);
@@ -199,7 +199,7 @@ public static class ShellCanvas
     public static void RiflePicture(Transform parent, int tier, float x, float y, float w, float h)
     {
         var pic = ShellUi.Box("RiflePicture", parent, x, y, w, h, Color.Hex(0x0C141C));
-        pic.sprite = ShellSprites.Rounded;
+        ShellUi.Round(pic);
         var p = pic.transform;
         var metal = Color.Hex(0x5B6B78);
         var dark = Color.Hex(0x2A333B);
@@ -247,7 +247,7 @@ public static class ShellCanvas
         const float sw = 96, sh = 96, gap = 10, x0 = 64, y0 = 136;
         // the "COMING SOON" slot's own mark when every mission is done; marks are drawn under their slots
         var last = ShellUi.Box("Flare26", pt, x0 + (25 % cols) * (sw + gap) - 5, y0 + (25 / cols) * (sh + gap) - 5, sw + 10, sh + 10, ShellPalette.Accent);
-        last.sprite = ShellSprites.Rounded;
+        ShellUi.Round(last);
         last.gameObject.SetActive(false);
         flares[26] = last.gameObject;
         for (int i = 0; i < 26; i++)
@@ -255,11 +255,11 @@ public static class ShellCanvas
             float x = x0 + (i % cols) * (sw + gap), y = y0 + (i / cols) * (sh + gap);
             // the mark sits under the slot, a glowing frame around it
             var mark = ShellUi.Box("Flare" + i, pt, x - 5, y - 5, sw + 10, sh + 10, ShellPalette.Accent);
-            mark.sprite = ShellSprites.Rounded;
+            ShellUi.Round(mark);
             mark.gameObject.SetActive(false);
             flares[i] = mark.gameObject;
             var slot = ShellUi.Button("Levelno" + (i + 1), pt, x, y, sw, sh, "", select[i]);
-            slot.GetComponent<Image>()!.sprite = ShellSprites.Rounded;
+            ShellUi.Round(slot.GetComponent<Image>()!);
             var st = slot.transform;
             if (i < 25)
             {
@@ -271,8 +271,8 @@ public static class ShellCanvas
                 ShellUi.Label("Caption", st, 0, 30, sw, 40, "COMING\nSOON", 15, ShellPalette.Muted, Align.Center);
             }
             var cover = ShellUi.Box("LockPanel" + i, st, 0, 0, sw, sh, Color.Hex(0x070B10, 0.82f));
-            cover.sprite = ShellSprites.Rounded;
-            ShellUi.Box("LockBody", cover.transform, sw / 2 - 13, sh / 2 - 4, 26, 20, ShellPalette.Muted).sprite = ShellSprites.Rounded;
+            ShellUi.Round(cover);
+            ShellUi.Round(ShellUi.Box("LockBody", cover.transform, sw / 2 - 13, sh / 2 - 4, 26, 20, ShellPalette.Muted));
             ShellUi.Box("LockShackle", cover.transform, sw / 2 - 9, sh / 2 - 18, 18, 18, ShellPalette.Muted).sprite = ShellSprites.Ring;
             locks[i] = cover.gameObject;
         }
@@ -281,7 +281,7 @@ public static class ShellCanvas
 
         // the selected mission
         var info = ShellUi.Box("MissionInfo", pt, 820, 136, 396, 498, ShellPalette.Panel);
-        info.sprite = ShellSprites.Rounded;
+        ShellUi.Round(info);
         var it = info.transform;
         mm.MissionNum = ShellUi.Label("MissionNum", it, 28, 26, 340, 28, "MISSION 1", 20, ShellPalette.Accent);
         mm.MissionName = ShellUi.Label("MissionName", it, 28, 56, 340, 80, "", 30, ShellPalette.Text);
@@ -308,7 +308,7 @@ public static class ShellCanvas
         ShellUi.Box("TitleRule", pt, 64, 176, 72, 4, ShellPalette.Accent);
 
         var dossier = ShellUi.Box("Dossier", pt, 64, 204, 700, 300, ShellPalette.Panel);
-        dossier.sprite = ShellSprites.Rounded;
+        ShellUi.Round(dossier);
         var dt = dossier.transform;
         ShellUi.Label("IntelLabel", dt, 28, 22, 300, 24, "INTEL", 16, ShellPalette.Accent);
         mm.MissionDetail1 = ShellUi.Label("MissionDetail1", dt, 28, 50, 640, 110, "", 22, ShellPalette.Text);
@@ -321,7 +321,7 @@ public static class ShellCanvas
         for (int i = 0; i < dec.Length; i++)
         {
             var card = ShellUi.Box("Dec" + (i + 1), pt, 800, 72, 416, 432, ShellPalette.Panel);
-            card.sprite = ShellSprites.Rounded;
+            ShellUi.Round(card);
             var ct = card.transform;
             ShellUi.Label("CaseFile", ct, 24, 18, 368, 24, "CASE FILE " + (i + 1).ToString("00", CultureInfo.InvariantCulture), 16, ShellPalette.Accent);
             var frame = ShellUi.Box("PortraitFrame", ct, 24, 52, 368, 300, Color.Hex(0x0C141C));
@@ -344,7 +344,7 @@ public static class ShellCanvas
     {
         var c = Color.Hex(0x0F1822);
         ShellUi.Box("Head", t, w / 2 - 48, h * 0.18f, 96, 110, c).sprite = ShellSprites.Disc;
-        ShellUi.Box("Shoulders", t, w / 2 - 120, h * 0.62f, 240, h * 0.38f, c).sprite = ShellSprites.Rounded;
+        ShellUi.Round(ShellUi.Box("Shoulders", t, w / 2 - 120, h * 0.62f, 240, h * 0.38f, c));
     }
 
     // ---- in the mission ----
@@ -355,7 +355,7 @@ public static class ShellCanvas
         mm.Gameplay2 = p;
         var pt = p.transform;
         var obj = ShellUi.Box("ObjectiveBox", pt, 24, 20, 560, 64, new Color(0.03f, 0.05f, 0.08f, 0.6f));
-        obj.sprite = ShellSprites.Rounded;
+        ShellUi.Round(obj);
         ShellUi.Label("ObjectiveLabel", obj.transform, 16, 8, 300, 18, "OBJECTIVE", 13, ShellPalette.Accent);
         mm.TargetGameplay = ShellUi.Label("TargetGameplay", obj.transform, 16, 26, 536, 36, "", 16, ShellPalette.Text);
         ShellUi.Button("Pause", pt, 1196, 20, 60, 60, "II", mm.PauseMission, size: 26);
@@ -368,7 +368,7 @@ public static class ShellCanvas
         var p = Screen(name, t, false);
         ShellUi.Box("Shade", p.transform, 0, 0, W, H, ShellPalette.Shade);
         var card = ShellUi.Box("Card", p.transform, 380, 150, 520, 420, ShellPalette.Panel);
-        card.sprite = ShellSprites.Rounded;
+        ShellUi.Round(card);
         body = card.transform;
         ShellUi.Box("Band", body, 0, 0, 520, 6, titleColor);
         ShellUi.Label("Title", body, 0, 36, 520, 56, title, 42, titleColor, Align.Center);
@@ -419,7 +419,7 @@ public static class ShellCanvas
     static void BuildNotices(Transform t, MainManager mm)
     {
         var nc = ShellUi.Box("NoCoins", t, 440, 300, 400, 120, ShellPalette.PanelLight);
-        nc.sprite = ShellSprites.Rounded;
+        ShellUi.Round(nc);
         ShellUi.Box("Band", nc.transform, 0, 0, 400, 5, ShellPalette.Danger);
         ShellUi.Label("NoCoinsText", nc.transform, 0, 26, 400, 36, "NOT ENOUGH COINS", 26, ShellPalette.Text, Align.Center);
         ShellUi.Label("NoCoinsHint", nc.transform, 0, 66, 400, 28, "Complete missions to earn more.", 17, ShellPalette.Muted, Align.Center);
@@ -427,7 +427,7 @@ public static class ShellCanvas
         mm.NoCoins = nc.gameObject;
 
         var sn = ShellUi.Box("ShareNotice", t, 490, 620, 300, 52, ShellPalette.PanelLight);
-        sn.sprite = ShellSprites.Rounded;
+        ShellUi.Round(sn);
         ShellUi.Label("ShareNoticeText", sn.transform, 0, 0, 300, 52, "Link copied", 20, ShellPalette.Text, Align.Center);
         sn.gameObject.SetActive(false);
         mm.ShareNotice = sn.gameObject;

@@ -12,12 +12,6 @@ public partial class MainManager : Behaviour
     /// <summary>The running instance, stored when it starts.</summary>
     public static MainManager? Instance;
 
-    /// <summary>
-    /// The developer reset (Delete erases all progress) works only when the game was started with --developer:
-    /// a stray key press must never wipe a player's missions, coins and rifles.
-    /// </summary>
-    public static bool DeveloperMode;
-
     // panels and screens
     public GameObject mainpanel = null!;
     public GameObject SettingsPanel = null!;
@@ -94,7 +88,8 @@ public partial class MainManager : Behaviour
 
     public override void Update()
     {
-        if (DeveloperMode && Input.GetKeyDown(KeyCode.Delete))
+        // the developer reset works only with --developer: one stray key must never wipe a player's progress
+        if (Application.developerMode && Input.GetKeyDown(KeyCode.Delete))
         {
             PlayerPrefs.DeleteAll();
             Debug.Log("Delete all");
@@ -197,9 +192,10 @@ public partial class MainManager : Behaviour
     {
         if (loadingPanel.activeSelf) return;
         if (Quit.activeSelf) QuitNo();
-        else if (PausePanel.activeSelf) Resume();
+        // resumed after this frame's updates, so the rig does not read the same Esc as a new pause
+        else if (PausePanel.activeSelf) Invoke(nameof(Resume), 0f);
         else if (CompletePanel.activeSelf || FailedPanel.activeSelf) HomeGame();
-        else if (Gameplay2.activeSelf) PauseMission();
+        else if (Gameplay2.activeSelf) { if (RunningMission() is null) PauseGame(); } // the rig's own pause key is Esc
         else if (Gameplay.activeSelf) BriefingBack();
         else if (LevelPanel.activeSelf) { if (Back2.activeSelf) MissionBack2(); else MissionBack(); }
         else if (gunPanel.activeSelf) WeaponBack();
@@ -211,9 +207,14 @@ public partial class MainManager : Behaviour
     public void PauseMission()
     {
         if (PausePanel.activeSelf) return;
-        var mission = FindObjectOfType<IMissionPause>();
-        if (mission is not null) mission.Pause();
+        if (RunningMission() is { } mission) mission.PauseMission();
         else PauseGame();
+    }
+
+    static Marksman.Framework.IMissionControl? RunningMission()
+    {
+        var m = World.Current.GetService<Marksman.Framework.IMissionControl>();
+        return m is EngineObject o && o == null ? null : m;
     }
 
     // ---- sound and quality ----

@@ -62,9 +62,3 @@ public static class Adverts
         }
     }
 }
-
-/// <summary>The mission's pause command; the mission controller provides it, the shell's pause button and Esc call it.</summary>
-public interface IMissionPause
-{
-    void Pause();
-}

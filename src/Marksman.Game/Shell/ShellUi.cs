@@ -61,6 +61,14 @@ public static class ShellUi
         return b;
     }
 
+    /// <summary>Rounded corners that stay round at any size.</summary>
+    public static Image Round(Image img)
+    {
+        img.sprite = ShellSprites.Rounded;
+        img.type = Image.Type.Sliced;
+        return img;
+    }
+
     public static Image Fill(string name, Transform? parent, float x, float y, float w, float h, Color color)
     {
         var img = Box(name, parent, x, y, w, h, color);

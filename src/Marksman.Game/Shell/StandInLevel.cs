@@ -13,7 +13,7 @@ public static class StandInLevel
 }
 
 /// <summary>Does what a mission does with the shell when it starts: removes the loading cover and the briefing card.</summary>
-public class StandInMission : Behaviour, IMissionPause
+public class StandInMission : Behaviour
 {
     public MainManager? Menu;
 
@@ -25,6 +25,4 @@ public class StandInMission : Behaviour, IMissionPause
         Menu.loadingPanel.SetActive(false);
         Menu.Dec[Menu.Levelno].SetActive(false);
     }
-
-    public void Pause() => Menu?.PauseGame();
 }

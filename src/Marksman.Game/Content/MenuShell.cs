@@ -99,32 +99,69 @@ public static class ShellCanvas
         var p = Screen("SettingsPanel", t, false);
         mm.SettingsPanel = p;
         var pt = p.transform;
-        ShellUi.Box("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
+        ShellUi.Blocker("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
         Header(pt, "SETTINGS", "");
-        var card = ShellUi.Box("SettingsCard", pt, 64, 140, 720, 500, ShellPalette.Panel);
+        var card = ShellUi.Box("SettingsCard", pt, 64, 136, 560, 500, ShellPalette.Panel);
         ShellUi.Round(card);
         var ct = card.transform;
 
-        ShellUi.Label("SoundLabel", ct, 32, 28, 300, 32, "SOUND", 22, ShellPalette.Text);
-        ShellUi.Label("SoundHint", ct, 32, 58, 300, 24, "Music and effects", 16, ShellPalette.Muted);
-        mm.SoundOn = ShellUi.Button("SoundOn", ct, 360, 32, 150, 46, "ON", mm.SoundON);
-        mm.SoundOff = ShellUi.Button("SoundOff", ct, 522, 32, 150, 46, "OFF", mm.SoundOFF);
+        ShellUi.Label("SoundLabel", ct, 28, 24, 220, 30, "SOUND", 22, ShellPalette.Text);
+        ShellUi.Label("SoundHint", ct, 28, 52, 220, 22, "Music and effects", 15, ShellPalette.Muted);
+        mm.SoundOn = ShellUi.Button("SoundOn", ct, 252, 26, 136, 44, "ON", mm.SoundON, size: 18);
+        mm.SoundOff = ShellUi.Button("SoundOff", ct, 396, 26, 136, 44, "OFF", mm.SoundOFF, size: 18);
 
-        ShellUi.Box("Rule", ct, 32, 106, 656, 1, ShellPalette.Line);
-        ShellUi.Label("QualityLabel", ct, 32, 130, 300, 32, "GRAPHICS", 22, ShellPalette.Text);
-        ShellUi.Label("QualityHint", ct, 32, 160, 300, 24, "Lower is faster", 16, ShellPalette.Muted);
-        mm.fastest = ShellUi.Button("fastest", ct, 360, 134, 100, 46, "FASTEST", () => mm.SetQualityLevel(0), size: 17);
-        mm.good = ShellUi.Button("good", ct, 466, 134, 100, 46, "GOOD", () => mm.SetQualityLevel(3), size: 17);
-        mm.fantastic = ShellUi.Button("fantastic", ct, 572, 134, 116, 46, "FANTASTIC", () => mm.SetQualityLevel(5), size: 17);
+        ShellUi.Box("Rule", ct, 28, 92, 504, 1, ShellPalette.Line);
+        ShellUi.Label("QualityLabel", ct, 28, 110, 220, 30, "GRAPHICS", 22, ShellPalette.Text);
+        ShellUi.Label("QualityHint", ct, 28, 138, 220, 22, "Lower runs faster", 15, ShellPalette.Muted);
+        mm.fastest = ShellUi.Button("fastest", ct, 252, 112, 90, 44, "FASTEST", () => mm.SetQualityLevel(0), size: 15);
+        mm.good = ShellUi.Button("good", ct, 348, 112, 84, 44, "GOOD", () => mm.SetQualityLevel(3), size: 15);
+        mm.fantastic = ShellUi.Button("fantastic", ct, 438, 112, 94, 44, "FANTASTIC", () => mm.SetQualityLevel(5), size: 15);
 
-        ShellUi.Box("Rule", ct, 32, 208, 656, 1, ShellPalette.Line);
-        // mouse look, sensitivity and key bindings go here
-        var controls = ShellUi.Node("ControlsSettings", ct, 32, 228, 656, 240);
-        ShellUi.Label("ControlsLabel", controls.transform, 0, 0, 300, 32, "CONTROLS", 22, ShellPalette.Text);
-        ShellUi.Label("ControlsHint", controls.transform, 0, 30, 640, 24, "Mouse to aim, right button to zoom, left button to fire, R to reload", 16, ShellPalette.Muted);
+        ShellUi.Box("Rule", ct, 28, 178, 504, 1, ShellPalette.Line);
+        // aiming and look: the framework's look settings
+        var controls = ShellUi.Node("ControlsSettings", ct, 0, 190, 560, 300);
+        var cs = controls.AddComponent<ControlsSettings>();
+        var kt = controls.transform;
+        ShellUi.Label("AimLabel", kt, 28, 8, 220, 30, "AIMING", 22, ShellPalette.Text);
+        cs.MouseLookValue = CaptionOf(ShellUi.Button("ToggleMouseLook", kt, 252, 8, 280, 44, "DRAG TO AIM", cs.ToggleMouseLook, size: 17));
+        ShellUi.Label("SensLabel", kt, 28, 70, 220, 30, "LOOK SPEED", 18, ShellPalette.Text);
+        cs.SensitivityValue = Stepper(kt, "Sensitivity", 70, cs.SensitivityDown, cs.SensitivityUp);
+        ShellUi.Label("ScopedLabel", kt, 28, 124, 220, 30, "SCOPED SPEED", 18, ShellPalette.Text);
+        cs.ScopedValue = Stepper(kt, "Scoped", 124, cs.ScopedDown, cs.ScopedUp);
+        ShellUi.Label("InvertLabel", kt, 28, 178, 220, 30, "INVERT LOOK", 18, ShellPalette.Text);
+        cs.InvertValue = CaptionOf(ShellUi.Button("ToggleInvertY", kt, 252, 172, 280, 44, "OFF", cs.ToggleInvertY, size: 17));
+
+        // key bindings
+        var keys = ShellUi.Box("KeyBindings", pt, 648, 136, 568, 500, ShellPalette.Panel);
+        ShellUi.Round(keys);
+        var kb = keys.transform;
+        ShellUi.Label("KeysLabel", kb, 28, 24, 300, 30, "KEYS", 22, ShellPalette.Text);
+        ShellUi.Label("KeysHint", kb, 28, 52, 400, 22, "Click a key, then press the new one", 15, ShellPalette.Muted);
+        var labels = new Text[ControlsSettings.Rebindable.Length];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var action = ControlsSettings.Rebindable[i];
+            float x = 28 + (i / 5) * 262, y = 92 + (i % 5) * 66;
+            ShellUi.Label("Action", kb, x, y, 120, 44, ControlsSettings.ActionName(action), 17, ShellPalette.Muted);
+            labels[i] = CaptionOf(ShellUi.Button("Key" + action, kb, x + 124, y, 124, 44, "-", () => cs.BeginRebind(action), size: 16));
+        }
+        cs.KeyLabels = labels;
+        ShellUi.Label("MouseHint", kb, 28, 420, 512, 22, "Mouse: left button fires, right button scopes, wheel zooms", 15, ShellPalette.Muted);
+        ShellUi.Button("ResetKeys", kb, 384, 446, 156, 40, "DEFAULTS", cs.ResetKeys, size: 15);
 
         ShellUi.Button("BackSettings", pt, 64, 656, 180, 46, "BACK", mm.BackSettings);
     }
+
+    /// <summary>A value between a minus and a plus button.</summary>
+    static Text Stepper(Transform parent, string name, float y, Action down, Action up)
+    {
+        ShellUi.Button(name + "Down", parent, 252, y - 6, 56, 44, "-", down, size: 26);
+        var value = ShellUi.Label(name + "Value", parent, 312, y - 6, 164, 44, "100%", 20, ShellPalette.Text, Align.Center);
+        ShellUi.Button(name + "Up", parent, 476, y - 6, 56, 44, "+", up, size: 26);
+        return value;
+    }
+
+    static Text CaptionOf(Button b) => b.transform.Find("Caption")!.GetComponent<Text>()!;
 
     // ---- weapon shop ----
 
@@ -133,7 +170,7 @@ public static class ShellCanvas
         var p = Screen("gunPanel", t, false);
         mm.gunPanel = p;
         var pt = p.transform;
-        ShellUi.Box("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
+        ShellUi.Blocker("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
         Header(pt, "ARMORY", "Pick the rifle you carry into every mission");
         mm.coin2 = CoinPill("coin2", pt, 1026, 40);
 
@@ -166,9 +203,9 @@ public static class ShellCanvas
             ShellUi.Box("PriceIcon", bt, 18, 20, 20, 20, ShellPalette.Accent).sprite = ShellSprites.Disc;
             ShellUi.Label("Price", bt, 44, 14, 110, 32, MainManager.Prices[i - 1].ToString("N0", CultureInfo.InvariantCulture), 20, ShellPalette.Accent);
             ShellUi.Button("GunUnlock" + i, bt, 148, 10, 80, 42, "BUY", buy[i - 1], size: 18);
-            var gate = sel.gameObject.AddComponent<BuyGate>();
-            gate.buyControl = buyControl;
-            gate.select = sel;
+            var gate = sel.gameObject.AddComponent<CoverGate>();
+            gate.cover = buyControl;
+            gate.target = sel;
             SetField(mm, buyNames[i - 1], buyControl);
         }
 
@@ -231,7 +268,7 @@ public static class ShellCanvas
         var p = Screen("LevelPanel", t, false);
         mm.LevelPanel = p;
         var pt = p.transform;
-        ShellUi.Box("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
+        ShellUi.Blocker("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
         Header(pt, "MISSIONS", "Clear a mission to open the next one");
 
         var flares = new GameObject[27];
@@ -270,11 +307,15 @@ public static class ShellCanvas
             {
                 ShellUi.Label("Caption", st, 0, 30, sw, 40, "COMING\nSOON", 15, ShellPalette.Muted, Align.Center);
             }
-            var cover = ShellUi.Box("LockPanel" + i, st, 0, 0, sw, sh, Color.Hex(0x070B10, 0.82f));
+            var cover = ShellUi.Blocker("LockPanel" + i, st, 0, 0, sw, sh, Color.Hex(0x070B10, 0.82f));
             ShellUi.Round(cover);
             ShellUi.Round(ShellUi.Box("LockBody", cover.transform, sw / 2 - 13, sh / 2 - 4, 26, 20, ShellPalette.Muted));
             ShellUi.Box("LockShackle", cover.transform, sw / 2 - 9, sh / 2 - 18, 18, 18, ShellPalette.Muted).sprite = ShellSprites.Ring;
             locks[i] = cover.gameObject;
+            // keyboard focus cannot press a covered slot either
+            var gate = slot.gameObject.AddComponent<CoverGate>();
+            gate.cover = cover.gameObject;
+            gate.target = slot;
         }
         mm.Flares = flares;
         prefs.LockPanels = locks;
@@ -301,7 +342,7 @@ public static class ShellCanvas
         var p = Screen("Gameplay", t, false);
         mm.Gameplay = p;
         var pt = p.transform;
-        ShellUi.Box("Shade", pt, 0, 0, W, H, new Color(0.02f, 0.03f, 0.05f, 0.86f));
+        ShellUi.Blocker("Shade", pt, 0, 0, W, H, new Color(0.02f, 0.03f, 0.05f, 0.86f));
         ShellUi.Label("BriefingTitle", pt, 64, 40, 600, 40, "MISSION BRIEFING", 20, ShellPalette.Accent);
         mm.MissionNum1 = ShellUi.Label("MissionNum1", pt, 64, 72, 600, 40, "MISSION 1", 26, ShellPalette.Muted);
         mm.MissionName1 = ShellUi.Label("MissionName1", pt, 64, 106, 760, 64, "", 48, ShellPalette.Text);
@@ -366,7 +407,7 @@ public static class ShellCanvas
     static GameObject Dialog(string name, Transform t, string title, Color titleColor, out Transform body)
     {
         var p = Screen(name, t, false);
-        ShellUi.Box("Shade", p.transform, 0, 0, W, H, ShellPalette.Shade);
+        ShellUi.Blocker("Shade", p.transform, 0, 0, W, H, ShellPalette.Shade);
         var card = ShellUi.Box("Card", p.transform, 380, 150, 520, 420, ShellPalette.Panel);
         ShellUi.Round(card);
         body = card.transform;
@@ -439,7 +480,7 @@ public static class ShellCanvas
         var p = Screen("loadingPanel", t, false);
         mm.loadingPanel = p;
         var pt = p.transform;
-        ShellUi.Box("Cover", pt, 0, 0, W, H, ShellPalette.Backdrop);
+        ShellUi.Blocker("Cover", pt, 0, 0, W, H, ShellPalette.Backdrop);
         ShellUi.Label("LoadingTitle", pt, 0, 300, W, 50, "LOADING", 34, ShellPalette.Text, Align.Center);
         ShellUi.Box("BarBack", pt, 440, 370, 400, 8, ShellPalette.Line);
         var bar = ShellUi.Fill("LoadingBar", pt, 440, 370, 400, 8, ShellPalette.Accent);
@@ -449,13 +490,16 @@ public static class ShellCanvas
     }
 }
 
-/// <summary>A shop rifle's select button cannot be pressed while its buy control is shown.</summary>
-public class BuyGate : Behaviour
+/// <summary>
+/// A button that cannot be pressed while another object is shown: a shop rifle's select button while its buy
+/// control is up, a mission slot while its lock cover is on.
+/// </summary>
+public class CoverGate : Behaviour
 {
-    public GameObject buyControl = null!;
-    public Button select = null!;
+    public GameObject cover = null!;
+    public Button target = null!;
 
-    public override void Update() => select.interactable = !buyControl.activeSelf;
+    public override void Update() => target.interactable = !cover.activeSelf;
 }
 
 /// <summary>The loading cover's bar: fills over two seconds each time the cover comes up.</summary>

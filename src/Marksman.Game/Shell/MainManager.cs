@@ -190,7 +190,7 @@ public partial class MainManager : Behaviour
     /// </summary>
     public void GoBack()
     {
-        if (loadingPanel.activeSelf) return;
+        if (loadingPanel.activeSelf || ControlsSettings.Capturing) return;
         if (Quit.activeSelf) QuitNo();
         // resumed after this frame's updates, so the rig does not read the same Esc as a new pause
         else if (PausePanel.activeSelf) Invoke(nameof(Resume), 0f);

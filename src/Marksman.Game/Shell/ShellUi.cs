@@ -44,6 +44,8 @@ public static class ShellUi
         return img;
     }
 
+    public static Image Blocker(string name, Transform? parent, float x, float y, float w, float h, Color color) => Box(name, parent, x, y, w, h, color);
+
     public static Text Label(string name, Transform? parent, float x, float y, float w, float h, string text, int size, Color color, Align align = Align.Left)
     {
         var go = Node(name, parent, x, y, w, h);

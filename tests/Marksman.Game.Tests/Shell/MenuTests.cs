@@ -228,4 +228,50 @@ public class MenuTests
         Assert.False(m.LevelPanel.activeSelf);
         Assert.False(m.Back2.activeSelf);
     }
+
+    [Fact]
+    public void AKeyButtonTakesTheNextKeyAndEscapeCancelsWithoutLeavingTheScreen()
+    {
+        using var h = new ShellHarness();
+        var m = h.Menu;
+        m.Settings();
+        h.Frames(1);
+        var cs = h.World.FindObjectOfType<ControlsSettings>(false)!;
+        int reload = Array.IndexOf(ControlsSettings.Rebindable, Marksman.Framework.InputAction.Reload);
+        Assert.Equal("R", cs.KeyLabels[reload].text);
+
+        cs.BeginRebind(Marksman.Framework.InputAction.Reload);
+        Assert.Equal("PRESS A KEY", cs.KeyLabels[reload].text);
+        h.Host.Input.TapKey(KeyCode.T);
+        h.Frames(1);
+        Assert.Equal("T", cs.KeyLabels[reload].text);
+        Assert.Equal((int)KeyCode.T, PlayerPrefs.GetInt("KeyReload", 0));
+
+        cs.BeginRebind(Marksman.Framework.InputAction.Reload);
+        h.Host.Input.TapKey(KeyCode.Escape);
+        h.Frames(1);
+        Assert.True(m.SettingsPanel.activeSelf);
+        Assert.Equal("T", cs.KeyLabels[reload].text);
+        h.Host.Input.TapKey(KeyCode.Escape);
+        h.Frames(1);
+        Assert.False(m.SettingsPanel.activeSelf);
+    }
+
+    [Fact]
+    public void LookSpeedStepsByTenPercentWithinItsRange()
+    {
+        using var h = new ShellHarness();
+        h.Menu.Settings();
+        h.Frames(1);
+        var cs = h.World.FindObjectOfType<ControlsSettings>(false)!;
+        Assert.Equal("100%", cs.SensitivityValue.text);
+        cs.SensitivityUp();
+        Assert.Equal("110%", cs.SensitivityValue.text);
+        for (int i = 0; i < 40; i++) cs.SensitivityDown();
+        Assert.Equal("20%", cs.SensitivityValue.text);
+        Assert.Equal(20, PlayerPrefs.GetInt(Marksman.Framework.LookSettings.SensitivityKey, 0));
+        cs.ToggleMouseLook();
+        Assert.Equal("MOUSE LOOK", cs.MouseLookValue.text);
+        Assert.True(Marksman.Framework.LookSettings.MouseLook);
+    }
 }

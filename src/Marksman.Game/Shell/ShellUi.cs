@@ -6,6 +6,7 @@ public static class ShellPalette
     public static readonly Color Backdrop = Color.Hex(0x0B121A);
     public static readonly Color Panel = Color.Hex(0x121C26, 0.94f);
     public static readonly Color PanelLight = Color.Hex(0x1B2935, 0.96f);
+    public static readonly Color ButtonFace = Color.Hex(0x243646);
     public static readonly Color Line = Color.Hex(0x2C3E4E);
     public static readonly Color Accent = Color.Hex(0xF2A33A);
     public static readonly Color AccentDark = Color.Hex(0xB56E1B);
@@ -20,7 +21,7 @@ public enum Align { Left, Center, Right }
 
 /// <summary>
 /// Small widget builders for the shell's screens. Positions are in the 1280×720 reference canvas, measured from
-/// its top-left corner.
+/// the top-left corner of the parent element.
 /// </summary>
 public static class ShellUi
 {
@@ -28,38 +29,75 @@ public static class ShellUi
     {
         var go = new GameObject(name, parent);
         go.layer = Layers.UI;
-        Place(go, x, y, w, h);
+        var rt = go.AddComponent<RectTransform>();
+        if (parent is null) return go; // a canvas lays out its own root
+        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+        rt.pivot = new Vector2(0, 1);
+        rt.anchoredPosition = new Vector2(x, -y);
+        rt.sizeDelta = new Vector2(w, h);
         return go;
-    }
-
-    static void Place(GameObject go, float x, float y, float w, float h)
-    {
-        _ = go; _ = x; _ = y; _ = w; _ = h;
     }
 
     public static Image Box(string name, Transform? parent, float x, float y, float w, float h, Color color)
     {
         var go = Node(name, parent, x, y, w, h);
         var img = go.AddComponent<Image>();
+        img.color = color;
+        img.raycastTarget = false;
         return img;
     }
 
-    public static Image Blocker(string name, Transform? parent, float x, float y, float w, float h, Color color) => Box(name, parent, x, y, w, h, color);
+    /// <summary>A box that takes the pointer, so what lies below cannot be pressed (panels, covers).</summary>
+    public static Image Blocker(string name, Transform? parent, float x, float y, float w, float h, Color color)
+    {
+        var img = Box(name, parent, x, y, w, h, color);
+        img.raycastTarget = true;
+        return img;
+    }
 
     public static Text Label(string name, Transform? parent, float x, float y, float w, float h, string text, int size, Color color, Align align = Align.Left)
     {
         var go = Node(name, parent, x, y, w, h);
         var t = go.AddComponent<Text>();
         t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        bool oneLine = h < size * 2.2f;
+        t.alignment = align switch
+        {
+            Align.Center => TextAnchor.MiddleCenter,
+            Align.Right => oneLine ? TextAnchor.MiddleRight : TextAnchor.UpperRight,
+            _ => oneLine ? TextAnchor.MiddleLeft : TextAnchor.UpperLeft,
+        };
+        if (size >= 22) t.fontStyle = FontStyle.Bold;
         return t;
     }
 
+    static readonly ColorBlock buttonColors = new()
+    {
+        normalColor = new Color(0.86f, 0.86f, 0.86f),
+        highlightedColor = Color.white,
+        pressedColor = new Color(0.68f, 0.68f, 0.68f),
+        selectedColor = Color.white,
+        disabledColor = new Color(0.5f, 0.5f, 0.5f, 0.75f),
+        colorMultiplier = 1f,
+        fadeDuration = 0.08f,
+    };
+
     public static Button Button(string name, Transform? parent, float x, float y, float w, float h, string caption, Action onClick, bool primary = false, int size = 22)
     {
-        var img = Box(name, parent, x, y, w, h, primary ? ShellPalette.Accent : ShellPalette.PanelLight);
+        var img = Box(name, parent, x, y, w, h, primary ? ShellPalette.Accent : ShellPalette.ButtonFace);
+        img.raycastTarget = true;
+        Round(img);
         var b = img.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        b.colors = buttonColors;
         b.onClick.AddListener(onClick);
-        if (caption.Length > 0) Label("Caption", img.transform, 0, 0, w, h, caption, size, primary ? ShellPalette.Backdrop : ShellPalette.Text, Align.Center);
+        if (caption.Length > 0)
+        {
+            var l = Label("Caption", img.transform, 0, 0, w, h, caption, size, primary ? ShellPalette.Backdrop : ShellPalette.Text, Align.Center);
+            l.fontStyle = FontStyle.Bold;
+        }
         return b;
     }
 
@@ -71,9 +109,13 @@ public static class ShellUi
         return img;
     }
 
+    /// <summary>A bar that fills from the left.</summary>
     public static Image Fill(string name, Transform? parent, float x, float y, float w, float h, Color color)
     {
         var img = Box(name, parent, x, y, w, h, color);
+        img.type = Image.Type.Filled;
+        img.fillMethod = Image.FillMethod.Horizontal;
+        img.fillOrigin = 0;
         img.fillAmount = 0f;
         return img;
     }

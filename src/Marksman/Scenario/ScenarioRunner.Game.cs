@@ -2,9 +2,37 @@ namespace Marksman.Scenario;
 
 public sealed partial class ScenarioRunner
 {
-    void Press(string name) => Fail($"a button named {name}", "no UI toolkit yet");
-    string ReadText(string name) { Fail($"a label on {name}", "no UI toolkit yet"); return ""; }
-    bool ReadInteractable(string name) { Fail($"a button on {name}", "no UI toolkit yet"); return false; }
+    /// <summary>Clicks the centre of the named button through the normal pointer path (press, then release next frame).</summary>
+    void Press(string name)
+    {
+        var info = UiSystem.FindButton(name);
+        if (info is not { } b) { Fail($"an active button named {name}", "none shown"); return; }
+        if (!b.interactable) Fail($"button {name} interactable", "not interactable");
+        if (b.covered) Fail($"button {name} uncovered", "something covering its centre");
+        host.Input.MoveMouse(b.screenCenter);
+        host.Input.SetMouse(0, true);
+        host.RunFrame();
+        host.Input.SetMouse(0, false);
+        host.RunFrame();
+    }
+
+    string ReadText(string name)
+    {
+        var go = W.FindByNameIncludingInactive(name);
+        if (go is null) Fail($"a label named {name}", "no object with that name");
+        var t = go!.GetComponent<Text>() ?? go.GetComponentInChildren<Text>(true);
+        if (t is null) Fail($"a label on {name}", "no label");
+        return t!.text;
+    }
+
+    bool ReadInteractable(string name)
+    {
+        var go = W.FindByNameIncludingInactive(name);
+        if (go is null) Fail($"a button named {name}", "no object with that name");
+        var b = go!.GetComponent<Button>();
+        if (b is null) Fail($"a button on {name}", "no button");
+        return b!.interactable;
+    }
 
     /// <summary>aim/shoot WHO N [PART] or aim/shoot object NAME [PART].</summary>
     void Aim(ScenarioCommand c, bool fire)

@@ -32,6 +32,14 @@ public sealed class ScenarioRunnerTests : IDisposable
         var go = new GameObject("Fixture") { tag = "Enemy" };
         go.AddComponent<ScenarioFixture>();
         new GameObject("Hidden").SetActive(false);
+        var canvas = Ui.Canvas("TestCanvas");
+        var fx = go.GetComponent<ScenarioFixture>()!;
+        var ok = Ui.Button(canvas.transform, "BumpBtn", "Bump", fx.Bump);
+        ok.GetComponent<RectTransform>()!.sizeDelta = new Vector2(200, 60);
+        var off = Ui.Button(canvas.transform, "OffBtn", "Off", fx.Bump);
+        off.interactable = false;
+        off.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 200);
+        Ui.Label(canvas.transform, "Title", "<color=red>MISSION</color> 1");
         yield break;
     }
 
@@ -91,7 +99,24 @@ public sealed class ScenarioRunnerTests : IDisposable
         Assert.Contains("count Enemy = 1", output);
     }
 
+    [Fact]
+    public void PressClicksThroughThePointerAndLabelsAreRead()
+    {
+        var (code, output) = Run("""
+            frames 1
+            press BumpBtn
+            press BumpBtn
+            expect field ScenarioFixture.count 2
+            expect interactable OffBtn false
+            expect text Title "<color=red>MISSION</color> 1"
+            """);
+        Assert.True(code == 0, output);
+    }
+
     [Theory]
+    [InlineData("press OffBtn", "button OffBtn interactable, got not interactable")]
+    [InlineData("press Nothing", "an active button named Nothing, got none shown")]
+    [InlineData("expect text Title \"MISSION 1\"", "text of Title \"MISSION 1\", got \"<color=red>MISSION</color> 1\"")]
     [InlineData("expect field ScenarioFixture.count 5", "ScenarioFixture.count = 5, got 0")]
     [InlineData("expect active Hidden", "Hidden active, got inactive")]
     [InlineData("expect active Nobody", "Nobody active, got no object with that name")]

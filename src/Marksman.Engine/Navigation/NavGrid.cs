@@ -246,27 +246,27 @@ public sealed class NavGrid
         return top;
     }
 
-    /// <summary>True when every cell the segment crosses is walkable (a supercover walk; corners count as crossed).</summary>
+    /// <summary>True when every cell the segment crosses is walkable (a supercover walk; passing a cell corner needs both side cells open).</summary>
     public bool LineWalkable(Vector3 a, Vector3 b)
     {
         Bake();
         float x0 = (a.X - origin.X) / cellSize, z0 = (a.Z - origin.Z) / cellSize;
         float x1 = (b.X - origin.X) / cellSize, z1 = (b.Z - origin.Z) / cellSize;
         int x = (int)MathF.Floor(x0), z = (int)MathF.Floor(z0);
-        int tx = (int)MathF.Floor(x1), tz = (int)MathF.Floor(z1);
         float dx = x1 - x0, dz = z1 - z0;
         int sx = Math.Sign(dx), sz = Math.Sign(dz);
+        // parameter along the segment (0..1) at which the next x / z cell border is crossed
         float tdx = sx != 0 ? MathF.Abs(1f / dx) : float.MaxValue, tdz = sz != 0 ? MathF.Abs(1f / dz) : float.MaxValue;
         float tmx = sx > 0 ? (x + 1 - x0) * tdx : sx < 0 ? (x0 - x) * tdx : float.MaxValue;
         float tmz = sz > 0 ? (z + 1 - z0) * tdz : sz < 0 ? (z0 - z) * tdz : float.MaxValue;
-        int guard = width + depth + 4;
+        const float End = 1f - 1e-5f;
         while (true)
         {
             if (!InGrid(x, z) || !walkable[z * width + x]) return false;
-            if ((x == tx && z == tz) || guard-- <= 0) return true;
-            if (MathF.Abs(tmx - tmz) < 1e-6f)
+            float next = MathF.Min(tmx, tmz);
+            if (next >= End) return true;
+            if (MathF.Abs(tmx - tmz) < 1e-5f)
             {
-                // through a corner: both side cells must be open
                 if (!InGrid(x + sx, z) || !walkable[z * width + x + sx] || !InGrid(x, z + sz) || !walkable[(z + sz) * width + x]) return false;
                 x += sx; z += sz; tmx += tdx; tmz += tdz;
             }

@@ -18,6 +18,8 @@ internal sealed class PhysicsBody
     public bool shapesDirty;
     public bool removed;
     public int index = -1;
+    public int depth;
+    public long serial;
     // continuous forces gathered until the next step, as velocity changes per second
     public Vector3 accel, angularAccel;
     public Vector3 kinematicTarget, frozenPos;

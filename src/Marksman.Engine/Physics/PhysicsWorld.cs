@@ -141,8 +141,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     void CreateMover(Rigidbody rb)
     {
         var jb = jw.CreateRigidBody();
-        var pb = new PhysicsBody(this, jb, rb, rb.transform) { index = movers.Count };
+        var pb = new PhysicsBody(this, jb, rb, rb.transform) { index = movers.Count, serial = ++serialCounter };
         movers.Add(pb);
+        writeOrderDirty = true;
         rb.body = pb;
         HookContacts(pb);
         // colliders below now belong to this body (or to a nearer body further down)
@@ -159,6 +160,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         rb.pendingVelocity = pb.Velocity; rb.pendingAngular = pb.AngularVelocity;
         foreach (var c in pb.colliders.ToArray()) { Detach(c); ColliderChanged(c); }
         RemoveBody(pb, movers);
+        writeOrderDirty = true;
         rb.body = null;
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(true)) ColliderChanged(c);
     }
@@ -270,6 +272,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
         jb.AffectedByGravity = rb.useGravity;
         jb.Friction = 0.5f;
+        jb.Damping = (0f, 0f); // drag and angular drag are ours, per second
         jb.SetActivationState(true);
     }
 
@@ -374,12 +377,27 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         contactsEnded.Clear();
         jw.Step(dt, MultiThreaded);
         StepCount++;
-        for (int i = 0; i < movers.Count; i++) FinishMover(movers[i]);
+        // parents before children: a parent's write moves its children's transforms
+        if (writeOrderDirty)
+        {
+            writeOrder.Clear();
+            writeOrder.AddRange(movers);
+            foreach (var m in writeOrder) m.depth = Depth(m.transform);
+            writeOrder.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.serial.CompareTo(b.serial));
+            writeOrderDirty = false;
+        }
+        for (int i = 0; i < writeOrder.Count; i++) FinishMover(writeOrder[i]);
         syncedStamp = -1;
         LastStepSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
         DispatchContacts();
         FindTriggerPairs();
     }
+
+    readonly List<PhysicsBody> writeOrder = new();
+    bool writeOrderDirty = true;
+    long serialCounter;
+
+    static int Depth(Transform t) { int d = 0; for (var p = t.parentValue; p is not null; p = p.parentValue) d++; return d; }
 
     void PrepareMover(PhysicsBody pb, float dt)
     {
@@ -425,8 +443,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             pb.accel = pb.angularAccel = Vector3.Zero;
             changed = true;
         }
-        if (rb.drag > 0f) { vel *= 1f / (1f + rb.drag * dt); changed = true; }
-        if (rb.angularDrag > 0f) { ang *= 1f / (1f + rb.angularDrag * dt); changed = true; }
+        // setting a velocity can wake a body: leave resting ones alone
+        if (rb.drag > 0f && vel.LengthSquared() > 1e-4f) { vel *= 1f / (1f + rb.drag * dt); changed = true; }
+        if (rb.angularDrag > 0f && ang.LengthSquared() > 1e-4f) { ang *= 1f / (1f + rb.angularDrag * dt); changed = true; }
         if (changed && jb.IsActive) { jb.Velocity = P.J(vel); jb.AngularVelocity = P.J(ang); }
         pb.frozenPos = t.position;
     }
@@ -438,7 +457,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         var t = pb.transform;
         if (rb.isKinematic)
         {
-            jb.Position = P.J(pb.kinematicTarget); jb.Orientation = P.J(pb.kinematicRot);
+            // setting a pose drops contacts, so only mend real drift
+            if (Vector3.DistanceSquared(P.V(jb.Position), pb.kinematicTarget) > 1e-6f) jb.Position = P.J(pb.kinematicTarget);
+            if (MathF.Abs(Quaternion.Dot(P.Q(jb.Orientation), pb.kinematicRot)) < 0.999999f) jb.Orientation = P.J(pb.kinematicRot);
             return;
         }
         if (!jb.IsActive) return;

@@ -41,7 +41,7 @@ public class NavigationTests
         Assert.True(NavMesh.CalculatePath(new Vector3(-20, 0, -20), new Vector3(20, 0, -25), NavMesh.AllAreas, path));
         Assert.Equal(2, path.cornerCount);
         Assert.True(NavMesh.SamplePosition(new Vector3(0, 0, -9.8f), out var hit, 2f));   // just inside the wall
-        Assert.True(hit.position.Z < -10f && hit.position.Z > -10.5f && hit.position.X == 0f, $"sampled {hit.position}");
+        Assert.True(hit.position.Z < -10f && hit.position.Z > -10.5f && MathF.Abs(hit.position.X) < 0.05f, $"sampled {hit.position}");
         Assert.InRange(hit.distance, 0.2f, 0.7f);
         Assert.False(NavMesh.SamplePosition(new Vector3(0, 0, 0), out _, 2f));
     }

@@ -44,9 +44,9 @@ public static class RenderSettings
     /// <summary>A clear afternoon: warm sun, blue sky, light haze.</summary>
     public static void Reset()
     {
-        ambientLight = new Color(0.16f, 0.17f, 0.2f);
-        ambientSkyColor = new Color(0.42f, 0.5f, 0.62f);
-        ambientGroundColor = new Color(0.22f, 0.2f, 0.17f);
+        ambientLight = new Color(0.06f, 0.065f, 0.075f);
+        ambientSkyColor = new Color(0.34f, 0.4f, 0.5f);
+        ambientGroundColor = new Color(0.16f, 0.15f, 0.13f);
         ambientIntensity = 1f;
         fog = true;
         fogColor = new Color(0.68f, 0.76f, 0.85f);

@@ -1,0 +1,633 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlShader = Raylib_cs.Shader;
+
+namespace Marksman.Engine.Backends.RaylibHost;
+
+static class RenderHook
+{
+#pragma warning disable CA2255 // the engine attaches its renderer to every window host this way
+    [ModuleInitializer]
+    internal static void Register() => HostHooks.Add((w, windowed) =>
+    {
+        RenderSettings.Reset();
+        if (!windowed) return;
+        var passes = w.GetService<RenderPasses>();
+        if (passes is null) { passes = new RenderPasses(); w.SetService(passes); }
+        passes.Add(new WorldRenderPass());
+    });
+#pragma warning restore CA2255
+}
+
+/// <summary>
+/// Draws the world's cameras (order 0): render-texture cameras first, then screen cameras by depth. Per camera:
+/// clear (sky, colour, depth only), opaque geometry grouped by mesh and material (instanced when repeated),
+/// transparent meshes back to front, particles and ribbons as camera-facing quads in one batch, debug lines.
+/// Engine space is left-handed; everything goes to raylib with Z flipped.
+/// </summary>
+public sealed unsafe class WorldRenderPass : IRenderPass
+{
+    public int Order => 0;
+
+    static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+    static Vector3 Gl(Vector3 v) => new(v.X, v.Y, -v.Z);
+    static Matrix4x4 ToGl(in Matrix4x4 world) => Matrix4x4.Transpose(world * FlipZ);
+
+    sealed class Program
+    {
+        public RlShader Shader; public RlMaterial Mat;
+        public int LocViewPos, LocFogColor, LocFogParams, LocSunDir, LocSunColor, LocAmbient, LocSky, LocGround, LocEmission, LocGloss,
+            LocLightCount, LocLightPos, LocLightColor, LocLightDir, LocShadowOn, LocShadowTexel, LocLightVP, LocUv, LocAdditive;
+        public object? LastMaterial;
+    }
+
+    bool initTried, ok;
+    Program lit = null!, litInst = null!, unlit = null!, unlitInst = null!, batch = null!, depth = null!, depthInst = null!, sky = null!;
+    int skyLocTop, skyLocHorizon, skyLocGround, skyLocSunDir, skyLocSunColor, skyLocFog, skyLocSunSize, skyLocHaze;
+    readonly Engine.Mesh skyMesh = Primitives.Sphere(1f, 12, 20);
+
+    // shadow map
+    RenderTexture2D shadowRt; int shadowSize; bool shadowReady; Matrix4x4 lightVP;
+
+    // per-frame lists, reused
+    sealed class Group { public Engine.Mesh Mesh = null!; public Material Material = null!; public Matrix4x4[] Mats = new Matrix4x4[8]; public int Count; }
+    readonly Dictionary<(Engine.Mesh, Material), Group> groups = new();
+    readonly List<Group> activeGroups = new();
+    readonly List<(float dist, Renderer r)> transparent = new();
+    readonly List<Camera> cams = new();
+    readonly Plane[] planes = new Plane[6];
+    readonly Light?[] lightPick = new Light?[RenderShaders.MaxLights];
+    readonly float[] lightScore = new float[RenderShaders.MaxLights];
+    readonly Vector4[] lightPos = new Vector4[RenderShaders.MaxLights], lightCol = new Vector4[RenderShaders.MaxLights], lightDir = new Vector4[RenderShaders.MaxLights];
+    RenderStats stats;
+
+    public WorldRenderPass() { RenderGpu.Generation++; }
+
+    bool Init()
+    {
+        if (initTried) return ok;
+        initTried = true;
+        try
+        {
+            lit = Make(RenderShaders.With(RenderShaders.MeshVs), RenderShaders.With(RenderShaders.LitFs), false);
+            litInst = Make(RenderShaders.With(RenderShaders.MeshVs, "INSTANCED"), RenderShaders.With(RenderShaders.LitFs), true);
+            unlit = Make(RenderShaders.With(RenderShaders.MeshVs), RenderShaders.With(RenderShaders.UnlitFs), false);
+            unlitInst = Make(RenderShaders.With(RenderShaders.MeshVs, "INSTANCED"), RenderShaders.With(RenderShaders.UnlitFs), true);
+            batch = Make(RenderShaders.With(RenderShaders.BatchVs), RenderShaders.With(RenderShaders.BatchFs), false);
+            depth = Make(RenderShaders.With(RenderShaders.DepthVs), RenderShaders.With(RenderShaders.DepthFs), false);
+            depthInst = Make(RenderShaders.With(RenderShaders.DepthVs, "INSTANCED"), RenderShaders.With(RenderShaders.DepthFs), true);
+            sky = Make(RenderShaders.With(RenderShaders.SkyVs), RenderShaders.With(RenderShaders.SkyFs), false);
+            var s = sky.Shader;
+            skyLocTop = GetShaderLocation(s, "skyTop"); skyLocHorizon = GetShaderLocation(s, "skyHorizon"); skyLocGround = GetShaderLocation(s, "skyGround");
+            skyLocSunDir = GetShaderLocation(s, "sunDir"); skyLocSunColor = GetShaderLocation(s, "sunColor"); skyLocFog = GetShaderLocation(s, "fogColor");
+            skyLocSunSize = GetShaderLocation(s, "sunSize"); skyLocHaze = GetShaderLocation(s, "haze");
+            foreach (var p in new[] { lit, litInst }) p.Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(p.Shader, "shadowMap");
+            ok = true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"3D shaders failed, the world is not drawn: {e.Message}");
+            ok = false;
+        }
+        return ok;
+    }
+
+    static Program Make(string vs, string fs, bool instanced)
+    {
+        var sh = LoadShaderFromMemory(vs, fs);
+        if (!IsShaderValid(sh)) throw new InvalidOperationException("a shader did not compile or link (see the raylib log)");
+        if (instanced) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
+        var mat = LoadMaterialDefault();
+        mat.Shader = sh;
+        var p = new Program { Shader = sh, Mat = mat };
+        p.LocViewPos = GetShaderLocation(sh, "viewPos"); p.LocFogColor = GetShaderLocation(sh, "fogColor"); p.LocFogParams = GetShaderLocation(sh, "fogParams");
+        p.LocSunDir = GetShaderLocation(sh, "sunDir"); p.LocSunColor = GetShaderLocation(sh, "sunColor"); p.LocAmbient = GetShaderLocation(sh, "ambient");
+        p.LocSky = GetShaderLocation(sh, "skyColor"); p.LocGround = GetShaderLocation(sh, "groundColor"); p.LocEmission = GetShaderLocation(sh, "emission");
+        p.LocGloss = GetShaderLocation(sh, "gloss"); p.LocLightCount = GetShaderLocation(sh, "lightCount"); p.LocLightPos = GetShaderLocation(sh, "lightPos");
+        p.LocLightColor = GetShaderLocation(sh, "lightColor"); p.LocLightDir = GetShaderLocation(sh, "lightDir"); p.LocShadowOn = GetShaderLocation(sh, "shadowOn");
+        p.LocShadowTexel = GetShaderLocation(sh, "shadowTexel"); p.LocLightVP = GetShaderLocation(sh, "lightVP"); p.LocUv = GetShaderLocation(sh, "uvTransform");
+        p.LocAdditive = GetShaderLocation(sh, "additive");
+        var one = new Vector4(1, 1, 0, 0);
+        if (p.LocUv >= 0) SetShaderValue(sh, p.LocUv, one, ShaderUniformDataType.Vec4);
+        return p;
+    }
+
+    public void Render(World world)
+    {
+        if (!Init()) return;
+        var reg = RenderRegistry.Of(world);
+        stats = default;
+        RenderGpu.Sweep();
+        var q = QualityProfile.Current;
+
+        cams.Clear();
+        foreach (var c in reg.Cameras) if (!c.destroyed && c.enabled && c.gameObject.activeInHierarchy) cams.Add(c);
+        cams.Sort((a, b) =>
+        {
+            bool ta = a.targetTexture is not null, tb = b.targetTexture is not null;
+            if (ta != tb) return ta ? -1 : 1;
+            return Camera.CompareDrawOrder(a, b);
+        });
+        foreach (var r in reg.Renderers) r.isVisibleValue = false;
+
+        var sun = RenderSettings.ActiveSun(world);
+        Camera? shadowCam = null;
+        foreach (var c in cams) if (c.targetTexture is null && c.useFog) { shadowCam = c; break; }
+        bool shadows = q.Shadows && sun is not null && shadowCam is not null;
+        if (shadows) { Rlgl.SetCullFace(1); DrawShadowMap(reg, shadowCam!, sun!, q); }
+        stats.Shadows = shadows;
+
+        // engine triangles wind clockwise seen from the front; the Z flip keeps screen winding, so GL's "back" is our front
+        Rlgl.SetCullFace(0);
+        try
+        {
+            foreach (var c in cams) DrawCamera(world, reg, c, sun, q, shadows);
+        }
+        finally { Rlgl.SetCullFace(1); }
+        stats.CamerasDrawn = cams.Count;
+        reg.Stats = stats;
+    }
+
+    // ---------------- per camera ----------------
+
+    void DrawCamera(World world, RenderRegistry reg, Camera cam, Light? sun, QualityProfile q, bool shadows)
+    {
+        var rt = cam.targetTexture;
+        int fbw, fbh;
+        if (rt is not null)
+        {
+            var target = RenderGpu.GetTarget(rt);
+            BeginTextureMode(target);
+            fbw = rt.width; fbh = rt.height;
+        }
+        else
+        {
+            fbw = GetRenderWidth(); fbh = GetRenderHeight();
+            if (fbw <= 0 || fbh <= 0) return;
+        }
+        var pr = cam.pixelRect;
+        float sx = rt is null ? fbw / (float)Math.Max(1, Screen.width) : 1f, sy = rt is null ? fbh / (float)Math.Max(1, Screen.height) : 1f;
+        int vx = (int)(pr.x * sx), vy = (int)(pr.y * sy), vw = (int)(pr.width * sx), vh = (int)(pr.height * sy);
+        if (vw <= 0 || vh <= 0) { if (rt is not null) EndTextureMode(); return; }
+
+        Rlgl.DrawRenderBatchActive();
+        bool full = vx == 0 && vy == 0 && vw == fbw && vh == fbh;
+        if (!full) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                ClearBackground(RenderGpu.ToRl(RenderSettings.fogColor)); break;
+            case CameraClearFlags.SolidColor:
+                ClearBackground(RenderGpu.ToRl(cam.backgroundColor)); break;
+            case CameraClearFlags.Depth:
+                GlNative.ClearDepth(); break;
+        }
+        if (!full) Rlgl.DisableScissorTest();
+
+        float near = MathF.Max(0.01f, cam.nearClipPlane);
+        float far = MathF.Max(near + 0.1f, cam.useFog ? MathF.Min(cam.farClipPlane, q.DrawDistance) : cam.farClipPlane);
+        var t = cam.transform;
+        Vector3 eye = t.position, fwd = t.forward, up = t.up;
+        var view = Raymath.MatrixLookAt(Gl(eye), Gl(eye + fwd), Gl(up));
+        float aspect = vw / (float)vh;
+        var proj = cam.orthographic
+            ? Raymath.MatrixOrtho(-cam.orthographicSize * aspect, cam.orthographicSize * aspect, -cam.orthographicSize, cam.orthographicSize, near, far)
+            : Raymath.MatrixPerspective(Mathf.Clamp(cam.fieldOfView, 0.01f, 179f) * Mathf.Deg2Rad, aspect, near, far);
+
+        Rlgl.SetClipPlanes(near, far);
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PushMatrix(); Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+
+        SetCameraUniforms(reg, cam, eye, far, sun, q, shadows);
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(eye, far, sun);
+
+        Collect(reg, cam, eye, far, q);
+        DrawOpaque();
+        DrawTransparent(cam, eye, fwd);
+        if (DebugLines.Enabled && rt is null && cam.useFog) DrawDebugLines(world);
+
+        EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000);
+        if (rt is not null) EndTextureMode();
+        else Rlgl.Viewport(0, 0, fbw, fbh);
+    }
+
+    void SetCameraUniforms(RenderRegistry reg, Camera cam, Vector3 eye, float far, Light? sun, QualityProfile q, bool shadows)
+    {
+        var eyeGl = Gl(eye);
+        Vector3 sunDir = sun is not null ? Gl(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
+        Vector3 sunCol = sun is not null && sun.enabled ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
+        var fogC = RenderSettings.fogColor;
+        var fogColor = new Vector3(fogC.r, fogC.g, fogC.b);
+        Vector4 fog = default;
+        if (RenderSettings.fog && cam.useFog)
+        {
+            // thicken the fog so the draw distance of the quality level is never a visible edge
+            float need = 1.52f / MathF.Max(1f, far);
+            fog = RenderSettings.fogMode switch
+            {
+                FogMode.Linear => new Vector4(0, RenderSettings.fogStartDistance, MathF.Min(RenderSettings.fogEndDistance, far), 1),
+                FogMode.Exponential => new Vector4(MathF.Max(RenderSettings.fogDensity, need * 1.5f), 0, 0, 2),
+                _ => new Vector4(MathF.Max(RenderSettings.fogDensity, need), 0, 0, 3),
+            };
+        }
+        float ai = RenderSettings.ambientIntensity;
+        var amb = RenderSettings.ambientLight; var skyc = RenderSettings.ambientSkyColor; var gnd = RenderSettings.ambientGroundColor;
+
+        int n = PickLights(reg, cam, eye, far, q.MaxPointLights);
+        stats.Lights = n;
+
+        foreach (var p in new[] { lit, litInst, unlit, unlitInst, batch })
+        {
+            var s = p.Shader;
+            SetV3(s, p.LocViewPos, eyeGl); SetV3(s, p.LocFogColor, fogColor);
+            if (p.LocFogParams >= 0) SetShaderValue(s, p.LocFogParams, fog, ShaderUniformDataType.Vec4);
+            SetV3(s, p.LocSunDir, sunDir); SetV3(s, p.LocSunColor, sunCol);
+            SetV3(s, p.LocAmbient, new Vector3(amb.r, amb.g, amb.b) * ai);
+            SetV3(s, p.LocSky, new Vector3(skyc.r, skyc.g, skyc.b) * ai);
+            SetV3(s, p.LocGround, new Vector3(gnd.r, gnd.g, gnd.b) * ai);
+            if (p.LocLightCount >= 0)
+            {
+                SetShaderValue(s, p.LocLightCount, n, ShaderUniformDataType.Int);
+                if (n > 0)
+                {
+                    SetShaderValueV(s, p.LocLightPos, lightPos, ShaderUniformDataType.Vec4, n);
+                    SetShaderValueV(s, p.LocLightColor, lightCol, ShaderUniformDataType.Vec4, n);
+                    SetShaderValueV(s, p.LocLightDir, lightDir, ShaderUniformDataType.Vec4, n);
+                }
+            }
+            if (p.LocShadowOn >= 0)
+            {
+                SetShaderValue(s, p.LocShadowOn, shadows && cam.useFog ? 1 : 0, ShaderUniformDataType.Int);
+                if (shadows)
+                {
+                    SetShaderValueMatrix(s, p.LocLightVP, lightVP);
+                    SetShaderValue(s, p.LocShadowTexel, 1f / Math.Max(1, shadowSize), ShaderUniformDataType.Float);
+                }
+            }
+            p.LastMaterial = null;
+        }
+        if (shadows && shadowReady)
+        {
+            lit.Mat.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowRt.Depth;
+            litInst.Mat.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowRt.Depth;
+        }
+    }
+
+    static void SetV3(RlShader s, int loc, Vector3 v) { if (loc >= 0) SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
+
+    int PickLights(RenderRegistry reg, Camera cam, Vector3 eye, float far, int max)
+    {
+        max = Math.Min(max, RenderShaders.MaxLights);
+        int n = 0;
+        foreach (var l in reg.Lights)
+        {
+            if (l.type == LightType.Directional || !l.enabled || l.intensity <= 0f || l.range <= 0f || !l.gameObject.activeInHierarchy) continue;
+            float d = Vector3.Distance(l.transform.position, eye);
+            if (d - l.range > far) continue;
+            float score = l.intensity * l.range / (1f + d * d * 0.01f);
+            int slot = n < max ? n++ : -1;
+            if (slot < 0)
+            {
+                int worst = 0;
+                for (int i = 1; i < n; i++) if (lightScore[i] < lightScore[worst]) worst = i;
+                if (lightScore[worst] >= score) continue;
+                slot = worst;
+            }
+            lightPick[slot] = l; lightScore[slot] = score;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var l = lightPick[i]!;
+            var p = Gl(l.transform.position);
+            lightPos[i] = new Vector4(p, l.range);
+            lightCol[i] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, l.type == LightType.Spot ? 1 : 0);
+            lightDir[i] = new Vector4(Gl(l.transform.forward), MathF.Cos(Mathf.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad));
+            lightPick[i] = null;
+        }
+        return n;
+    }
+
+    void DrawSky(Vector3 eye, float far, Light? sun)
+    {
+        if (!RenderGpu.TryGetMesh(skyMesh, out var mesh)) return;
+        var s = sky.Shader;
+        var top = RenderSettings.skyColorTop; var hor = RenderSettings.skyColorHorizon; var gr = RenderSettings.skyColorGround; var fc = RenderSettings.fogColor;
+        SetV3(s, skyLocTop, new Vector3(top.r, top.g, top.b)); SetV3(s, skyLocHorizon, new Vector3(hor.r, hor.g, hor.b));
+        SetV3(s, skyLocGround, new Vector3(gr.r, gr.g, gr.b)); SetV3(s, skyLocFog, new Vector3(fc.r, fc.g, fc.b));
+        var sd = sun is not null ? Gl(sun.transform.forward) : new Vector3(0, -1, 0);
+        SetV3(s, skyLocSunDir, sd);
+        SetV3(s, skyLocSunColor, sun is not null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * MathF.Min(sun.intensity, 1.5f) : Vector3.Zero);
+        SetShaderValue(s, skyLocSunSize, sun is not null ? RenderSettings.sunSize : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(s, skyLocHaze, RenderSettings.fog ? 1f : 0f, ShaderUniformDataType.Float);
+        Rlgl.DisableDepthMask(); Rlgl.DisableDepthTest(); Rlgl.DisableBackfaceCulling();
+        DrawMesh(mesh, sky.Mat, Matrix4x4.Transpose(Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(Gl(eye))));
+        stats.DrawCalls++;
+        Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthTest(); Rlgl.EnableDepthMask();
+    }
+
+    // ---------------- collecting ----------------
+
+    void Collect(RenderRegistry reg, Camera cam, Vector3 eye, float far, QualityProfile q)
+    {
+        foreach (var g in activeGroups) g.Count = 0;
+        activeGroups.Clear();
+        transparent.Clear();
+        cam.GetFrustumPlanes(planes);
+        int mask = cam.cullingMask;
+        float far2 = far * far;
+        var list = reg.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.batched || r.destroyed || (mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            var b = r.bounds;
+            float d2 = b.SqrDistance(eye);
+            if (d2 > far2) { stats.RenderersCulled++; continue; }
+            if (q.SmallObjectCull > 0f && r is MeshRenderer && b.extents.LengthSquared() < d2 * q.SmallObjectCull * q.SmallObjectCull) { stats.RenderersCulled++; continue; }
+            if (!GeometryUtility.TestPlanesAABB(planes, b)) { stats.RenderersCulled++; continue; }
+            if (r is MeshRenderer mr)
+            {
+                var mat = mr.MaterialForDraw(0);
+                var mesh = mr.Mesh;
+                if (mat is null || mesh is null) continue;
+                r.isVisibleValue = true;
+                if (mat.IsTransparent) { transparent.Add((d2, r)); continue; }
+                if (!groups.TryGetValue((mesh, mat), out var g))
+                {
+                    if (groups.Count > 4096) PruneGroups();
+                    g = new Group { Mesh = mesh, Material = mat };
+                    groups[(mesh, mat)] = g;
+                }
+                if (g.Count == 0) activeGroups.Add(g);
+                if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
+                g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
+            }
+            else
+            {
+                r.isVisibleValue = true;
+                transparent.Add((d2, r));
+            }
+        }
+    }
+
+    void PruneGroups()
+    {
+        // drop groups of meshes and materials that went away (keeps the cache from growing without bound)
+        foreach (var k in groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) groups.Remove(k);
+    }
+
+    // ---------------- drawing ----------------
+
+    void Bind(Program p, Material m, bool additive)
+    {
+        var tex = m.mainTexture is { } t ? RenderGpu.GetTexture(t) : RenderGpu.GetTexture(Texture2D.whiteTexture);
+        p.Mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        p.Mat.Maps[(int)MaterialMapIndex.Albedo].Color = RenderGpu.ToRl(m.EffectiveColor);
+        if (ReferenceEquals(p.LastMaterial, m)) return;
+        p.LastMaterial = m;
+        var s = p.Shader;
+        if (p.LocUv >= 0) SetShaderValue(s, p.LocUv, new Vector4(m.mainTextureScale, m.mainTextureOffset.X, m.mainTextureOffset.Y), ShaderUniformDataType.Vec4);
+        if (p.LocEmission >= 0) { var e = m.EmissionColor; SetV3(s, p.LocEmission, new Vector3(e.r, e.g, e.b)); }
+        if (p.LocGloss >= 0) SetShaderValue(s, p.LocGloss, Mathf.Clamp01(m.GetFloat("_Glossiness")), ShaderUniformDataType.Float);
+        if (p.LocAdditive >= 0) SetShaderValue(s, p.LocAdditive, additive ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    void DrawOpaque()
+    {
+        for (int gi = 0; gi < activeGroups.Count; gi++)
+        {
+            var g = activeGroups[gi];
+            if (!RenderGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
+            var m = g.Material;
+            bool isLit = m.shader == ShaderKind.Lit;
+            if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+            if (g.Count >= 3)
+            {
+                var p = isLit ? litInst : unlitInst;
+                Bind(p, m, false);
+                DrawMeshInstanced(mesh, p.Mat, g.Mats, g.Count);
+                stats.DrawCalls++; stats.Instances += g.Count;
+            }
+            else
+            {
+                var p = isLit ? lit : unlit;
+                Bind(p, m, false);
+                for (int i = 0; i < g.Count; i++) { DrawMesh(mesh, p.Mat, g.Mats[i]); stats.DrawCalls++; }
+                stats.Instances += g.Count;
+            }
+            stats.Triangles += g.Mesh.triangleCount * g.Count;
+            if (m.doubleSided) Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    void DrawTransparent(Camera cam, Vector3 eye, Vector3 fwd)
+    {
+        if (transparent.Count == 0) return;
+        transparent.Sort(static (a, b) =>
+        {
+            int qa = a.r.MaterialForDraw(0)?.renderQueue ?? 0, qb = b.r.MaterialForDraw(0)?.renderQueue ?? 0;
+            if (qa != qb) return qa.CompareTo(qb);
+            if (a.r.sortingOrder != b.r.sortingOrder) return a.r.sortingOrder.CompareTo(b.r.sortingOrder);
+            return b.dist.CompareTo(a.dist);
+        });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        BlendMode? blend = null;
+        var right = cam.transform.right; var upv = cam.transform.up;
+        foreach (var (_, r) in transparent)
+        {
+            var m = r.MaterialForDraw(0);
+            if (m is null) continue;
+            bool add = m.shader == ShaderKind.Additive;
+            var want = add ? BlendMode.Additive : BlendMode.Alpha;
+            if (blend != want) { Rlgl.DrawRenderBatchActive(); BeginBlendMode(want); blend = want; }
+            switch (r)
+            {
+                case MeshRenderer mr when mr.Mesh is { } mesh && RenderGpu.TryGetMesh(mesh, out var gm):
+                    {
+                        var p = m.shader == ShaderKind.Transparent ? lit : unlit;
+                        Bind(p, m, add);
+                        DrawMesh(gm, p.Mat, ToGl(mr.transform.localToWorldMatrix));
+                        stats.DrawCalls++;
+                        break;
+                    }
+                case ParticleSystemRenderer pr when pr.System is { particleCount: > 0 } ps:
+                    DrawParticles(ps, m, add, right, upv);
+                    break;
+                case LineRenderer lr when lr.positionCount >= 2:
+                    DrawLine(lr, m, add, eye);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (blend is not null) EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void BeginBatch(Material m, bool add)
+    {
+        BeginShaderMode(batch.Shader);
+        if (batch.LocAdditive >= 0) SetShaderValue(batch.Shader, batch.LocAdditive, add ? 1 : 0, ShaderUniformDataType.Int);
+        var tex = m.mainTexture is { } t ? RenderGpu.GetTexture(t) : RenderGpu.GetTexture(Texture2D.whiteTexture);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    void EndBatch()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        EndShaderMode();
+        stats.DrawCalls++;
+    }
+
+    void DrawParticles(ParticleSystem ps, Material m, bool add, Vector3 right, Vector3 up)
+    {
+        var tint = m.EffectiveColor;
+        BeginBatch(m, add);
+        var parts = ps.Particles;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ps.Evaluate(parts[i], out float size, out var col);
+            var c = RenderGpu.ToRl(col * tint);
+            if (c.A == 0 && !add) continue;
+            var pos = ps.WorldPosition(parts[i]);
+            float a = parts[i].rotation * Mathf.Deg2Rad, cs = MathF.Cos(a) * size * 0.5f, sn = MathF.Sin(a) * size * 0.5f;
+            var rx = right * cs + up * sn;
+            var ry = up * cs - right * sn;
+            Quad(pos - rx - ry, pos - rx + ry, pos + rx + ry, pos + rx - ry, c, c);
+            stats.Particles++;
+        }
+        EndBatch();
+    }
+
+    void DrawLine(LineRenderer lr, Material m, bool add, Vector3 eye)
+    {
+        var tint = m.EffectiveColor;
+        BeginBatch(m, add);
+        int n = lr.positionCount;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            var a = lr.WorldPoint(i); var b = lr.WorldPoint(i + 1);
+            float ta = i / (float)(n - 1), tb = (i + 1) / (float)(n - 1);
+            float wa = (lr.startWidth + (lr.endWidth - lr.startWidth) * ta) * lr.widthMultiplier * 0.5f;
+            float wb = (lr.startWidth + (lr.endWidth - lr.startWidth) * tb) * lr.widthMultiplier * 0.5f;
+            var side = Vector3.Cross(b - a, eye - a);
+            if (side.LengthSquared() < 1e-12f) continue;
+            side = Vector3.Normalize(side);
+            var ca = RenderGpu.ToRl(Color.Lerp(lr.startColor, lr.endColor, ta) * tint);
+            var cb = RenderGpu.ToRl(Color.Lerp(lr.startColor, lr.endColor, tb) * tint);
+            Quad(a - side * wa, b - side * wb, b + side * wb, a + side * wa, ca, cb, true);
+        }
+        EndBatch();
+    }
+
+    // four engine-space corners; uv 0..1; both windings are fine as culling is off for quads
+    static void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, RlColor c0, RlColor c1, bool alongLine = false)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        var q0 = Gl(p0); var q1 = Gl(p1); var q2 = Gl(p2); var q3 = Gl(p3);
+        Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q0.X, q0.Y, q0.Z);
+        if (alongLine) Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q1.X, q1.Y, q1.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q2.X, q2.Y, q2.Z);
+        if (alongLine) Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q3.X, q3.Y, q3.Z);
+    }
+
+    void DrawDebugLines(World world)
+    {
+        var lines = world.DebugLines.Lines;
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            DrawLine3D(Gl(l.a), Gl(l.b), RenderGpu.ToRl(l.color));
+        }
+        Rlgl.DrawRenderBatchActive();
+        stats.DrawCalls++;
+    }
+
+    // ---------------- sun shadows ----------------
+
+    void DrawShadowMap(RenderRegistry reg, Camera cam, Light sun, QualityProfile q)
+    {
+        if (!shadowReady || shadowSize != q.ShadowMapSize)
+        {
+            if (shadowReady) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
+            shadowSize = q.ShadowMapSize;
+            shadowRt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+            shadowRt.Texture.Width = shadowSize; shadowRt.Texture.Height = shadowSize;
+            Rlgl.EnableFramebuffer(shadowRt.Id);
+            shadowRt.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false), Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = (PixelFormat)19 };
+            Rlgl.FramebufferAttach(shadowRt.Id, shadowRt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            shadowReady = Rlgl.FramebufferComplete(shadowRt.Id);
+            Rlgl.DisableFramebuffer();
+            if (!shadowReady) { Debug.LogWarning("shadow map framebuffer incomplete: no sun shadows"); return; }
+        }
+        float radius = q.ShadowDistance * 0.5f;
+        var t = cam.transform;
+        var center = t.position + t.forward * radius * 0.8f;
+        // snap to texels so shadows do not shimmer as the camera moves
+        float texel = radius * 2f / shadowSize;
+        center = new Vector3(MathF.Floor(center.X / texel) * texel, MathF.Floor(center.Y / texel) * texel, MathF.Floor(center.Z / texel) * texel);
+        var dir = sun.transform.forward;
+        float back = 300f;
+        var eye = Gl(center - dir * back);
+        var upv = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var view = Raymath.MatrixLookAt(eye, Gl(center), upv);
+        var proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 1f, back + radius * 2f);
+
+        BeginTextureMode(shadowRt);
+        ClearBackground(new RlColor(255, 255, 255, 255));
+        Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PushMatrix(); Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        lightVP = Raymath.MatrixMultiply(view, proj);
+
+        foreach (var g in activeGroups) g.Count = 0;
+        activeGroups.Clear();
+        int mask = cam.cullingMask;
+        var box = new Bounds(center, new Vector3(radius * 2f, back * 2f, radius * 2f));
+        foreach (var r in reg.Renderers)
+        {
+            if (r is not MeshRenderer mr || r.batched || !r.castShadows || (mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            var mat = mr.MaterialForDraw(0); var mesh = mr.Mesh;
+            if (mat is null || mesh is null || mat.IsTransparent) continue;
+            var b = r.bounds;
+            if (Vector2.DistanceSquared(new Vector2(b.center.X, b.center.Z), new Vector2(center.X, center.Z)) > (radius * 1.5f + b.extents.Length()) * (radius * 1.5f + b.extents.Length())) continue;
+            if (!groups.TryGetValue((mesh, mat), out var g)) { g = new Group { Mesh = mesh, Material = mat }; groups[(mesh, mat)] = g; }
+            if (g.Count == 0) activeGroups.Add(g);
+            if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
+            g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
+        }
+        _ = box;
+        // faces towards the sun are culled here (less acne): with our winding those are GL's back faces
+        Rlgl.SetCullFace(1);
+        foreach (var g in activeGroups)
+        {
+            if (!RenderGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
+            if (g.Count >= 3) { DrawMeshInstanced(mesh, depthInst.Mat, g.Mats, g.Count); stats.DrawCalls++; }
+            else for (int i = 0; i < g.Count; i++) { DrawMesh(mesh, depth.Mat, g.Mats[i]); stats.DrawCalls++; }
+        }
+        EndMode3D();
+        EndTextureMode();
+        foreach (var g in activeGroups) g.Count = 0;
+        activeGroups.Clear();
+    }
+}

@@ -1,0 +1,180 @@
+namespace Marksman.Engine.Backends.RaylibHost;
+
+/// <summary>Our GLSL 330 programs. World space in the shaders is raylib's right-handed space (engine Z flipped).</summary>
+static class RenderShaders
+{
+    public const int MaxLights = 8;
+
+    public const string MeshVs = @"
+in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+#ifdef INSTANCED
+in mat4 instanceTransform;
+#endif
+uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
+uniform mat4 lightVP; uniform vec4 uvTransform;
+out vec3 fragPos; out vec3 fragNormal; out vec2 fragUv; out vec4 fragColor; out vec4 fragLightPos;
+void main() {
+#ifdef INSTANCED
+    vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+    fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+    gl_Position = mvp * wp;
+#else
+    vec4 wp = matModel * vec4(vertexPosition, 1.0);
+    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
+    fragPos = wp.xyz;
+    fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+    fragColor = vertexColor;
+    fragLightPos = lightVP * wp;
+}";
+
+    // fog: x density, y start, z end, w mode (0 off, 1 linear, 2 exp, 3 exp2)
+    const string FogFn = @"
+uniform vec3 viewPos; uniform vec3 fogColor; uniform vec4 fogParams; uniform vec3 sunDir; uniform vec3 sunColor;
+float fogAmount(vec3 p) {
+    float d = length(viewPos - p);
+    if (fogParams.w < 0.5) return 0.0;
+    if (fogParams.w < 1.5) return clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
+    if (fogParams.w < 2.5) return 1.0 - exp(-fogParams.x * d);
+    float k = fogParams.x * d; return 1.0 - exp(-k * k);
+}
+vec3 fogTint(vec3 p) {
+    vec3 v = normalize(p - viewPos);
+    float s = pow(max(dot(v, -sunDir), 0.0), 8.0);
+    return mix(fogColor, fogColor + sunColor * 0.25, s);
+}";
+
+    public const string LitFs = @"
+in vec3 fragPos; in vec3 fragNormal; in vec2 fragUv; in vec4 fragColor; in vec4 fragLightPos;
+uniform sampler2D texture0; uniform vec4 colDiffuse;
+uniform vec3 ambient; uniform vec3 skyColor; uniform vec3 groundColor;
+uniform vec3 emission; uniform float gloss;
+uniform int lightCount; uniform vec4 lightPos[8]; uniform vec4 lightColor[8]; uniform vec4 lightDir[8];
+uniform int shadowOn; uniform sampler2D shadowMap; uniform float shadowTexel;
+out vec4 finalColor;
+" + FogFn + @"
+float shadowFactor(vec3 n) {
+    if (shadowOn == 0) return 1.0;
+    vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float bias = 0.0008 + 0.0025 * (1.0 - clamp(dot(n, -sunDir), 0.0, 1.0));
+    float lit = 0.0;
+    for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++)
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
+    return lit / 9.0;
+}
+void main() {
+    vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColor;
+    vec3 n = normalize(fragNormal);
+    if (gl_FrontFacing) n = -n; // GL's front is our back (see the cull note in the pass)
+    vec3 L = -sunDir;
+    float ndl = max(dot(n, L), 0.0);
+    float sh = ndl > 0.0 ? shadowFactor(n) : 1.0;
+    vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+    vec3 light = ambient + hemi + sunColor * ndl * sh;
+    vec3 V = normalize(viewPos - fragPos);
+    vec3 H = normalize(L + V);
+    float spec = pow(max(dot(n, H), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl * sh;
+    vec3 pointSpec = vec3(0.0);
+    for (int i = 0; i < 8; i++) {
+        if (i >= lightCount) break;
+        vec3 d = lightPos[i].xyz - fragPos;
+        float dist = max(length(d), 0.0001);
+        vec3 l = d / dist;
+        float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
+        att *= att;
+        if (lightColor[i].w > 0.5) {
+            float cd = dot(-l, lightDir[i].xyz);
+            att *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.25), cd);
+        }
+        float nl = max(dot(n, l), 0.0);
+        light += lightColor[i].rgb * nl * att;
+        pointSpec += lightColor[i].rgb * pow(max(dot(n, normalize(l + V)), 0.0), 32.0) * gloss * att * nl;
+    }
+    vec3 col = albedo.rgb * light + (sunColor * spec + pointSpec) * 0.6 + emission;
+    float f = fogAmount(fragPos);
+    finalColor = vec4(mix(col, fogTint(fragPos), f), albedo.a);
+}";
+
+    // unlit and additive meshes; additive fades to black in fog (it adds nothing there)
+    public const string UnlitFs = @"
+in vec3 fragPos; in vec3 fragNormal; in vec2 fragUv; in vec4 fragColor; in vec4 fragLightPos;
+uniform sampler2D texture0; uniform vec4 colDiffuse; uniform int additive;
+out vec4 finalColor;
+" + FogFn + @"
+void main() {
+    vec4 c = texture(texture0, fragUv) * colDiffuse * fragColor;
+    float f = fogAmount(fragPos);
+    if (additive == 1) finalColor = vec4(c.rgb * (1.0 - f), c.a);
+    else finalColor = vec4(mix(c.rgb, fogTint(fragPos), f), c.a);
+}";
+
+    // batched shapes (particles, ribbons): vertices are already in world space, no matModel (see the notes on batching)
+    public const string BatchVs = @"
+in vec3 vertexPosition; in vec2 vertexTexCoord; in vec4 vertexColor;
+uniform mat4 mvp;
+out vec3 fragPos; out vec2 fragUv; out vec4 fragColor;
+void main() { fragPos = vertexPosition; fragUv = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }";
+
+    public const string BatchFs = @"
+in vec3 fragPos; in vec2 fragUv; in vec4 fragColor;
+uniform sampler2D texture0; uniform int additive;
+out vec4 finalColor;
+" + FogFn + @"
+void main() {
+    vec4 c = texture(texture0, fragUv) * fragColor;
+    float f = fogAmount(fragPos);
+    if (additive == 1) finalColor = vec4(c.rgb * (1.0 - f), c.a);
+    else finalColor = vec4(mix(c.rgb, fogTint(fragPos), f), c.a);
+}";
+
+    public const string DepthVs = @"
+in vec3 vertexPosition;
+#ifdef INSTANCED
+in mat4 instanceTransform;
+#endif
+uniform mat4 mvp;
+void main() {
+#ifdef INSTANCED
+    gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+#else
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
+}";
+
+    public const string DepthFs = @"
+out vec4 finalColor;
+void main() { finalColor = vec4(1.0); }";
+
+    public const string SkyVs = @"
+in vec3 vertexPosition;
+uniform mat4 mvp;
+out vec3 dir;
+void main() { dir = vertexPosition; gl_Position = mvp * vec4(vertexPosition, 1.0); }";
+
+    public const string SkyFs = @"
+in vec3 dir;
+uniform vec3 skyTop; uniform vec3 skyHorizon; uniform vec3 skyGround; uniform vec3 sunDir; uniform vec3 sunColor;
+uniform vec3 fogColor; uniform float sunSize; uniform float haze;
+out vec4 finalColor;
+void main() {
+    vec3 d = normalize(dir);
+    float y = d.y;
+    vec3 col = y > 0.0 ? mix(skyHorizon, skyTop, pow(y, 0.55)) : mix(skyHorizon, skyGround, clamp(-y * 6.0, 0.0, 1.0));
+    col = mix(col, fogColor, haze * pow(1.0 - abs(y), 10.0));
+    float s = dot(d, -sunDir);
+    float disk = smoothstep(cos(sunSize), cos(sunSize * 0.8), s);
+    col += sunColor * (pow(max(s, 0.0), 48.0) * 0.35 + pow(max(s, 0.0), 6.0) * 0.12);
+    col = mix(col, vec3(1.0, 0.97, 0.88) * 1.3, disk * step(0.0, y + 0.02));
+    finalColor = vec4(col, 1.0);
+}";
+
+    public static string With(string body, params string[] defines)
+    {
+        var s = "#version 330\n";
+        foreach (var d in defines) s += "#define " + d + "\n";
+        return s + body;
+    }
+}

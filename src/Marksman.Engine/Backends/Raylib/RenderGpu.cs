@@ -4,6 +4,7 @@ using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
+using RlImage = Raylib_cs.Image;
 
 namespace Marksman.Engine.Backends.RaylibHost;
 
@@ -87,7 +88,7 @@ public static unsafe class RenderGpu
         var ng = new GpuTexture { Generation = Generation, Version = t.version, W = tex.width, H = tex.height };
         fixed (Color32* p = tex.GetPixels32())
         {
-            var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RlImage { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             ng.Tex = LoadTextureFromImage(img);
         }
         if (tex.filterMode == FilterMode.Trilinear) GenTextureMipmaps(ref ng.Tex);

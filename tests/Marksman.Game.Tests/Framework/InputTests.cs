@@ -126,21 +126,20 @@ public class InputTests
         f.Host.Input.SetMouse(0, false);
         f.Host.RunFrame();
 
-        // a press the UI takes (a button) does not start a swipe
+        // a press the UI takes (an on-screen button) does not start a swipe
         float yaw1 = rig.look.yaw;
-        World.Current.Input.PointerOverUI = true;
+        var canvasGo = new GameObject("ButtonCanvas");
+        canvasGo.AddComponent<Canvas>();
+        var button = new GameObject("Button", canvasGo.transform);
+        button.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
+        button.AddComponent<Image>().raycastTarget = true;
+        f.Host.RunFrame();
         f.Host.Input.SetMouse(0, true);
-        var ui = new GameObject("UiPressProbe").AddComponent<KeepPointerOverUi>();
         f.Host.RunFrame();
         f.Host.Input.MoveMouse(new Vector2(800, 300));
         f.Host.RunFrame();
         Assert.Equal(yaw1, rig.look.yaw, 3);
-        Assert.NotNull(ui);
-    }
-
-    sealed class KeepPointerOverUi : Behaviour
-    {
-        public override void Update() => World.Current.Input.PointerOverUI = true;
+        Assert.False(rig.input.Dragging);
     }
 
     [Fact]

@@ -1,0 +1,56 @@
+using Marksman.Framework;
+
+namespace Marksman.Game.Tests.Framework;
+
+public class HudTests
+{
+    [Fact]
+    public void RigHudCarriesScopeReticleAndTwoAmmoReadouts()
+    {
+        using var f = new RigFixture();
+        var rig = f.BuildRig();
+        FakeWeapon.Arm(rig, 0);
+        f.Host.RunFrames(2);
+        var readouts = rig.inventory.ammoGuiObj!.GetComponentsInChildren<AmmoReadout>(true);
+        Assert.True(readouts.Length >= 2);
+        Assert.Same(rig.inventory.ammoGuiObj.GetComponent<AmmoReadout>(), readouts[0]);
+        Assert.False(rig.vitals.scopeOverlay!.activeSelf);
+        Assert.True(rig.vitals.reticle!.activeSelf);
+
+        rig.controls.SetControl("zoom", true);
+        f.Host.RunFrame();
+        rig.controls.SetControl("zoom", false);
+        Assert.True(rig.vitals.scopeOverlay.activeSelf);
+        Assert.False(rig.vitals.reticle.activeSelf);
+        Assert.False(rig.weaponCam.enabled);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true, "7 / 35")]
+    [InlineData(12f, -4f, true, "7 / 35")]
+    [InlineData(0f, 0f, false, "7")]
+    [InlineData(5f, 0f, true, "7 / 35")]
+    [InlineData(5f, 5f, true, "")]   // melee weapon or empty hands: nothing to count
+    public void ReadoutShowsCountsAndHidesAtOffsetFive(float offX, float offY, bool mags, string shown)
+    {
+        using var f = new RigFixture();
+        var rig = f.BuildRig();
+        f.Host.RunFrame();
+        var go = new GameObject("Readout", rig.hud!.transform);
+        go.AddComponent<RectTransform>().anchoredPosition = new Vector2(100, 50);
+        var text = go.AddComponent<Text>();
+        var r = go.AddComponent<AmmoReadout>();
+        r.textComponent = text;
+        r.BulletsLeft = 7; r.ammo = 35; r.showMags = mags;
+        r.horizontalOffsetAmt = offX; r.verticalOffsetAmt = offY;
+        f.Host.RunFrame();
+        bool visible = shown != "";
+        Assert.Equal(visible, r.Visible);
+        Assert.Equal(visible ? 1f : 0f, text.color.a);
+        if (visible)
+        {
+            Assert.Equal(shown, text.text);
+            Assert.Equal(new Vector2(100 + offX, 50 + offY), go.GetComponent<RectTransform>()!.anchoredPosition);
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Marksman.Game;
+
+namespace Marksman.Game.Tests.Shell;
+
+/// <summary>Every control of a screen can be pressed where it is drawn, and nothing of a hidden screen can.</summary>
+public class LayoutTests
+{
+    static void Open(MainManager m, string screen)
+    {
+        switch (screen)
+        {
+            case "main": break;
+            case "settings": m.Settings(); break;
+            case "shop": m.Weaponmenu(); break;
+            case "missions": m.Missionmenu(); break;
+            case "briefing": m.Missionmenu(); m.StartLevel(); break;
+            case "quit": m.QuitCall(); break;
+            case "pause": m.Gameplay2.SetActive(true); m.PauseGame(); break;
+            case "complete": m.Gameplay2.SetActive(true); m.CompleteGame(); break;
+            case "failed": m.Gameplay2.SetActive(true); m.FailedGame(); break;
+            case "mission": m.mainpanel.SetActive(false); m.Gameplay2.SetActive(true); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("main", "Missionmenu Weaponmenu Settings MoreGames ShareGame QuitCall PrivacyPolicy")]
+    [InlineData("settings", "SoundOff fantastic good ToggleMouseLook SensitivityDown SensitivityUp ScopedDown ScopedUp ToggleInvertY KeyFire KeyPause ResetKeys BackSettings")]
+    [InlineData("shop", "weapon1 GunUnlock1 GunUnlock2 GunUnlock3 GunUnlock4 GunUnlock5 WeaponBack LevelClick")]
+    [InlineData("missions", "Levelno1 Levelno2 Levelno3 LevelStartBtn MissionBack")]
+    [InlineData("briefing", "startClick BriefingBack")]
+    [InlineData("quit", "QuitYes QuitNo Trailbuck Pitrush")]
+    [InlineData("pause", "Resume RestartGame HomeGame")]
+    [InlineData("complete", "NextGame RestartGame HomeGame")]
+    [InlineData("failed", "RestartGame HomeGame")]
+    [InlineData("mission", "Pause")]
+    public void EveryControlOfAScreenCanBePressed(string screen, string buttons)
+    {
+        using var h = new ShellHarness(() => PlayerPrefs.SetInt("level", 3));
+        Open(h.Menu, screen);
+        if (screen == "quit") Adverts_ShowPanel(h);
+        h.Frames(10);
+        foreach (var name in buttons.Split(' '))
+        {
+            var info = UiSystem.FindButton(name);
+            Assert.True(info is not null, $"{name} is shown on {screen}");
+            Assert.True(info!.Value.clickable, $"{name} on {screen}: interactable {info.Value.interactable}, covered {info.Value.covered}");
+        }
+    }
+
+    static void Adverts_ShowPanel(ShellHarness h) => h.Obj("AdsPanel").SetActive(true);
+
+    [Fact]
+    public void LockedSlotsAndUnboughtRiflesCannotBePressed()
+    {
+        using var h = new ShellHarness(() => PlayerPrefs.SetInt("level", 3));
+        h.Menu.Missionmenu();
+        h.Frames(2);
+        Assert.False(UiSystem.FindButton("Levelno4")!.Value.clickable);
+        Assert.False(UiSystem.FindButton("Levelno26")!.Value.clickable);
+        h.Menu.MissionBack();
+        h.Menu.Weaponmenu();
+        h.Frames(2);
+        Assert.False(UiSystem.FindButton("weapon2")!.Value.clickable);
+    }
+
+    [Fact]
+    public void ScreensBehindTheLoadingCoverCannotBePressed()
+    {
+        using var h = new ShellHarness();
+        h.Menu.loadingPanel.SetActive(true);
+        h.Frames(1);
+        Assert.True(UiSystem.FindButton("Missionmenu")!.Value.covered);
+    }
+}

@@ -160,7 +160,9 @@ public sealed class RectTransform : Component
         var t = transform;
         var lp = t.localPosition;
         // game code moved the transform (an icon put on a screen point): take it over
-        if (!float.IsNaN(lastWrittenLocal.X) && (lp.X != lastWrittenLocal.X || lp.Y != lastWrittenLocal.Y))
+        // (before the first layout the transform is expected at its creation place, the parent's origin)
+        var written = float.IsNaN(lastWrittenLocal.X) ? Vector3.Zero : lastWrittenLocal;
+        if (lp.X != written.X || lp.Y != written.Y)
             anchoredPosition = new Vector2(lp.X, lp.Y) - refPoint;
         var local = refPoint + anchoredPosition;
         if (lp.X != local.X || lp.Y != local.Y) { lp.X = local.X; lp.Y = local.Y; t.localPosition = lp; }

@@ -30,18 +30,18 @@ public static class Ui
     }
 
     /// <summary>An empty element (a group or a panel root), filling its parent.</summary>
-    public static RectTransform Rect(Transform parent, string name)
+    public static RectTransform Rect(Component parent, string name)
     {
-        var go = new GameObject(name, parent) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
         var rt = go.AddComponent<RectTransform>();
         rt.Stretch();
         return rt;
     }
 
     /// <summary>A picture (or a plain coloured box without a sprite); sliced when the sprite has borders.</summary>
-    public static Image Image(Transform parent, string name, Color color, Sprite? sprite = null, bool raycastTarget = false)
+    public static Image Image(Component parent, string name, Color color, Sprite? sprite = null, bool raycastTarget = false)
     {
-        var go = new GameObject(name, parent) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
         var rt = go.AddComponent<RectTransform>();
         rt.Stretch();
         var img = go.AddComponent<Image>();
@@ -53,10 +53,10 @@ public static class Ui
     }
 
     /// <summary>A rounded panel filling its parent that blocks presses to what lies below, with a soft shadow.</summary>
-    public static Image Panel(Transform parent, string name, Color? color = null, int radius = -1, bool shadow = true)
+    public static Image Panel(Component parent, string name, Color? color = null, int radius = -1, bool shadow = true)
     {
         int r = radius < 0 ? UiTheme.Radius : radius;
-        var go = new GameObject(name, parent) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
         go.AddComponent<RectTransform>().Stretch();
         if (shadow)
         {
@@ -72,10 +72,10 @@ public static class Ui
     }
 
     /// <summary>A label filling its parent.</summary>
-    public static Text Label(Transform parent, string name, string text, int size = 24, Color? color = null,
+    public static Text Label(Component parent, string name, string text, int size = 24, Color? color = null,
         TextAnchor alignment = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal)
     {
-        var go = new GameObject(name, parent) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
         go.AddComponent<RectTransform>().Stretch();
         var t = go.AddComponent<Text>();
         t.text = text;
@@ -87,9 +87,9 @@ public static class Ui
     }
 
     /// <summary>A rounded button with a centred label (child "Text"); <paramref name="onClick"/> is added as a listener.</summary>
-    public static Button Button(Transform parent, string name, string label, Action? onClick = null, Color? color = null, int fontSize = 24)
+    public static Button Button(Component parent, string name, string label, Action? onClick = null, Color? color = null, int fontSize = 24)
     {
-        var go = new GameObject(name, parent) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
         var rt = go.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(240, 56);
         var img = go.AddComponent<Image>();
@@ -109,7 +109,7 @@ public static class Ui
     }
 
     /// <summary>A bar with a background and a horizontally filled child "Fill"; returns the fill image.</summary>
-    public static Image FillBar(Transform parent, string name, Color fill, Color? background = null, int radius = 6)
+    public static Image FillBar(Component parent, string name, Color fill, Color? background = null, int radius = 6)
     {
         var bg = Image(parent, name, background ?? new Color(0, 0, 0, 0.5f), radius > 0 ? UiSprites.RoundedRect(radius) : null);
         var f = Image(bg.transform, "Fill", fill, null);
@@ -122,9 +122,9 @@ public static class Ui
     }
 
     /// <summary>A horizontal slider with a track, a fill and a round handle.</summary>
-    public static Slider Slider(Transform parent, string name, float min, float max, float value)
+    public static Slider Slider(Component parent, string name, float min, float max, float value)
     {
-        var go = new GameObject(name, parent) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
         var rt = go.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(320, 36);
         var hit = go.AddComponent<Image>();
@@ -150,9 +150,9 @@ public static class Ui
     }
 
     /// <summary>A check box with a label to its right.</summary>
-    public static Toggle Toggle(Transform parent, string name, string label, bool isOn)
+    public static Toggle Toggle(Component parent, string name, string label, bool isOn)
     {
-        var go = new GameObject(name, parent) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
         var rt = go.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(320, 40);
         var hit = go.AddComponent<Image>();

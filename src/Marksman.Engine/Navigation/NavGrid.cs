@@ -207,13 +207,16 @@ public sealed class NavGrid
         return false;
     }
 
+    // a little over-estimating keeps town-wide searches short; string pulling removes the detours it costs
+    const float HeuristicWeight = 1.25f;
+
     void Open(int cell, int from, float cost, int goal)
     {
         if (stamp[cell] != generation) { stamp[cell] = generation; closed[cell] = false; }
         g[cell] = cost; parent[cell] = from;
         int dx = Math.Abs(cell % width - goal % width), dz = Math.Abs(cell / width - goal / width);
         float h = Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
-        Push(cost + h * 1.0001f, cell);
+        Push(cost + h * HeuristicWeight, cell);
     }
 
     void Push(float f, int cell)

@@ -136,7 +136,16 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         dirtyColliders.Clear();
         for (int i = 0; i < movers.Count; i++) if (movers[i].shapesDirty) RebuildShapes(movers[i]);
         for (int i = 0; i < joints.Count; i++) joints[i].Sync(this);
+        // a town built box by box leaves a lopsided tree: regroup it once the building is done (seeded, so runs repeat)
+        if (addedSinceOptimize >= 256)
+        {
+            addedSinceOptimize = 0;
+            jw.DynamicTree.Optimize(treeRandom.NextDouble, 1, 1f, false);
+        }
     }
+
+    int addedSinceOptimize;
+    readonly System.Random treeRandom = new(20240611);
 
     void CreateMover(Rigidbody rb)
     {
@@ -180,6 +189,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         var jb = jw.CreateRigidBody();
         var pb = new PhysicsBody(this, jb, null, c.transform) { index = statics.Count };
+        addedSinceOptimize++;
         statics.Add(pb);
         pb.colliders.Add(c);
         c.body = pb;
@@ -634,15 +644,15 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             {
                 ref var c0 = ref data.Contact0;
                 point = P.V(arb.Body1.Position) + P.V(c0.RelativePosition1);
-                normal = P.V(c0.Normal); // from body 2 toward body 1
+                normal = -P.V(c0.Normal); // measured: Jitter's contact normal points from body 1 into body 2
             }
             float ma = a.attachedRigidbody is { isKinematic: false } ra ? ra.mass : float.PositiveInfinity;
             float mb = b.attachedRigidbody is { isKinematic: false } rbb ? rbb.mass : float.PositiveInfinity;
             float reduced = float.IsInfinity(ma) ? mb : float.IsInfinity(mb) ? ma : ma * mb / (ma + mb);
             var impulse = float.IsInfinity(reduced) ? Vector3.Zero : normal * MathF.Abs(Vector3.Dot(pc.relVel, normal)) * reduced;
-            // a hears about b: normal points out of b toward a; relative velocity of b seen from a, inverted as usual
-            Send(a, b, point, normal, -pc.relVel, impulse, true);
-            Send(b, a, point, -normal, pc.relVel, impulse, true);
+            // a hears about b: the normal points out of b toward a, the velocity is b's as seen from a
+            Send(a, b, point, normal, pc.relVel, impulse, true);
+            Send(b, a, point, -normal, -pc.relVel, impulse, true);
         }
         foreach (var (a, b) in ended)
         {

@@ -9,7 +9,8 @@ public class DynamicsTests
         public readonly List<string> log = new();
         public void OnTriggerEnter(Collider other) => log.Add("enter " + other.name);
         public void OnTriggerExit(Collider other) => log.Add("exit " + other.name);
-        public void OnCollisionEnter(Collision c) => log.Add("hit " + c.gameObject.name);
+        public Collision? last;
+        public void OnCollisionEnter(Collision c) { log.Add("hit " + c.gameObject.name); last = c; }
     }
 
     sealed class Stayer : Component
@@ -32,6 +33,13 @@ public class DynamicsTests
         Assert.Equal(0.5f, crate.transform.position.Y, 1);
         Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
         Assert.Equal(new[] { "hit Ground" }, ears.log);
+        // it hit at about √(2·g·2.5 m) = 7 m/s; the ground's velocity seen from the crate points up
+        var hit = ears.last!;
+        Assert.Equal("Ground", hit.collider.name);
+        Assert.InRange(hit.relativeVelocity.Y, 6f, 7.5f);
+        Assert.True(Vector3.Dot(hit.contacts[0].normal, Vector3.UnitY) > 0.99f, $"normal {hit.contacts[0].normal}");
+        Assert.InRange(hit.contacts[0].point.Y, -0.1f, 0.1f);
+        Assert.Null(hit.rigidbody);
         host.RunFor(2f);
         Assert.True(rb.IsSleeping());
     }

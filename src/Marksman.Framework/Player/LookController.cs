@@ -16,6 +16,8 @@ public sealed class LookController : Behaviour
     public float scopedSensitivity = 1f;
     /// <summary>Set by the SightsController: the weapon's zoomSensitivity while zoomed, else 1.</summary>
     public float sensitivityScale = 1f;
+    /// <summary>Set by the SightsController while looking through the scope.</summary>
+    public bool scoped;
     public bool invertY;
     /// <summary>Captured-cursor mouse look instead of drag-to-aim.</summary>
     public bool mouseLook;
@@ -68,13 +70,14 @@ public sealed class LookController : Behaviour
         if (dt <= 0f) return;
         if (!lookLocked && input is not null)
         {
-            float k = degreesPerPixel * sensitivity * sensitivityScale * (sensitivityScale < 1f ? scopedSensitivity : 1f);
+            float gain = sensitivity * sensitivityScale * (scoped ? scopedSensitivity : 1f);
+            float k = degreesPerPixel * gain;
             var d = input.lookDelta;
             float dy = invertY ? -d.Y : d.Y;
             // dragging the picture: moving the pointer right turns right, up looks up (screen y grows upward)
             Turn(d.X * k, dy * k);
             var stick = input.lookStick;
-            float ks = stickDegreesPerSecond * dt * sensitivity * sensitivityScale * (sensitivityScale < 1f ? scopedSensitivity : 1f);
+            float ks = stickDegreesPerSecond * dt * gain;
             Turn(stick.X * ks, (invertY ? -stick.Y : stick.Y) * ks);
         }
         // recoil recovers smoothly toward the aim the player holds

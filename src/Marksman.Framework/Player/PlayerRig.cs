@@ -101,6 +101,14 @@ public sealed partial class PlayerRig
         return r;
     }
 
+    /// <summary>Puts the player at another vantage point, facing yaw degrees (a mission's own spot).</summary>
+    public void MoveTo(Vector3 vantage, float yaw)
+    {
+        player.transform.position = vantage;
+        look.recoilX = look.recoilY = 0f;
+        look.SetView(yaw, 0f);
+    }
+
     /// <summary>Cameras, listener, HUD and overlays (kept apart so the behaviour above builds without them).</summary>
     static partial void BuildPresentation(PlayerRig r);
 }

@@ -104,7 +104,10 @@ public sealed class SightsController : Behaviour
 
         // look sensitivity follows the magnification
         if (look is not null)
-            look.sensitivityScale = zoomed && w is not null ? w.zoomSensitivity * (currentFOV / MathF.Max(1f, w.zoomFOV)) : 1f;
+        {
+            look.scoped = zoomed && w is not null;
+            look.sensitivityScale = look.scoped ? MathF.Min(1f, w!.zoomSensitivity * (currentFOV / MathF.Max(1f, w.zoomFOV))) : 1f;
+        }
 
         UpdateBreath(zoomed, dt);
         UpdateDrift(zoomed, dt);

@@ -499,6 +499,7 @@ public class CoverGate : Behaviour
     public GameObject cover = null!;
     public Button target = null!;
 
+    public override void OnEnable() => Update();
     public override void Update() => target.interactable = !cover.activeSelf;
 }
 

@@ -6,7 +6,8 @@ namespace Marksman.Engine;
 /// <summary>
 /// A ball-and-socket joint between this object's rigid body and <see cref="connectedBody"/> (or the world), with a
 /// swing cone around the twist axis and a twist range. The pose when the joint is made is its rest pose.
-/// The two joined bodies do not collide with each other.
+/// The two joined bodies do not collide with each other. Between two kinematic bodies the joint waits until one of
+/// them turns dynamic; its rest pose is the pose of that moment.
 /// </summary>
 public sealed class CharacterJoint : Component
 {
@@ -60,7 +61,10 @@ public sealed class CharacterJoint : Component
     {
         var own = GetComponent<Rigidbody>()?.body;
         var other = connected is null ? null : connected.body;
-        bool want = !destroyed && enabledCallbacked && own is { removed: false } && (connected is null || other is { removed: false });
+        // joints between two kinematic bodies do nothing but cost solver time (a living character's hit zones):
+        // they are made when one side turns dynamic, with the pose of that moment as the rest pose
+        bool want = !destroyed && enabledCallbacked && own is { removed: false } && (connected is null || other is { removed: false })
+            && (own.IsDynamic || other is { IsDynamic: true });
         var a = other?.jb ?? pw.jw.NullBody;
         if (socket is not null && (!want || builtA != a || builtB != own!.jb || !a.IsValid || !builtB!.IsValid)) Teardown(pw);
         if (!want || socket is not null) return;

@@ -89,6 +89,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (rb.body is not { removed: false } b) return;
         ApplyMotion(b);
+        if (joints.Count > 0) structureDirty = true; // joints wait for a dynamic side
     }
 
     internal int IdOf(Collider c) => c.id != 0 ? c.id : (c.id = ++nextColliderId);

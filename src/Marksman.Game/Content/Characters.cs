@@ -1,0 +1,304 @@
+using Marksman.Framework;
+
+namespace Marksman.Game;
+
+/// <summary>What a character is in its mission.</summary>
+public enum CharacterKind
+{
+    /// <summary>A mission target: tagged "Enemy", counted off when it dies, its chest collider tagged "Metal".</summary>
+    Target,
+    /// <summary>Its death fails the mission.</summary>
+    Civilian,
+    /// <summary>An armed bystander who fires back when provoked; not counted as a target.</summary>
+    Guard,
+}
+
+/// <summary>How a character looks.</summary>
+public sealed record CharacterLook
+{
+    public Color skin = new(0.86f, 0.67f, 0.53f);
+    public Color shirt = new(0.25f, 0.35f, 0.6f);
+    public Color trousers = new(0.2f, 0.2f, 0.24f);
+    public Color shoes = new(0.12f, 0.1f, 0.09f);
+    public Color hair = new(0.18f, 0.12f, 0.08f);
+    public bool cap;
+    public Color capColor = new(0.7f, 0.1f, 0.1f);
+    public bool glasses;
+    public bool bag;
+    public Color bagColor = new(0.35f, 0.22f, 0.12f);
+    public bool blondHair;
+    /// <summary>A dark uniform with a cap and a badge (police, guard).</summary>
+    public bool uniform;
+    public bool zombie;
+    public bool robot;
+    /// <summary>Scales the whole body (children, tall people).</summary>
+    public float scale = 1f;
+
+    public static CharacterLook Robber => new() { shirt = new(0.12f, 0.12f, 0.14f), trousers = new(0.15f, 0.15f, 0.18f), cap = true, capColor = new(0.1f, 0.1f, 0.1f), bag = true };
+    public static CharacterLook Shopper => new() { shirt = new(0.85f, 0.55f, 0.2f), trousers = new(0.3f, 0.35f, 0.55f), blondHair = true, bag = true, bagColor = new(0.8f, 0.3f, 0.45f) };
+    public static CharacterLook Policeman => new() { uniform = true };
+}
+
+/// <summary>
+/// Builds humanoid characters: named body parts ("Hips", "Chest", "Head", "UpperArm_L" …) as child objects, each
+/// with a collider on the characters' layer and a hit zone; a ragdoll; damage, body removal and a brain.
+/// </summary>
+public static class Characters
+{
+    public static readonly string[] PartNames =
+    {
+        "Hips", "Chest", "Head", "UpperArm_L", "LowerArm_L", "UpperArm_R", "LowerArm_R",
+        "UpperLeg_L", "LowerLeg_L", "UpperLeg_R", "LowerLeg_R",
+    };
+
+    /// <summary>Damage multipliers of the hit zones; the head's must stay exactly 10 for the head-shot rule.</summary>
+    public static float MultiplierOf(string part) => part switch
+    {
+        "Head" => LocationDamage.HeadMultiplier,
+        "Chest" => 2f,
+        "Hips" => 1.5f,
+        "UpperArm_L" or "UpperArm_R" or "UpperLeg_L" or "UpperLeg_R" => 1f,
+        _ => 0.75f,
+    };
+
+    static Material? skinShared;
+    static Material SharedMaterial => skinShared ??= new Material(ShaderKind.Lit, Color.white, "Character");
+
+    /// <summary>
+    /// Builds a character standing at <paramref name="position"/> facing <paramref name="yaw"/> degrees. Targets get a
+    /// body-removal component with <c>removeBody</c> set; everyone gets one so that a civilian's body is hidden too.
+    /// </summary>
+    public static GameObject Build(string name, CharacterKind kind, CharacterLook look, Vector3 position, float yaw, Transform? parent = null)
+    {
+        var root = new GameObject(name, parent);
+        root.transform.position = position;
+        root.transform.rotation = Quat.Euler(0f, yaw, 0f);
+        root.transform.localScale = new Vector3(look.scale);
+        root.layer = Layers.Characters;
+        if (kind == CharacterKind.Target) root.tag = "Enemy";
+
+        var parts = BuildSkeleton(root.transform, look, kind);
+
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.speed = 1.6f;
+        agent.radius = 0.3f;
+
+        var brain = root.AddComponent<NpcBrain>();
+        brain.role = kind switch { CharacterKind.Target => NpcRole.Target, CharacterKind.Guard => NpcRole.Guard, _ => NpcRole.Civilian };
+        brain.agent = agent;
+        brain.eyeHeight = 1.6f * look.scale;
+        brain.factionNum = kind == CharacterKind.Civilian ? 2 : 1;
+        brain.vocalFx = root.AddComponent<AudioSource>();
+        brain.vocalFx.spatialBlend = 1f;
+        brain.animator = root.AddComponent<Animator>();
+        brain.useAnimator = true;
+        foreach (var p in parts.Values) brain.colliders.Add(p.GetComponent<Collider>()!);
+
+        if (kind == CharacterKind.Guard) AddGun(root, brain, parts["LowerArm_R"]);
+
+        var cd = root.AddComponent<CharacterDamage>();
+        cd.Civilian = kind == CharacterKind.Civilian;
+        cd.AIComponent = brain;
+        cd.removeBody = true;
+        brain.characterDamage = cd;
+        var rb = root.AddComponent<RemoveBody>();
+        rb.enabled = false;
+
+        foreach (var (partName, part) in parts)
+        {
+            var zone = part.AddComponent<LocationDamage>();
+            zone.AIComponent = brain;
+            zone.damageMultiplier = MultiplierOf(partName);
+        }
+
+        Ragdoll.Build(root.transform, parts);
+        return root;
+    }
+
+    sealed class PartSpec
+    {
+        public required string name, parent;
+        public required Vector3 local;       // joint position relative to the parent joint
+        public required Vector3 center;      // collider centre relative to the joint
+        public required Vector3 size;        // box size, or (radius, height, 0) for capsules
+        public bool capsule;
+        public float mass;
+    }
+
+    static readonly PartSpec[] specs =
+    {
+        new() { name = "Hips", parent = "", local = new(0f, 0.95f, 0f), center = new(0f, 0f, 0f), size = new(0.34f, 0.2f, 0.2f), mass = 10f },
+        new() { name = "Chest", parent = "Hips", local = new(0f, 0.12f, 0f), center = new(0f, 0.22f, 0f), size = new(0.38f, 0.42f, 0.22f), mass = 14f },
+        new() { name = "Head", parent = "Chest", local = new(0f, 0.46f, 0f), center = new(0f, 0.12f, 0.01f), size = new(0.12f, 0.26f, 0f), capsule = true, mass = 4f },
+        new() { name = "UpperArm_L", parent = "Chest", local = new(-0.24f, 0.38f, 0f), center = new(0f, -0.14f, 0f), size = new(0.055f, 0.3f, 0f), capsule = true, mass = 2f },
+        new() { name = "LowerArm_L", parent = "UpperArm_L", local = new(0f, -0.29f, 0f), center = new(0f, -0.14f, 0f), size = new(0.05f, 0.3f, 0f), capsule = true, mass = 1.5f },
+        new() { name = "UpperArm_R", parent = "Chest", local = new(0.24f, 0.38f, 0f), center = new(0f, -0.14f, 0f), size = new(0.055f, 0.3f, 0f), capsule = true, mass = 2f },
+        new() { name = "LowerArm_R", parent = "UpperArm_R", local = new(0f, -0.29f, 0f), center = new(0f, -0.14f, 0f), size = new(0.05f, 0.3f, 0f), capsule = true, mass = 1.5f },
+        new() { name = "UpperLeg_L", parent = "Hips", local = new(-0.1f, -0.06f, 0f), center = new(0f, -0.22f, 0f), size = new(0.075f, 0.46f, 0f), capsule = true, mass = 6f },
+        new() { name = "LowerLeg_L", parent = "UpperLeg_L", local = new(0f, -0.44f, 0f), center = new(0f, -0.22f, 0f), size = new(0.06f, 0.46f, 0f), capsule = true, mass = 4f },
+        new() { name = "UpperLeg_R", parent = "Hips", local = new(0.1f, -0.06f, 0f), center = new(0f, -0.22f, 0f), size = new(0.075f, 0.46f, 0f), capsule = true, mass = 6f },
+        new() { name = "LowerLeg_R", parent = "UpperLeg_R", local = new(0f, -0.44f, 0f), center = new(0f, -0.22f, 0f), size = new(0.06f, 0.46f, 0f), capsule = true, mass = 4f },
+    };
+
+    static Dictionary<string, GameObject> BuildSkeleton(Transform root, CharacterLook look, CharacterKind kind)
+    {
+        var parts = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        foreach (var s in specs)
+        {
+            var parentT = s.parent.Length == 0 ? root : parts[s.parent].transform;
+            var go = new GameObject(s.name, parentT);
+            go.transform.localPosition = s.local;
+            go.layer = Layers.Characters;
+            // the chest of a target carries the collider the bullet camera and the fail triggers look for
+            go.tag = s.name == "Chest" && kind == CharacterKind.Target ? "Metal" : "Flesh";
+
+            Collider col;
+            if (s.capsule)
+            {
+                var c = go.AddComponent<CapsuleCollider>();
+                c.radius = s.size.X;
+                c.height = s.size.Y;
+                c.direction = 1;
+                c.center = s.center;
+                col = c;
+            }
+            else
+            {
+                var c = go.AddComponent<BoxCollider>();
+                c.size = s.size;
+                c.center = s.center;
+                col = c;
+            }
+            _ = col;
+
+            var body = go.AddComponent<Rigidbody>();
+            body.mass = s.mass;
+            body.isKinematic = true;
+
+            var mf = go.AddComponent<MeshFilter>();
+            mf.sharedMesh = PartMesh(s, look, kind);
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.sharedMaterial = SharedMaterial;
+            parts[s.name] = go;
+        }
+        return parts;
+    }
+
+    static void AddGun(GameObject root, NpcBrain brain, GameObject hand)
+    {
+        var gun = new GameObject("Pistol", hand.transform);
+        gun.transform.localPosition = new Vector3(0f, -0.3f, 0.06f);
+        var b = new MeshBuilder { CurrentColor = new Color(0.08f, 0.08f, 0.09f) };
+        b.AddBox(new Vector3(0f, 0f, 0.06f), new Vector3(0.04f, 0.05f, 0.2f));
+        b.AddBox(new Vector3(0f, -0.06f, 0f), new Vector3(0.035f, 0.1f, 0.05f));
+        gun.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("Pistol");
+        gun.AddComponent<MeshRenderer>().sharedMaterial = SharedMaterial;
+
+        var flash = new GameObject("MuzzleFlash", gun.transform);
+        flash.transform.localPosition = new Vector3(0f, 0f, 0.2f);
+        flash.AddComponent<MeshFilter>().sharedMesh = Primitives.Sphere(0.06f, 6, 8);
+        var fr = flash.AddComponent<MeshRenderer>();
+        fr.sharedMaterial = new Material(ShaderKind.Additive, new Color(1f, 0.8f, 0.35f), "MuzzleFlash");
+        fr.enabled = false;
+
+        var attack = root.AddComponent<NpcAttack>();
+        attack.muzzleFlash = fr;
+        attack.fireSound = root.AddComponent<AudioSource>();
+        attack.fireSound.spatialBlend = 1f;
+        attack.fireSound.clip = SoundBank.Get("npc_shot");
+        brain.attack = attack;
+        brain.huntWhenAlarmed = true;
+    }
+
+    // ---- looks ----
+
+    static Mesh PartMesh(PartSpec s, CharacterLook look, CharacterKind kind)
+    {
+        var b = new MeshBuilder();
+        Color skin = look.zombie ? new Color(0.45f, 0.58f, 0.4f) : look.robot ? new Color(0.62f, 0.64f, 0.68f) : look.skin;
+        Color shirt = look.uniform ? new Color(0.1f, 0.14f, 0.3f) : look.zombie ? new Color(0.35f, 0.3f, 0.25f) : look.robot ? new Color(0.5f, 0.52f, 0.56f) : look.shirt;
+        Color trousers = look.uniform ? new Color(0.08f, 0.1f, 0.2f) : look.robot ? new Color(0.42f, 0.44f, 0.48f) : look.trousers;
+        Color hair = look.blondHair ? new Color(0.93f, 0.8f, 0.45f) : look.hair;
+
+        switch (s.name)
+        {
+            case "Hips":
+                b.CurrentColor = trousers;
+                b.AddBox(s.center, s.size);
+                b.CurrentColor = new Color(0.1f, 0.08f, 0.06f); // belt
+                b.AddBox(s.center + new Vector3(0f, 0.09f, 0f), new Vector3(s.size.X + 0.01f, 0.04f, s.size.Z + 0.01f));
+                break;
+            case "Chest":
+                b.CurrentColor = shirt;
+                b.AddBox(s.center, s.size);
+                b.CurrentColor = skin;
+                b.AddCylinder(new Vector3(0f, 0.44f, 0f), 0.05f, 0.06f, 10); // neck
+                if (look.uniform)
+                {
+                    b.CurrentColor = new Color(0.95f, 0.8f, 0.2f); // badge
+                    b.AddBox(new Vector3(-0.1f, 0.3f, 0.115f), new Vector3(0.05f, 0.06f, 0.01f));
+                }
+                if (look.robot)
+                {
+                    b.CurrentColor = new Color(0.2f, 0.8f, 1f);
+                    b.AddBox(new Vector3(0f, 0.26f, 0.115f), new Vector3(0.12f, 0.08f, 0.01f));
+                }
+                if (look.bag)
+                {
+                    b.CurrentColor = look.bagColor;
+                    b.AddBox(new Vector3(0f, 0.22f, -0.17f), new Vector3(0.28f, 0.32f, 0.12f)); // backpack
+                }
+                break;
+            case "Head":
+                b.CurrentColor = skin;
+                if (look.robot) b.AddBox(s.center, new Vector3(0.22f, 0.24f, 0.22f));
+                else b.AddSphere(s.center, 0.115f, 10, 14);
+                if (!look.robot)
+                {
+                    b.CurrentColor = hair;
+                    b.AddSphere(s.center + new Vector3(0f, 0.035f, -0.02f), 0.112f, 8, 12);
+                    b.CurrentColor = look.zombie ? new Color(0.8f, 0.1f, 0.1f) : new Color(0.05f, 0.05f, 0.05f); // eyes
+                    b.AddBox(s.center + new Vector3(-0.04f, 0.01f, 0.105f), new Vector3(0.025f, 0.02f, 0.01f));
+                    b.AddBox(s.center + new Vector3(0.04f, 0.01f, 0.105f), new Vector3(0.025f, 0.02f, 0.01f));
+                }
+                else
+                {
+                    b.CurrentColor = new Color(1f, 0.2f, 0.15f);
+                    b.AddBox(s.center + new Vector3(0f, 0.02f, 0.112f), new Vector3(0.16f, 0.035f, 0.01f)); // visor
+                }
+                if (look.glasses)
+                {
+                    b.CurrentColor = new Color(0.05f, 0.05f, 0.06f);
+                    b.AddBox(s.center + new Vector3(0f, 0.012f, 0.112f), new Vector3(0.17f, 0.035f, 0.012f));
+                }
+                if (look.cap || look.uniform)
+                {
+                    b.CurrentColor = look.uniform ? new Color(0.08f, 0.1f, 0.22f) : look.capColor;
+                    b.AddCylinder(s.center + new Vector3(0f, 0.1f, 0f), 0.12f, 0.07f, 14);
+                    b.AddBox(s.center + new Vector3(0f, 0.075f, 0.13f), new Vector3(0.2f, 0.015f, 0.1f)); // peak
+                }
+                break;
+            case "UpperArm_L": case "UpperArm_R":
+                b.CurrentColor = shirt;
+                b.AddCapsule(s.center, s.size.X, s.size.Y, 10);
+                break;
+            case "LowerArm_L": case "LowerArm_R":
+                b.CurrentColor = look.uniform || look.robot ? shirt : skin;
+                b.AddCapsule(s.center, s.size.X, s.size.Y, 10);
+                b.CurrentColor = skin;
+                b.AddSphere(s.center + new Vector3(0f, -0.17f, 0f), 0.05f, 6, 8); // hand
+                break;
+            case "UpperLeg_L": case "UpperLeg_R":
+                b.CurrentColor = trousers;
+                b.AddCapsule(s.center, s.size.X, s.size.Y, 10);
+                break;
+            default: // lower legs with shoes
+                b.CurrentColor = trousers;
+                b.AddCapsule(s.center, s.size.X, s.size.Y, 10);
+                b.CurrentColor = look.shoes;
+                b.AddBox(new Vector3(0f, -0.43f, 0.04f), new Vector3(0.1f, 0.07f, 0.24f));
+                break;
+        }
+        return b.ToMesh(s.name);
+    }
+}

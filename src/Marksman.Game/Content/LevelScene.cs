@@ -1,0 +1,51 @@
+using System.Collections;
+using Marksman.Framework;
+
+namespace Marksman.Game;
+
+/// <summary>
+/// The mission scene "level": a town block, the player's vantage point with the rig, the mission canvas (touch
+/// controls, head-shot banner, tutorial hint cards), the mission controller and one content root per mission.
+/// Only the chosen mission's root gets its content; the others stay empty and hidden.
+/// </summary>
+public static class LevelScene
+{
+    public const int MissionCount = 25;
+
+    /// <summary>Fills a mission's content root; the argument is the zero-based mission number.</summary>
+    public delegate void MissionContent(Transform root, int levelno);
+
+    /// <summary>Missions that have their own content; the rest use the test mission until the town is built.</summary>
+    public static MissionContent Content = TestMission.Build;
+
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() => GameSetup.LevelBuilder = Build;
+
+    public static IEnumerable Build() => Build(Content);
+
+    public static IEnumerable Build(MissionContent content)
+    {
+        int chosen = MainManager.Instance is { } mm ? mm.Levelno : 0;
+
+        TestMission.BuildTown();
+        yield return null;
+
+        var rig = PlayerRig.Build(TestMission.Vantage, TestMission.VantageYaw);
+        yield return null;
+
+        var lmGo = new GameObject("LevelManager");
+        var lm = lmGo.AddComponent<LevelManager>();
+        lm.Levels = new GameObject?[MissionCount];
+        var levelsRoot = new GameObject("Levels");
+        for (int i = 0; i < MissionCount; i++)
+        {
+            var root = new GameObject("Level" + (i + 1), levelsRoot.transform);
+            root.SetActive(false);
+            lm.Levels[i] = root;
+            if (i == chosen) content(root.transform, i);
+        }
+        yield return null;
+
+        MissionHud.Build(lm, rig);
+    }
+}

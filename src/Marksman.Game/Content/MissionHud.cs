@@ -1,0 +1,110 @@
+using Marksman.Framework;
+
+namespace Marksman.Game;
+
+/// <summary>
+/// The mission's own canvas: the head-shot banner, the first-play hint cards with arrows pointing at the controls
+/// they explain, and the touch controls. Positions are in the 1280×720 reference canvas from its top-left corner.
+/// </summary>
+public static class MissionHud
+{
+    static readonly Color CardColor = new(0.06f, 0.09f, 0.13f, 0.88f);
+    static readonly Color CardEdge = new(0.95f, 0.64f, 0.23f, 1f);
+    static readonly Color TextColor = new(0.92f, 0.95f, 0.97f, 1f);
+
+    // where the controls sit on screen, so the arrows can point at them
+    public static readonly Vector2 FireButton = new(1150, 560), ZoomButton = new(1150, 420), ReloadButton = new(1030, 620);
+    public static readonly Vector2 AmmoReadout = new(1150, 60), HealthReadout = new(130, 60), ScreenCentre = new(640, 360);
+
+    public static void Build(LevelManager lm, PlayerRig rig)
+    {
+        var canvasGo = new GameObject("MissionCanvas") { layer = Layers.UI };
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.sortingOrder = 10;
+        var c = canvasGo.transform;
+
+        lm.TouchCanvas = BuildTouchControls(rig);
+
+        var banner = ShellUi.Box("HeadShotE", c, 440, 120, 400, 84, new Color(0.55f, 0.06f, 0.05f, 0.9f));
+        ShellUi.Label("Caption", banner.transform, 0, 0, 400, 84, "HEAD SHOT!", 44, new Color(1f, 0.93f, 0.8f), Align.Center);
+        banner.gameObject.SetActive(false);
+        lm.HeadShotE = banner.gameObject;
+
+        var tutorial = ShellUi.Node("Tutorial", c, 0, 0, 1280, 720);
+        lm.Tutorial = tutorial;
+        var t = tutorial.transform;
+        lm.Health = Card("Health", t, 60, 110, "YOUR HEALTH", "Armed men fire back when they see you. Keep an eye on this bar.", HealthReadout);
+        lm.Ammo = Card("Ammo", t, 820, 110, "AMMUNITION", "Rounds in the magazine and in reserve. R reloads.", AmmoReadout);
+        lm.Target = Card("Target", t, 440, 110, "YOUR TARGET", "The red marker shows where the target is, even off screen.", ScreenCentre + new Vector2(0, 60));
+        lm.Swipe = Card("Swipe", t, 440, 470, "AIM", "Drag across the screen (or move the mouse) to look around.", ScreenCentre);
+        lm.Zoom = Card("Zoom", t, 720, 380, "ZOOM", "Raise the scope with ZOOM, the right mouse button or Z. The wheel zooms further.", ZoomButton);
+        lm.Shoot = Card("Shoot", t, 720, 500, "SHOOT", "Hold the target in the reticle and press FIRE, Space or the left mouse button.", FireButton);
+        tutorial.SetActive(false);
+        foreach (var h in new[] { lm.Health, lm.Ammo, lm.Target, lm.Swipe, lm.Zoom, lm.Shoot }) h!.SetActive(false);
+
+        // the action-driven hints of the first mission
+        var actGo = ShellUi.Node("FirstMissionHints", c, 0, 0, 1280, 720);
+        var tm = actGo.AddComponent<tutorialManager>();
+        var a = actGo.transform;
+        tm.Tutorial = actGo;
+        tm.DragObject = Card("DragObject", a, 440, 560, "LOOK AROUND", "Drag to find the target down the street.", ScreenCentre);
+        tm.ZoomObject = Card("ZoomObject", a, 720, 380, "ZOOM IN", "Now raise the scope.", ZoomButton);
+        tm.AimObject = Card("AimObject", a, 440, 560, "AIM", "Put the reticle on the target until it turns red.", ScreenCentre);
+        tm.ShootObject = Card("ShootObject", a, 720, 500, "FIRE", "Take the shot.", FireButton);
+        tm.ZoomObject.SetActive(false);
+        tm.AimObject.SetActive(false);
+        tm.ShootObject.SetActive(false);
+        if (PlayerPrefs.GetInt("level", 1) != 1) actGo.SetActive(false);
+        actGo.AddComponent<TutorialBindings>().Bind(tm, rig);
+    }
+
+    /// <summary>A hint card: title, one line of help, and an arrow from the card to the control it explains.</summary>
+    static GameObject Card(string name, Transform parent, float x, float y, string title, string body, Vector2 pointsAt)
+    {
+        const float w = 380, h = 110;
+        var edge = ShellUi.Box(name, parent, x - 3, y - 3, w + 6, h + 6, CardEdge);
+        var card = ShellUi.Box("Card", edge.transform, 3, 3, w, h, CardColor);
+        ShellUi.Label("Title", card.transform, 18, 10, w - 36, 34, title, 26, CardEdge);
+        ShellUi.Label("Body", card.transform, 18, 46, w - 36, 60, body, 18, TextColor);
+
+        // arrow from the card's nearest edge to the control
+        var from = new Vector2(Math.Clamp(pointsAt.X, x, x + w), Math.Clamp(pointsAt.Y, y, y + h));
+        Vector2 d = pointsAt - from;
+        float len = d.Length();
+        if (len > 24f)
+        {
+            float ang = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+            var mid = from + d * 0.5f;
+            var shaft = ShellUi.Box("Arrow", edge.transform, mid.X - x - len * 0.5f, mid.Y - y - 2.5f, len - 14f, 5f, CardEdge);
+            shaft.transform.localRotation = Quat.Euler(0f, 0f, -ang);
+            var tip = pointsAt - Vector2.Normalize(d) * 10f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var head = ShellUi.Box("ArrowHead", edge.transform, tip.X - x - 11f, tip.Y - y - 2.5f, 22f, 5f, CardEdge);
+                head.transform.localRotation = Quat.Euler(0f, 0f, -(ang + side * 140f));
+            }
+        }
+        return edge.gameObject;
+    }
+
+    /// <summary>FIRE, ZOOM and RELOAD on screen; the free area is the swipe area of the look control.</summary>
+    static GameObject BuildTouchControls(PlayerRig rig)
+    {
+        var go = new GameObject("TouchCanvas") { layer = Layers.UI };
+        go.AddComponent<Canvas>().sortingOrder = 5;
+        var t = go.transform;
+        var input = rig.input;
+        var fire = RoundButton("FIRE", t, FireButton, 64, () => { });
+        var press = fire.gameObject.AddComponent<HoldButton>();
+        press.OnHold = held => input.TouchFire(held);
+        RoundButton("ZOOM", t, ZoomButton, 50, input.TouchZoom);
+        RoundButton("RELOAD", t, ReloadButton, 42, input.TouchReload);
+        return go;
+    }
+
+    static Button RoundButton(string caption, Transform parent, Vector2 centre, float radius, Action onClick)
+    {
+        var b = ShellUi.Button(caption, parent, centre.X - radius, centre.Y - radius, radius * 2, radius * 2, caption, onClick, caption == "FIRE", 20);
+        return b;
+    }
+}

@@ -1,0 +1,132 @@
+namespace Marksman.Game;
+
+/// <summary>
+/// Keeps an icon on screen for the object it sits on: over it while in view, pinned to the nearest edge while off
+/// screen, and on the top or right edge while behind the camera.
+/// </summary>
+public class Indicator : Behaviour
+{
+    public static Indicator? instance;
+
+    public Camera? mainCamera;
+    public Canvas? mainCanvas;
+    public RectTransform? m_icon;
+    public Image? m_iconImage;
+    public Sprite? m_targetIconOnScreen;
+    public float m_edgeBuffer;
+    public Vector3 m_targetIconScale;
+    public bool ShowDebugLines;
+
+    public override void Awake() { instance = this; }
+
+    public override void Start()
+    {
+        mainCamera = Camera.main;
+        mainCanvas = FirstCanvas();
+        InstainateTargetIcon();
+    }
+
+    // the shell's canvas outlives the mission; icons go on a canvas of the mission's own scene so they leave with it
+    Canvas? FirstCanvas()
+    {
+        Canvas? first = null;
+        foreach (var c in FindObjectsOfType<Canvas>())
+        {
+            if (c.gameObject.scene == gameObject.scene) return c;
+            first ??= c;
+        }
+        return first;
+    }
+
+    public override void Update()
+    {
+        if (ShowDebugLines) DrawDebugLines();
+        UpdateTargetIconPosition();
+    }
+
+    public override void OnDisable() => DestroyIcon();
+
+    public void InstainateTargetIcon()
+    {
+        var go = new GameObject(gameObject.name + ": OTI icon");
+        m_icon = go.AddComponent<RectTransform>();
+        if (mainCanvas is not null) go.transform.SetParent(mainCanvas.transform, true);
+        go.transform.localScale = m_targetIconScale;
+        m_iconImage = go.AddComponent<Image>();
+        m_iconImage.sprite = m_targetIconOnScreen;
+    }
+
+    public void UpdateTargetIconPosition()
+    {
+        if (mainCamera is null) { Debug.LogError("Indicator: no main camera"); return; }
+        if (m_icon is null) return;
+        m_icon.transform.position = IconPoint(mainCamera.WorldToViewportPoint(transform.position), mainCamera, m_edgeBuffer);
+    }
+
+    /// <summary>Screen position of the icon for a viewport point of the indicated object.</summary>
+    public static Vector3 IconPoint(Vector3 v, Camera cam, float edgeBuffer)
+    {
+        if (v.Z < 0f) v = Maxamize(new Vector3(1f - v.X, 1f - v.Y, 0f));
+        Vector3 s = cam.ViewportToScreenPoint(v);
+        float x = Clamp(s.X, edgeBuffer, Screen.width - edgeBuffer);
+        float y = Clamp(s.Y, edgeBuffer, Screen.height - edgeBuffer);
+        return new Vector3(x, y, s.Z);
+    }
+
+    /// <summary>Scales v so that its largest positive component becomes 1; with none positive every component is divided by 0.</summary>
+    public static Vector3 Maxamize(Vector3 v)
+    {
+        float m = 0f;
+        if (v.X > m) m = v.X;
+        if (v.Y > m) m = v.Y;
+        if (v.Z > m) m = v.Z;
+        var r = v / m;
+        // 0/0: nothing to point along; send the icon to the bottom-left corner, like the all-negative case
+        if (float.IsNaN(r.X)) r.X = float.NegativeInfinity;
+        if (float.IsNaN(r.Y)) r.Y = float.NegativeInfinity;
+        if (float.IsNaN(r.Z)) r.Z = 0f;
+        return r;
+    }
+
+    // clamps that also pin infinities to the bounds (Math.Clamp throws when the screen is narrower than twice the inset)
+    static float Clamp(float value, float min, float max)
+    {
+        if (value < min) value = min;
+        if (value > max) value = max;
+        return value;
+    }
+
+    public void DrawDebugLines()
+    {
+        if (mainCamera is null) return;
+        var cam = mainCamera.transform;
+        Vector3 d = transform.position - cam.position;
+        Vector3 f = cam.forward, r = cam.right, u = cam.up;
+        Vector3 pf = f * Vector3.Dot(f, d), pr = r * Vector3.Dot(r, d), pu = u * Vector3.Dot(u, d);
+        Vector3 p = cam.position + pf;
+        Debug.DrawRay(cam.position, d, Color.magenta);
+        Debug.DrawLine(cam.position, p, Color.blue);
+        Debug.DrawLine(p, p + pu, Color.green);
+        Debug.DrawLine(p, p + pr, Color.red);
+    }
+
+    public void DestroyIcon()
+    {
+        if (m_iconImage is not null) Destroy(m_iconImage);
+    }
+
+    public void ShowIcon() => SetOwnImageAlpha(0f);
+    public void HideIcon() => SetOwnImageAlpha(1f);
+
+    void SetOwnImageAlpha(float a)
+    {
+        m_iconImage = GetComponent<Image>();
+        if (m_iconImage is null) return;
+        m_iconImage.color = m_iconImage.color.WithAlpha(a);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == (object)this) instance = null;
+    }
+}

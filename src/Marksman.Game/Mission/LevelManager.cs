@@ -1,0 +1,141 @@
+namespace Marksman.Game;
+
+/// <summary>
+/// The controller of a running mission: shows the chosen mission's content, counts its targets, watches the
+/// head-shot flag, the fail flag and the target count every frame, and hands the end over to the shell.
+/// </summary>
+public class LevelManager : Behaviour
+{
+    public static LevelManager? Instance;
+
+    public GameObject?[] Levels = Array.Empty<GameObject?>();
+    public MainManager? Menu;
+
+    public GameObject? Tutorial;
+    public GameObject? Health, Ammo, Target, Swipe, Zoom, Shoot;
+    public GameObject? TouchCanvas;
+    public GameObject? HeadShotE;
+
+    public int RemainingE;
+    public bool failIt;
+    public bool complete = true;
+    public bool Headonce = true;
+
+    public override void Start()
+    {
+        Instance = this;
+        Time.timeScale = 1f;
+        Menu = FindObjectOfType<MainManager>();
+        World.Current.SetService<IMissionQuery>(new MissionQuery());
+
+        // a missing shell is a scene fault: the remaining steps stop here, as the engine would log it
+        if (Menu is null) { Debug.LogError("LevelManager: no MainManager in the scene"); return; }
+        int levelno = Menu.Levelno;
+        Levels[levelno]!.SetActive(true);
+        Menu.loadingPanel!.SetActive(false);
+        Menu.Dec[levelno]!.SetActive(false);
+
+        RemainingE = GameObject.FindGameObjectsWithTag("Enemy").Length;
+        PlayerPrefs.SetInt("Head", 0);
+
+        if (PlayerPrefs.GetInt("Tutorial", 0) == 0)
+        {
+            Tutorial!.SetActive(true);
+            Health!.SetActive(true);
+            Invoke(nameof(AmmoOn), 2f);
+        }
+
+        Adverts.Current.ShowBanner(2);
+    }
+
+    public override void Update()
+    {
+        if (PlayerPrefs.GetInt("Head", 0) == 1 && Headonce)
+        {
+            HeadShotE!.SetActive(true);
+            Invoke(nameof(HeadCall), 1.5f);
+            Headonce = false;
+        }
+
+        if (failIt)
+        {
+            Invoke(nameof(FailedGame), 1.5f);
+            failIt = false;
+        }
+
+        if (RemainingE == 0 && complete)
+        {
+            Invoke(nameof(CompleteGame), 2.5f);
+            complete = false;
+        }
+
+        if (Menu is not null && TouchCanvas is not null)
+        {
+            bool covered = IsUp(Menu.PausePanel) || IsUp(Menu.loadingPanel) || IsUp(Menu.CompletePanel);
+            TouchCanvas.SetActive(!covered);
+        }
+    }
+
+    static bool IsUp(GameObject? panel) => panel is not null && panel.activeSelf;
+
+    public void HeadCall() => HeadShotE!.SetActive(false);
+
+    public void FailedGame()
+    {
+        TouchCanvas!.SetActive(false);
+        Menu!.FailedPanel!.SetActive(true);
+        SceneManager.LoadScene("menu");
+        Menu.FailedGame();
+        Destroy(this);
+    }
+
+    public void CompleteGame()
+    {
+        TouchCanvas!.SetActive(false);
+        SceneManager.LoadScene("menu");
+        Menu!.CompleteGame();
+        Menu.CompletePanel!.SetActive(true);
+        Adverts.Current.ShowInterstitial();
+        Destroy(this);
+    }
+
+    public void Pause()
+    {
+        Menu!.PauseGame();
+        Adverts.Current.ShowInterstitial();
+    }
+
+    // ---- the first-play hint chain: one hint every 2 s, then "Tutorial" = 1 ----
+
+    public void AmmoOn() { Health!.SetActive(false); Ammo!.SetActive(true); Invoke(nameof(TargetOn), 2f); }
+    public void TargetOn() { Ammo!.SetActive(false); Target!.SetActive(true); Invoke(nameof(SwipeOn), 2f); }
+    public void SwipeOn() { Target!.SetActive(false); Swipe!.SetActive(true); Invoke(nameof(ZoomOn), 2f); }
+    public void ZoomOn() { Swipe!.SetActive(false); Zoom!.SetActive(true); Invoke(nameof(ShootOn), 2f); }
+    public void ShootOn() { Zoom!.SetActive(false); Shoot!.SetActive(true); Invoke(nameof(ShootOff), 2f); }
+
+    public void ShootOff()
+    {
+        Shoot!.SetActive(false);
+        PlayerPrefs.SetInt("Tutorial", 1);
+        Tutorial!.SetActive(false);
+    }
+
+    /// <summary>Living targets and civilians in scene order, for scenario scripts.</summary>
+    sealed class MissionQuery : IMissionQuery
+    {
+        public IReadOnlyList<GameObject> LivingTargets() => Collect(civilians: false);
+        public IReadOnlyList<GameObject> LivingCivilians() => Collect(civilians: true);
+
+        static List<GameObject> Collect(bool civilians)
+        {
+            var result = new List<GameObject>();
+            foreach (var cd in FindObjectsOfType<CharacterDamage>())
+            {
+                if (cd.hitPoints <= 0f || cd.Civilian != civilians) continue;
+                if (!civilians && !cd.CompareTag("Enemy")) continue;
+                result.Add(cd.gameObject);
+            }
+            return result;
+        }
+    }
+}

@@ -1,0 +1,113 @@
+namespace Marksman.Game;
+
+/// <summary>Walks a character or vehicle along its way points, from the last one back to the first.</summary>
+public class Petrol : Behaviour
+{
+    public Transform?[] points = Array.Empty<Transform?>();
+    public int destPoint;
+    public NavMeshAgent? agent;
+
+    public override void Start()
+    {
+        agent = GetComponent<NavMeshAgent>();
+        if (agent is not null) agent.autoBraking = false;
+        GotoNextPoint();
+    }
+
+    public void GotoNextPoint()
+    {
+        if (points.Length == 0 || agent is null) return;
+        var p = points[destPoint];
+        if (p is not null) agent.destination = p.position;
+        destPoint = (destPoint + 1) % points.Length;
+    }
+
+    public override void Update()
+    {
+        if (agent is null || !agent.enabled) return;
+        if (!agent.pathPending && agent.remainingDistance < 0.5f) GotoNextPoint();
+    }
+}
+
+/// <summary>Keeps an object (a chase camera) behind or in front of the current mission's car.</summary>
+public class SmoothFollow3 : Behaviour
+{
+    public static SmoothFollow3? instance;
+
+    public Transform?[] target_cars = Array.Empty<Transform?>();
+    public int Levelid;
+    public Transform? target;
+    public float distance = 3f;
+    public float height = 3f;
+    public float damping = 5f;
+    public bool smoothRotation = true;
+    public bool followBehind = true;
+    public float rotationDamping = 10f;
+
+    public override void Awake() { instance = this; }
+
+    public override void Update()
+    {
+        var menu = MainManager.Instance;
+        if (menu is null) { Debug.LogError("SmoothFollow3: no MainManager is running"); return; }
+        int levelno = menu.Levelno;
+        if (levelno >= 0 && levelno <= 6) Levelid = levelno;
+        if (Levelid < 0 || Levelid >= target_cars.Length || target_cars[Levelid] is null)
+        {
+            Debug.LogError($"SmoothFollow3: no car for Levelid {Levelid}");
+            return;
+        }
+        target = target_cars[Levelid]!;
+
+        Vector3 wanted = target.TransformPoint(0f, height, followBehind ? -distance : distance);
+        transform.position = Vector3.Lerp(transform.position, wanted, Mathf.Clamp01(Time.deltaTime * damping));
+
+        if (smoothRotation)
+        {
+            var look = Quat.LookRotation(target.position - transform.position, target.up);
+            transform.rotation = Quaternion.Slerp(transform.rotation, look, Mathf.Clamp01(Time.deltaTime * rotationDamping));
+        }
+        else
+        {
+            transform.LookAt(target.position, target.up);
+        }
+    }
+}
+
+/// <summary>Spins its object about its own x axis by a fixed step every frame.</summary>
+public class Rotate : Behaviour
+{
+    public override void Update() => transform.Rotate(100f, 0f, 0f);
+}
+
+/// <summary>Fail trigger: a target's "Metal" collider entering it means the target got away.</summary>
+public class che : Behaviour
+{
+    public LevelManager? levelManager;
+
+    public override void Start() { levelManager = FindObjectOfType<LevelManager>(); }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (!other.gameObject.CompareTag("Metal")) return;
+        Debug.Log("entered");
+        if (levelManager is not null) levelManager.failIt = true;
+    }
+}
+
+/// <summary>Switches another collider on when anything enters its volume.</summary>
+public class EdgeClimbTriggerActivate : Behaviour
+{
+    public BoxCollider? triggerToActivate;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (triggerToActivate is not null) triggerToActivate.enabled = true;
+    }
+}
+
+/// <summary>Hides its own object when a scene binding asks.</summary>
+public class head : Behaviour
+{
+    public void OffIT() => gameObject.SetActive(false);
+}

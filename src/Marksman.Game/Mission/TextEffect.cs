@@ -1,0 +1,50 @@
+using System.Collections;
+
+namespace Marksman.Game;
+
+/// <summary>Types a label's text out one character at a time with a click per character, like a typewriter.</summary>
+public class TextEffect : Behaviour
+{
+    public const float CharacterInterval = 0.125f;
+
+    public Text? txt;
+    public string? story;
+    public bool PlayOnAwake = true;
+    public float Delay;
+    public AudioSource? Click;
+    /// <summary>Characters typed (and clicks played) since the component was created.</summary>
+    public int Clicks;
+
+    public override void Awake() { txt = GetComponent<Text>(); }
+
+    public override void OnEnable()
+    {
+        if (PlayOnAwake && txt is not null) ChangeText(txt.text, Delay);
+    }
+
+    public void ChangeText(string _text, float _delay)
+    {
+        StopCoroutine(nameof(PlayText));
+        // only the latest request types: an earlier start still waiting would type the new story twice
+        CancelInvoke(nameof(Start_PlayText));
+        story = _text;
+        if (txt is not null) txt.text = "";
+        Invoke(nameof(Start_PlayText), _delay);
+    }
+
+    public void CallNow() => ChangeText(txt?.text ?? "", Delay);
+
+    public void Start_PlayText() => StartCoroutine(nameof(PlayText));
+
+    IEnumerator PlayText()
+    {
+        string s = story ?? "";
+        foreach (char c in s)
+        {
+            if (txt is not null) txt.text += c;
+            Clicks++;
+            Click?.Play();
+            yield return new WaitForSeconds(CharacterInterval);
+        }
+    }
+}

@@ -111,7 +111,7 @@ public static class Characters
             zone.damageMultiplier = MultiplierOf(partName);
         }
 
-        Ragdoll.Build(root.transform, parts);
+        JoinRagdoll(parts);
         return root;
     }
 
@@ -182,6 +182,28 @@ public static class Characters
             parts[s.name] = go;
         }
         return parts;
+    }
+
+    /// <summary>Ball-and-socket joints with limits a body can take: the ragdoll hangs together when it goes limp.</summary>
+    static void JoinRagdoll(Dictionary<string, GameObject> parts)
+    {
+        foreach (var s in specs)
+        {
+            if (s.parent.Length == 0) continue;
+            var j = parts[s.name].AddComponent<CharacterJoint>();
+            j.connectedBody = parts[s.parent].GetComponent<Rigidbody>();
+            j.anchor = Vector3.Zero;
+            j.axis = Vector3.UnitY;
+            (j.swingLimit, j.lowTwistLimit, j.highTwistLimit) = s.name switch
+            {
+                "Chest" => (25f, -20f, 20f),
+                "Head" => (35f, -40f, 40f),
+                "UpperArm_L" or "UpperArm_R" => (80f, -45f, 45f),
+                "LowerArm_L" or "LowerArm_R" => (70f, -10f, 10f),
+                "UpperLeg_L" or "UpperLeg_R" => (60f, -20f, 20f),
+                _ => (70f, -5f, 5f),
+            };
+        }
     }
 
     static void AddGun(GameObject root, NpcBrain brain, GameObject hand)

@@ -42,6 +42,16 @@ public static class TestMission
         }
         Building("Vantage", t, new Vector3(0f, 0f, -18f), new Vector3(16f, 8f, 10f));
 
+        // the street and its pavements are walkable, the building rows are not
+        var grid = new NavGrid(new Vector3(-30f, 0f, -30f), new Vector3(30f, 0f, 110f), 0.5f);
+        grid.AddWalkable(new Vector3(0f, 0f, 40f), new Vector2(20f, 120f));
+        for (int i = 0; i < rows.Length; i++)
+        {
+            grid.AddObstacle(new Vector3(-16f, 0f, rows[i]), new Vector2(12f, 14f));
+            grid.AddObstacle(new Vector3(16f, 0f, rows[i]), new Vector2(12f, 14f));
+        }
+        NavMesh.SetGrid(grid);
+
         var sun = new GameObject("Sun");
         sun.transform.rotation = Quat.Euler(50f, -30f, 0f);
         var light = sun.AddComponent<Light>();

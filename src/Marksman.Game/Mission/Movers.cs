@@ -80,6 +80,7 @@ public class Rotate : Behaviour
     public override void Update() => transform.Rotate(100f, 0f, 0f);
 }
 
+#pragma warning disable CS8981 // the scene contract names these components in lower case
 /// <summary>Fail trigger: a target's "Metal" collider entering it means the target got away.</summary>
 public class che : Behaviour
 {
@@ -111,3 +112,4 @@ public class head : Behaviour
 {
     public void OffIT() => gameObject.SetActive(false);
 }
+#pragma warning restore CS8981

@@ -4,10 +4,9 @@ namespace Marksman.Framework;
 /// An armed character's gun: fires at the brain's current target at a steady cadence, with a flash and a report,
 /// and hits now and then; the closer the target, the likelier a hit.
 /// </summary>
-public class NpcAttack : Behaviour
+public partial class NpcAttack : Behaviour
 {
     public Renderer? muzzleFlash;
-    public AudioSource? fireSound;
     public float damage = 8f;
     public float fireInterval = 1.6f;
     public float range = 120f;
@@ -40,11 +39,13 @@ public class NpcAttack : Behaviour
         lastFireTime = Time.time;
         shotsFired++;
         if (muzzleFlash is not null) muzzleFlash.enabled = true;
-        fireSound?.Play();
+        PlayReport();
 
         float chance = hitChance * Mathf.Lerp(1f, 0.25f, dist / Math.Max(1f, range));
         if (Random.value <= chance) Hit(target, from, to);
     }
+
+    partial void PlayReport();
 
     void Hit(Transform target, Vector3 from, Vector3 to)
     {

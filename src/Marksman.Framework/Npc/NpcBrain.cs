@@ -19,7 +19,7 @@ public enum NpcRole
 /// agent) or plays its mission action. A shot cracking past, a body falling in sight or being hurt alarms it:
 /// a target runs to its escape point, a civilian flees, an armed character that is provoked fires back.
 /// </summary>
-public class NpcBrain : Behaviour
+public partial class NpcBrain : Behaviour
 {
     // ---- what the damage code reads and writes ----
     public bool damaged;
@@ -37,14 +37,10 @@ public class NpcBrain : Behaviour
     public GameObject? playerObj;
     public PlayerMotor? playerMotor;
     public WeaponInventory? weaponInventory;
-    public AudioSource? vocalFx;
     public NpcRegistry? npcRegistry;
     public bool spawned;
     public NpcSpawner? npcSpawner;
     public NavMeshAgent? agent;
-    public bool useAnimator = true;
-    public Animator? animator;
-    public Animation? animationComponent;
     public NpcAttack? attack;
     public List<Collider> colliders = new();
     /// <summary>The character's damage component (hit points), set by the character builder.</summary>
@@ -77,8 +73,7 @@ public class NpcBrain : Behaviour
     public override void Awake()
     {
         agent ??= GetComponent<NavMeshAgent>();
-        animator ??= GetComponentInChildren<Animator>();
-        animationComponent ??= GetComponentInChildren<Animation>();
+        FindPresentation();
         attack ??= GetComponent<NpcAttack>();
         characterDamage ??= GetComponent<ICharacterDamage>();
         if (colliders.Count == 0) colliders.AddRange(GetComponentsInChildren<Collider>());
@@ -106,7 +101,7 @@ public class NpcBrain : Behaviour
         threatPosition = source;
         if (alarmed) return;
         alarmed = true;
-        if (vocalFx is not null && vocalFx.clip is not null) vocalFx.Play();
+        Shout();
         if (huntWhenAlarmed && attack is not null) ProvokeByPlayer();
         if (role == NpcRole.Target && escapePoint is not null) RunTo(escapePoint.position);
         else if (!Fighting) Flee();
@@ -220,23 +215,31 @@ public class NpcBrain : Behaviour
         transform.rotation = Quat.RotateTowards(transform.rotation, want, turnSpeed * Time.deltaTime);
     }
 
-    void Animate()
+    /// <summary>The clip the character's state calls for; the animation code plays it.</summary>
+    public string WantedClip(float speed)
     {
-        float speed = agent is not null && agent.enabled ? agent.velocity.Length() : 0f;
-        string clip;
-        if (Fighting) clip = "fight";
-        else if (speed > 0.2f) clip = speed > walkSpeed * 1.6f ? (alarmed && role == NpcRole.Civilian ? "panic" : "run") : "walk";
-        else if (alarmed) clip = role == NpcRole.Civilian ? "handsup" : "idle";
-        else clip = activity switch
+        if (Fighting) return "fight";
+        if (speed > 0.2f) return speed > walkSpeed * 1.6f ? (alarmed && role == NpcRole.Civilian ? "panic" : "run") : "walk";
+        if (alarmed) return role == NpcRole.Civilian ? "handsup" : "idle";
+        return activity switch
         {
             NpcActivity.Talk => "talk",
             NpcActivity.Action => actionClip,
             _ => "idle",
         };
-        if (useAnimator && animator is not null && animator.enabled) animator.Play(clip, speed);
-        else if (animationComponent is not null && animationComponent.enabled && animationComponent[clip] is not null && !animationComponent.IsPlaying(clip))
-            animationComponent.CrossFade(clip, 0.2f);
     }
+
+    /// <summary>Silences the character's voice (it died).</summary>
+    public void StopVoice() => SilenceVoice();
+
+    /// <summary>Switches the character's animation on (playing "idle" where clips are played by name) or off.</summary>
+    public void SetAnimated(bool on) => SwitchAnimation(on);
+
+    partial void FindPresentation();
+    partial void Shout();
+    partial void SilenceVoice();
+    partial void SwitchAnimation(bool on);
+    partial void Animate();
 
     public override void OnDisable()
     {

@@ -1,13 +1,14 @@
 namespace Marksman.Framework;
 
 /// <summary>Glass, bottles and crockery: shatters into a few pieces with a sound when shot.</summary>
-public class BreakableProp : Behaviour, IDamageReceiver
+public partial class BreakableProp : Behaviour, IDamageReceiver
 {
     public float hitPoints = 1f;
-    public AudioClip? breakSound;
     /// <summary>Pieces spawned when it breaks (their rigid bodies get a small outward kick).</summary>
     public Template? brokenVersion;
     public bool broken;
+
+    partial void PlaySound();
 
     public void ApplyDamage(float damage)
     {
@@ -15,7 +16,7 @@ public class BreakableProp : Behaviour, IDamageReceiver
         hitPoints -= damage;
         if (hitPoints > 0f) return;
         broken = true;
-        if (breakSound is not null) AudioSource.PlayClipAtPoint(breakSound, transform.position, 1f, 1f, 1f, 1f, 200f);
+        PlaySound();
         if (brokenVersion is not null)
         {
             var pieces = EngineObject.Instantiate(brokenVersion, transform.position, transform.rotation);
@@ -28,15 +29,16 @@ public class BreakableProp : Behaviour, IDamageReceiver
 }
 
 /// <summary>A fuel barrel: a few hits set it off, with area damage, a push and a fireball.</summary>
-public class ExplosiveProp : Behaviour, IDamageReceiver
+public partial class ExplosiveProp : Behaviour, IDamageReceiver
 {
     public float hitPoints = 20f;
     public float explosionRadius = 8f;
     public float explosionDamage = 200f;
     public float explosionForce = 12f;
-    public AudioClip? explosionSound;
     public Template? explosionEffect;
     public bool exploded;
+
+    partial void PlaySound();
 
     public void ApplyDamage(float damage)
     {
@@ -50,7 +52,7 @@ public class ExplosiveProp : Behaviour, IDamageReceiver
         if (exploded) return;
         exploded = true;
         Vector3 c = transform.position;
-        if (explosionSound is not null) AudioSource.PlayClipAtPoint(explosionSound, c, 1f, 1f, 1f, 2f, 600f);
+        PlaySound();
         if (explosionEffect is not null) EngineObject.Destroy(EngineObject.Instantiate(explosionEffect, c, Quaternion.Identity), 4f);
         gameObject.SetActive(false);
         Explosion.Detonate(c, explosionRadius, explosionDamage, explosionForce, transform);
@@ -58,14 +60,15 @@ public class ExplosiveProp : Behaviour, IDamageReceiver
 }
 
 /// <summary>A mine: goes off when shot or when a character or the player steps on its trigger.</summary>
-public class MineProp : Behaviour, IDamageReceiver
+public partial class MineProp : Behaviour, IDamageReceiver
 {
     public float explosionRadius = 5f;
     public float explosionDamage = 250f;
     public float explosionForce = 10f;
-    public AudioClip? explosionSound;
     public Template? explosionEffect;
     public bool exploded;
+
+    partial void PlaySound();
 
     public void ApplyDamage(float damage) => Explode();
 
@@ -79,7 +82,7 @@ public class MineProp : Behaviour, IDamageReceiver
         if (exploded) return;
         exploded = true;
         Vector3 c = transform.position;
-        if (explosionSound is not null) AudioSource.PlayClipAtPoint(explosionSound, c, 1f, 1f, 1f, 2f, 600f);
+        PlaySound();
         if (explosionEffect is not null) EngineObject.Destroy(EngineObject.Instantiate(explosionEffect, c, Quaternion.Identity), 4f);
         gameObject.SetActive(false);
         Explosion.Detonate(c, explosionRadius, explosionDamage, explosionForce, transform);
@@ -87,12 +90,13 @@ public class MineProp : Behaviour, IDamageReceiver
 }
 
 /// <summary>A hanging sign or a flower pot: drops when shot, hurting whoever it lands on.</summary>
-public class FallingProp : Behaviour, IDamageReceiver
+public partial class FallingProp : Behaviour, IDamageReceiver
 {
     public float hitPoints = 1f;
     public float landingDamage = 60f;
-    public AudioClip? fallSound;
     public bool falling;
+
+    partial void PlaySound();
 
     public void ApplyDamage(float damage)
     {
@@ -103,7 +107,7 @@ public class FallingProp : Behaviour, IDamageReceiver
         var rb = GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
         rb.isKinematic = false;
         rb.useGravity = true;
-        if (fallSound is not null) AudioSource.PlayClipAtPoint(fallSound, transform.position, 1f, 1f, 1f, 1f, 200f);
+        PlaySound();
     }
 
     public void OnCollisionEnter(Collision collision)

@@ -43,7 +43,7 @@ public sealed record CharacterLook
 /// Builds humanoid characters: named body parts ("Hips", "Chest", "Head", "UpperArm_L" …) as child objects, each
 /// with a collider on the characters' layer and a hit zone; a ragdoll; damage, body removal and a brain.
 /// </summary>
-public static class Characters
+public static partial class Characters
 {
     public static readonly string[] PartNames =
     {
@@ -66,7 +66,7 @@ public static class Characters
 
     /// <summary>
     /// Builds a character standing at <paramref name="position"/> facing <paramref name="yaw"/> degrees. Targets get a
-    /// body-removal component with <c>removeBody</c> set; everyone gets one so that a civilian's body is hidden too.
+    /// body-removal component with <c>removeBody</c> set, so their death counts them off and hides the body.
     /// </summary>
     public static GameObject Build(string name, CharacterKind kind, CharacterLook look, Vector3 position, float yaw, Transform? parent = null)
     {
@@ -88,10 +88,7 @@ public static class Characters
         brain.agent = agent;
         brain.eyeHeight = 1.6f * look.scale;
         brain.factionNum = kind == CharacterKind.Civilian ? 2 : 1;
-        brain.vocalFx = root.AddComponent<AudioSource>();
-        brain.vocalFx.spatialBlend = 1f;
-        brain.animator = root.AddComponent<Animator>();
-        brain.useAnimator = true;
+        AddVoiceAndAnimation(root, brain);
         foreach (var p in parts.Values) brain.colliders.Add(p.GetComponent<Collider>()!);
 
         if (kind == CharacterKind.Guard) AddGun(root, brain, parts["LowerArm_R"]);
@@ -99,7 +96,8 @@ public static class Characters
         var cd = root.AddComponent<CharacterDamage>();
         cd.Civilian = kind == CharacterKind.Civilian;
         cd.AIComponent = brain;
-        cd.removeBody = true;
+        // only targets count off; a dead civilian or guard stays where it fell
+        cd.removeBody = kind == CharacterKind.Target;
         brain.characterDamage = cd;
         var rb = root.AddComponent<RemoveBody>();
         rb.enabled = false;
@@ -206,6 +204,9 @@ public static class Characters
         }
     }
 
+    static partial void AddVoiceAndAnimation(GameObject root, NpcBrain brain);
+    static partial void AddGunReport(NpcAttack attack);
+
     static void AddGun(GameObject root, NpcBrain brain, GameObject hand)
     {
         var gun = new GameObject("Pistol", hand.transform);
@@ -225,9 +226,7 @@ public static class Characters
 
         var attack = root.AddComponent<NpcAttack>();
         attack.muzzleFlash = fr;
-        attack.fireSound = root.AddComponent<AudioSource>();
-        attack.fireSound.spatialBlend = 1f;
-        attack.fireSound.clip = SoundBank.Get("npc_shot");
+        AddGunReport(attack);
         brain.attack = attack;
         brain.huntWhenAlarmed = true;
     }

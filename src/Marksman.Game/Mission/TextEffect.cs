@@ -3,7 +3,7 @@ using System.Collections;
 namespace Marksman.Game;
 
 /// <summary>Types a label's text out one character at a time with a click per character, like a typewriter.</summary>
-public class TextEffect : Behaviour
+public partial class TextEffect : Behaviour
 {
     public const float CharacterInterval = 0.125f;
 
@@ -11,7 +11,6 @@ public class TextEffect : Behaviour
     public string? story;
     public bool PlayOnAwake = true;
     public float Delay;
-    public AudioSource? Click;
     /// <summary>Characters typed (and clicks played) since the component was created.</summary>
     public int Clicks;
 
@@ -32,6 +31,8 @@ public class TextEffect : Behaviour
         Invoke(nameof(Start_PlayText), _delay);
     }
 
+    partial void PlayClick();
+
     public void CallNow() => ChangeText(txt?.text ?? "", Delay);
 
     public void Start_PlayText() => StartCoroutine(nameof(PlayText));
@@ -39,12 +40,15 @@ public class TextEffect : Behaviour
     IEnumerator PlayText()
     {
         string s = story ?? "";
+        // each character is due a fixed interval after the previous one was due, so frame rounding never adds up
+        double due = Time.timeAsDouble;
         foreach (char c in s)
         {
             if (txt is not null) txt.text += c;
             Clicks++;
-            Click?.Play();
-            yield return new WaitForSeconds(CharacterInterval);
+            PlayClick();
+            due += CharacterInterval;
+            while (Time.timeAsDouble < due - 1e-6) yield return null;
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Marksman.Game;
 /// one without is swapped for a dead-body template. A civilian's death fails the mission; a target's death
 /// is counted off by its body-removal component.
 /// </summary>
-public class CharacterDamage : Behaviour, ICharacterDamage
+public partial class CharacterDamage : Behaviour, ICharacterDamage
 {
     public bool Civilian;
     public LevelManager? lvlMgr;
@@ -28,7 +28,6 @@ public class CharacterDamage : Behaviour, ICharacterDamage
 
     public Template? deadReplacement;
     public Transform? dead;
-    public AudioClip? dieSound;
     public bool notParent;
     public bool removeBody;
     public float bodyStayTime = 15f;
@@ -121,7 +120,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
 
         if (hitPoints > 0f) return;
 
-        brain?.vocalFx?.Stop();
+        brain?.StopVoice();
         if (Random.value <= sloMoDeathChance && isPlayer) BulletTime(sloMoDeathTime);
 
         if (bodies.Length < 2)
@@ -163,11 +162,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
         Unregister();
 
         var brain = AIComponent;
-        if (brain is not null)
-        {
-            if (brain.useAnimator) { if (brain.animator is not null) brain.animator.enabled = false; }
-            else if (brain.animationComponent is not null) brain.animationComponent.enabled = false;
-        }
+        brain?.SetAnimated(false);
         ragdollActive = true;
 
         if (brain is not null)
@@ -259,10 +254,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
         }
     }
 
-    void PlayDieSound()
-    {
-        if (dieSound is not null) AudioSource.PlayClipAtPoint(dieSound, transform.position, 1f, 1f, 1f, 1f, 500f);
-    }
+    partial void PlayDieSound();
 
     void Unregister()
     {
@@ -289,7 +281,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
 
     public void Hereit()
     {
-        AIComponent?.vocalFx?.Stop();
+        AIComponent?.StopVoice();
         if (bodies.Length < 2)
         {
             Die();
@@ -319,16 +311,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
     void LivingSetup()
     {
         foreach (var rb in bodies) rb.isKinematic = true;
-        var brain = AIComponent;
-        if (brain is not null)
-        {
-            if (brain.useAnimator) { if (brain.animator is not null) brain.animator.enabled = true; }
-            else if (brain.animationComponent is not null)
-            {
-                brain.animationComponent.enabled = true;
-                brain.animationComponent.Play("idle");
-            }
-        }
+        AIComponent?.SetAnimated(true);
         if (gunObj is not null)
         {
             gunObj.gameObject.SetActive(true);
@@ -341,12 +324,7 @@ public class CharacterDamage : Behaviour, ICharacterDamage
         var brain = AIComponent;
         if (brain is not null)
         {
-            if (brain.useAnimator) { if (brain.animator is not null) brain.animator.enabled = false; }
-            else if (brain.animationComponent is not null)
-            {
-                brain.animationComponent.Stop();
-                brain.animationComponent.enabled = false;
-            }
+            brain.SetAnimated(false);
             var motor = brain.playerMotor ?? FindObjectOfType<PlayerMotor>();
             var playerCapsule = motor is not null ? motor.GetComponent<CapsuleCollider>() : null;
             var list = brain.colliders;

@@ -6,15 +6,16 @@ namespace Marksman.Game;
 /// A body-part hit zone: scales the player's damage by the part's multiplier and passes it on to the character.
 /// A multiplier of exactly 10 marks the head: any hit on it scores the head shot.
 /// </summary>
-public class LocationDamage : Behaviour
+public partial class LocationDamage : Behaviour
 {
     public const float HeadMultiplier = 10f;
 
     public NpcBrain? AIComponent;
     public float damageMultiplier = 1f;
     public float damageForce = 2.75f;
-    public AudioClip? headShot;
     public bool headShotState;
+    /// <summary>Only zones with a head-shot sound play it (and roll for bullet time) on a kill.</summary>
+    public bool HasHeadShotSound;
     public float sloMoKillChance;
     public float sloMoTime = 0.9f;
     public Transform? myTransform;
@@ -47,10 +48,10 @@ public class LocationDamage : Behaviour
         if (isPlayer)
         {
             cd.ApplyDamage(damage * damageMultiplier, attackDir, attackerPos, attacker, true, isExplosion, thisRigidBody, damageForce);
-            if (headShot is not null && !headShotState && cd.hitPoints <= 0f
+            if (HasHeadShotSound && !headShotState && cd.hitPoints <= 0f
                 && Vector3.Distance(transform.position, attackerPos) < 15f && !isExplosion)
             {
-                AudioSource.PlayClipAtPoint(headShot, transform.position, 0.6f, 0f, 1f, 1f, 500f);
+                PlayHeadShot();
                 if (Random.value <= sloMoKillChance) CharacterDamage.BulletTime(sloMoTime);
                 headShotState = true;
             }
@@ -60,6 +61,8 @@ public class LocationDamage : Behaviour
             cd.ApplyDamage(damage, attackDir, attackerPos, attacker, false, isExplosion, thisRigidBody, damageForce);
         }
     }
+
+    partial void PlayHeadShot();
 
     public void OnCollisionEnter(Collision collision)
     {

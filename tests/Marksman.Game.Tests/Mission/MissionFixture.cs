@@ -26,7 +26,8 @@ public sealed class MissionFixture : IDisposable
         MainManager.Instance!.Levelno = levelno;
         beforeLevel?.Invoke();
         Host.World.Scenes.LoadNow("level-test");
-        Host.RunFrame();
+        // the controller's start shows the mission; its people start on the next frame
+        Host.RunFrames(2);
     }
 
     public LevelManager LM => LevelManager.Instance!;

@@ -61,6 +61,7 @@ public sealed class BrainTests
         var guard = f.Damage("Guard");
         f.Host.RunFor(0.5f);
         guard.ApplyDamage(40f, Vector3.UnitZ, TestMission.Vantage, PlayerRig.Current!.player.transform, true, false);
+        guard.ApplyDamage(5f, Vector3.UnitZ, TestMission.Vantage, PlayerRig.Current.player.transform, true, false); // below 65 % now
         var brain = guard.AIComponent!;
         Assert.True(brain.damaged);
         var vitals = PlayerRig.Current.vitals;
@@ -87,7 +88,10 @@ public sealed class BrainTests
         f.Host.RunFrame();
         var p = robber.transform.position;
         f.Host.RunFor(2f);
-        Assert.True(Vector3.Distance(p, robber.transform.position) < 0.3f);
+        Assert.True(Vector3.Distance(p, robber.transform.position) < 2.5f); // it slows to a halt
+        var q = robber.transform.position;
+        f.Host.RunFor(2f);
+        Assert.True(Vector3.Distance(q, robber.transform.position) < 0.01f);
     }
 }
 

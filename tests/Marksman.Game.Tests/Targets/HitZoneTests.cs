@@ -69,16 +69,27 @@ public sealed class HitZoneTests
     [Theory]
     [InlineData(5f, true)]
     [InlineData(20f, false)]
-    public void TheHeadShotSoundPlaysOnceForAKillFromCloserThanFifteen(float distance, bool plays)
+    public void TheHeadShotRollHappensOnceForAKillFromCloserThanFifteen(float distance, bool plays)
     {
         using var f = new MissionFixture(content: Streets.TwoTargets);
         var zone = Zone(f, "T1", "Head");
-        zone.headShot = SoundBank.Get("headshot");
+        zone.HasHeadShotSound = true;
         zone.sloMoKillChance = 1f;
         var from = zone.transform.position - new Vector3(0f, 0f, distance);
         zone.ApplyDamage(20f, Vector3.UnitZ, from, null, true, false);
         Assert.Equal(plays, zone.headShotState);
         Assert.Equal(plays, PlayerRig.Current!.vitals.bulletTimeActive);
+    }
+
+    [Fact]
+    public void ZonesWithoutAHeadShotSoundNeverRoll()
+    {
+        using var f = new MissionFixture(content: Streets.TwoTargets);
+        var zone = Zone(f, "T1", "Head");
+        zone.sloMoKillChance = 1f;
+        zone.ApplyDamage(20f, Vector3.UnitZ, zone.transform.position, null, true, false);
+        Assert.False(zone.headShotState);
+        Assert.False(PlayerRig.Current!.vitals.bulletTimeActive);
     }
 
     [Fact]

@@ -1,10 +1,12 @@
+using Marksman.Framework;
+
 namespace Marksman.Game;
 
 /// <summary>
 /// The controller of a running mission: shows the chosen mission's content, counts its targets, watches the
 /// head-shot flag, the fail flag and the target count every frame, and hands the end over to the shell.
 /// </summary>
-public class LevelManager : Behaviour
+public class LevelManager : Behaviour, IMissionControl
 {
     public static LevelManager? Instance;
 
@@ -27,6 +29,7 @@ public class LevelManager : Behaviour
         Time.timeScale = 1f;
         Menu = FindObjectOfType<MainManager>();
         World.Current.SetService<IMissionQuery>(new MissionQuery());
+        World.Current.SetService<IMissionControl>(this);
 
         // a missing shell is a scene fault: the remaining steps stop here, as the engine would log it
         if (Menu is null) { Debug.LogError("LevelManager: no MainManager in the scene"); return; }
@@ -103,6 +106,20 @@ public class LevelManager : Behaviour
     {
         Menu!.PauseGame();
         Adverts.Current.ShowInterstitial();
+    }
+
+    /// <summary>The player died: the mission ends as failed at once (the rig has shown its death overlay).</summary>
+    public void FailMission()
+    {
+        if (IsDestroyed) return;
+        FailedGame();
+    }
+
+    /// <summary>The rig's pause key.</summary>
+    public void PauseMission()
+    {
+        if (IsDestroyed || Menu is null) return;
+        Pause();
     }
 
     // ---- the first-play hint chain: one hint every 2 s, then "Tutorial" = 1 ----

@@ -1,0 +1,118 @@
+using Marksman.Engine.Backends.Headless;
+
+namespace Marksman.Engine.Tests.Rendering;
+
+public class MeshTests
+{
+    public static TheoryData<string> Kinds => new() { "cube", "sphere", "capsule", "cylinder", "cone", "plane", "box-tiled", "quad" };
+
+    static Mesh Make(string kind) => kind switch
+    {
+        "cube" => Primitives.Get(PrimitiveType.Cube),
+        "sphere" => Primitives.Sphere(0.5f, 8, 12),
+        "capsule" => Primitives.Capsule(0.5f, 2f, 12),
+        "cylinder" => Primitives.Cylinder(0.5f, 2f, 12),
+        "cone" => Primitives.Cone(0.5f, 1f, 12),
+        "plane" => Primitives.Plane(10f, 10f, 3, 2),
+        "box-tiled" => Primitives.Box(new Vector3(4, 3, 2), 1f / 3f),
+        _ => Primitives.Quad(1f, 1f),
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void TrianglesWindClockwiseSeenFromOutsideAndNormalsPointOut(string kind)
+    {
+        var m = Make(kind);
+        Assert.Equal(0, m.triangles.Length % 3);
+        Assert.Equal(m.vertexCount, m.normals.Length);
+        Assert.Equal(m.vertexCount, m.uv.Length);
+        Assert.All(m.triangles, i => Assert.InRange(i, 0, m.vertexCount - 1));
+        var c = m.bounds.center;
+        var v = m.vertices; var n = m.normals; var t = m.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            if (face.LengthSquared() < 1e-12f) continue; // pole slivers
+            var avgN = n[t[i]] + n[t[i + 1]] + n[t[i + 2]];
+            Assert.True(Vector3.Dot(face, avgN) > 0f, $"{kind}: triangle {i / 3} winds against its normals");
+            if (kind is not ("plane" or "quad"))
+            {
+                var centroid = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
+                Assert.True(Vector3.Dot(avgN, centroid - c) > -1e-4f, $"{kind}: normal of triangle {i / 3} points inwards");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube, 1f, 1f, 1f)]
+    [InlineData(PrimitiveType.Sphere, 1f, 1f, 1f)]
+    [InlineData(PrimitiveType.Capsule, 1f, 2f, 1f)]
+    [InlineData(PrimitiveType.Cylinder, 1f, 2f, 1f)]
+    [InlineData(PrimitiveType.Plane, 10f, 0f, 10f)]
+    public void UnitPrimitivesHaveTheirSizes(PrimitiveType type, float x, float y, float z)
+    {
+        var b = Primitives.Get(type).bounds;
+        // round shapes are polygons: their width may fall short of the diameter by a segment's sag
+        Assert.InRange(b.size.X, x * 0.97f, x + 1e-3f); Assert.Equal(y, b.size.Y, 3); Assert.InRange(b.size.Z, z * 0.97f, z + 1e-3f);
+        Assert.Equal(0f, b.center.Length(), 3);
+    }
+
+    [Fact]
+    public void CubeHasFourVerticesAndTwoTrianglesPerFace()
+    {
+        var m = Primitives.Get(PrimitiveType.Cube);
+        Assert.Equal(24, m.vertexCount);
+        Assert.Equal(12, m.triangleCount);
+    }
+
+    [Fact]
+    public void BuilderAppendsTransformedPartsAndMirroredPartsKeepTheirWinding()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 0.5f, 0), Vector3.One);
+        b.AddMesh(Primitives.Get(PrimitiveType.Cube), Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(5, 0, 0), Color.red);
+        var m = b.ToMesh();
+        Assert.Equal(48, m.vertexCount);
+        Assert.Equal(new Vector3(5.5f, 1f, 0.5f), m.bounds.max);
+        Assert.Equal(Color.red, m.colors[47]);
+        var v = m.vertices; var n = m.normals; var t = m.triangles;
+        for (int i = 36; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Assert.True(Vector3.Dot(face, n[t[i]]) > 0f);
+        }
+    }
+
+    [Fact]
+    public void RecalculateNormalsAndBoundsFollowTheVertices()
+    {
+        var m = new Mesh { vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 0) }, triangles = new[] { 0, 1, 2 } };
+        m.RecalculateNormals();
+        m.RecalculateBounds();
+        Assert.Equal(Vector3.UnitY, m.normals[0]);
+        Assert.Equal(new Vector3(1, 0, 1), m.bounds.size);
+    }
+
+    [Fact]
+    public void StaticBatchingMergesPerMaterialAndChunk()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("town");
+        var brick = new Material(ShaderKind.Lit, "brick");
+        var glass = new Material(ShaderKind.Lit, "glass");
+        for (int i = 0; i < 10; i++)
+        {
+            var go = Primitives.CreateObject(PrimitiveType.Cube, $"b{i}", i < 7 ? brick : glass, root.transform);
+            go.transform.position = new Vector3(i * 2f, 0, 0);
+        }
+        var far = Primitives.CreateObject(PrimitiveType.Cube, "far", brick, root.transform);
+        far.transform.position = new Vector3(500, 0, 0);
+        int made = StaticBatching.Combine(root, 64f);
+        Assert.Equal(2, made); // brick and glass near the origin; the lone far cube stays as it is
+        var merged = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.gameObject.name.StartsWith("Batch")).ToArray();
+        Assert.Equal(7 * 24, merged.Single(r => r.sharedMaterial == brick).Mesh!.vertexCount);
+        Assert.True(root.transform.Find("b0")!.GetComponent<MeshRenderer>()!.isPartOfStaticBatch);
+        Assert.False(far.GetComponent<MeshRenderer>()!.isPartOfStaticBatch);
+        Assert.Equal(new Vector3(18.5f, 0.5f, 0.5f), merged.Single(r => r.sharedMaterial == glass).bounds.max);
+    }
+}

@@ -1,0 +1,44 @@
+using Marksman.Engine.Backends.Headless;
+
+namespace Marksman.Engine.Tests.Rendering;
+
+public class QualityTests
+{
+    [Fact]
+    public void LevelsDifferVisiblyFromFastestToFantastic()
+    {
+        var q0 = QualityProfile.ForLevel(0); var q3 = QualityProfile.ForLevel(3); var q5 = QualityProfile.ForLevel(5);
+        Assert.False(q0.Shadows); Assert.Equal(0, q0.Msaa);
+        Assert.True(q5.Shadows); Assert.Equal(4, q5.Msaa);
+        Assert.True(q0.DrawDistance < q3.DrawDistance && q3.DrawDistance < q5.DrawDistance);
+        Assert.True(q5.DrawDistance >= 1500f); // the whole town
+        Assert.True(q0.ParticleScale < q3.ParticleScale && q3.ParticleScale < q5.ParticleScale);
+        Assert.Equal(1f, q3.ParticleScale);
+        Assert.Equal(q5.Level, QualityProfile.ForLevel(99).Level);
+    }
+
+    [Fact]
+    public void SwitchingAtRunTimeChangesParticleOutputAtOnce()
+    {
+        using var host = new HeadlessHost();
+        try
+        {
+            QualitySettings.SetQualityLevel(5);
+            var ps = new GameObject("ps").AddComponent<ParticleSystem>();
+            ps.emissionRate = 0f; ps.startLifetime = 100f; ps.maxParticles = 1000;
+            host.RunFrame();
+            ps.Emit(100);
+            Assert.Equal(125, ps.particleCount);
+            Assert.True(QualityProfile.Current.Shadows);
+            QualitySettings.SetQualityLevel(0);
+            ps.Clear();
+            ps.Emit(100);
+            Assert.Equal(40, ps.particleCount);
+            Assert.False(QualityProfile.Current.Shadows);
+            ps.Clear();
+            ps.Emit(1);
+            Assert.Equal(1, ps.particleCount); // a single puff is never scaled away
+        }
+        finally { QualitySettings.SetQualityLevel(3); }
+    }
+}

@@ -1,0 +1,84 @@
+using Marksman.Engine.Backends.RaylibHost;
+using Raylib_cs;
+
+namespace Marksman.Engine.Tests.Rendering;
+
+/// <summary>Runs only where a window can open (CI provides Xvfb); skipped with the reason elsewhere.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!DisplayProbe.HasDisplay(out var reason)) Skip = $"needs a display: {reason}";
+    }
+}
+
+public class WindowRenderTests
+{
+    static Engine.Color Pixel(int x, int yFromTop)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        var c = Raylib.GetImageColor(img, x, yFromTop);
+        Raylib.UnloadImage(img);
+        return new Engine.Color(c.R / 255f, c.G / 255f, c.B / 255f);
+    }
+
+    [DisplayFact]
+    public void DrawsCamerasLayersAndSwitchesQualityWithoutRestart()
+    {
+        var host = WindowHost.TryOpen(new WindowOptions { Width = 320, Height = 240, Title = "render test", Uncapped = true }, out var reason);
+        Assert.True(host is not null, reason);
+        using (host)
+        {
+            try
+            {
+                var camGo = new GameObject("cam") { tag = "MainCamera" };
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.SolidColor;
+                cam.backgroundColor = new Engine.Color(0, 0, 1);
+                cam.cullingMask = ~(1 << Layers.WeaponModel);
+                RenderSettings.fog = false;
+                var cube = Primitives.CreateObject(PrimitiveType.Cube, "red", new Material(ShaderKind.Unlit, new Engine.Color(1, 0, 0)));
+                cube.transform.position = new Vector3(0, 0, 5);
+                // an overlay camera draws only the weapon layer, over the world, after clearing depth
+                var wGo = new GameObject("weapon cam");
+                var wcam = wGo.AddComponent<Camera>();
+                wcam.depth = 1; wcam.clearFlags = CameraClearFlags.Depth; wcam.cullingMask = 1 << Layers.WeaponModel; wcam.useFog = false;
+                var gun = Primitives.CreateObject(PrimitiveType.Cube, "gun", new Material(ShaderKind.Unlit, new Engine.Color(0, 1, 0)));
+                gun.layer = Layers.WeaponModel;
+                gun.transform.position = new Vector3(0.9f, 0, 8f); // behind the red cube's plane, yet drawn over the world
+                gun.transform.localScale = new Vector3(1.2f, 1.2f, 1.2f);
+                for (int i = 0; i < 3; i++) host!.Step();
+
+                var centre = Pixel(140, 120);
+                Assert.True(centre.r > 0.8f && centre.g < 0.2f && centre.b < 0.2f, $"red cube at the centre, got {centre}");
+                var corner = Pixel(5, 5);
+                Assert.True(corner.b > 0.8f && corner.r < 0.2f, $"blue background in the corner, got {corner}");
+                // the green weapon-layer cube overlaps the red one on its right side and wins
+                var overlap = Pixel(178, 120);
+                Assert.True(overlap.g > 0.8f && overlap.r < 0.2f, $"weapon layer drawn over the world, got {overlap}");
+
+                var stats = RenderRegistry.Of(host!.World).Stats;
+                Assert.Equal(2, stats.CamerasDrawn);
+                QualitySettings.SetQualityLevel(5);
+                host.Step();
+                Assert.True(RenderRegistry.Of(host.World).Stats.Shadows is false); // no sun in this scene
+                var sun = new GameObject("sun").AddComponent<Light>();
+                sun.type = LightType.Directional;
+                sun.transform.rotation = Quat.Euler(50, 30, 0);
+                host.Step();
+                Assert.True(RenderRegistry.Of(host.World).Stats.Shadows);
+                QualitySettings.SetQualityLevel(0);
+                host.Step();
+                Assert.False(RenderRegistry.Of(host.World).Stats.Shadows);
+
+                // a zero-sized camera rect and a minimised-size window never throw
+                cam.rect = new Rect(0, 0, 0, 0);
+                host.Step();
+                cam.rect = Rect.unit;
+                host.Resize(1, 1);
+                host.Step(); host.Step();
+            }
+            finally { QualitySettings.SetQualityLevel(3); }
+        }
+    }
+}

@@ -395,11 +395,12 @@ public static class ShellCanvas
         var p = Screen("Gameplay2", t, false);
         mm.Gameplay2 = p;
         var pt = p.transform;
-        var obj = ShellUi.Box("ObjectiveBox", pt, 24, 20, 560, 64, new Color(0.03f, 0.05f, 0.08f, 0.6f));
+        // top centre: the rig's health sits top-left and its ammunition top-right
+        var obj = ShellUi.Box("ObjectiveBox", pt, 360, 14, 560, 60, new Color(0.03f, 0.05f, 0.08f, 0.6f));
         ShellUi.Round(obj);
-        ShellUi.Label("ObjectiveLabel", obj.transform, 16, 8, 300, 18, "OBJECTIVE", 13, ShellPalette.Accent);
-        mm.TargetGameplay = ShellUi.Label("TargetGameplay", obj.transform, 16, 26, 536, 36, "", 16, ShellPalette.Text);
-        ShellUi.Button("Pause", pt, 1196, 20, 60, 60, "II", mm.PauseMission, size: 26);
+        ShellUi.Label("ObjectiveLabel", obj.transform, 16, 6, 300, 18, "OBJECTIVE", 13, ShellPalette.Accent);
+        mm.TargetGameplay = ShellUi.Label("TargetGameplay", obj.transform, 16, 24, 528, 34, "", 15, ShellPalette.Text);
+        ShellUi.Button("Pause", pt, 1204, 112, 56, 56, "II", mm.PauseMission, size: 24);
     }
 
     // ---- pause and results ----

@@ -1,0 +1,97 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Marksman.Engine.Backends.RaylibHost;
+
+static class AudioHook
+{
+#pragma warning disable CA2255 // the engine attaches the sound device to every window host this way
+    [ModuleInitializer]
+    internal static void Register() => HostHooks.Add(static (w, windowed) =>
+    {
+        if (!windowed || Environment.GetEnvironmentVariable("MARKSMAN_NO_AUDIO") == "1") return;
+        var sys = w.System<AudioSystem>();
+        var dev = RaylibAudioDevice.TryOpen(sys.mixer, out string? why);
+        if (dev is null) Logger.Write("info", $"Audio: no sound device ({why}); the game runs silent");
+        else sys.SetOutput(dev);
+    });
+#pragma warning restore CA2255
+}
+
+/// <summary>
+/// The sound card through raylib: one float stereo stream whose callback, on raylib's audio thread, asks our
+/// mixer for the next frames. Opened once per window host; closed with the world.
+/// </summary>
+public sealed unsafe class RaylibAudioDevice : IAudioOutput
+{
+    static Mixer? active;
+    AudioStream stream;
+    bool open;
+
+    public string Name { get; private set; } = "raylib";
+    public bool DrivesClock => true;
+
+    RaylibAudioDevice() { }
+
+    public static RaylibAudioDevice? TryOpen(Mixer mixer, out string? reason)
+    {
+        reason = null;
+        try
+        {
+            SilenceAlsa();
+            InitAudioDevice();
+            if (!IsAudioDeviceReady()) { reason = "no playback device"; return null; }
+            var dev = new RaylibAudioDevice();
+            dev.stream = LoadAudioStream((uint)mixer.SampleRate, 32, 2);
+            if (!IsAudioStreamValid(dev.stream)) { CloseAudioDevice(); reason = "the audio stream did not open"; return null; }
+            active = mixer;
+            SetAudioStreamCallback(dev.stream, &Fill);
+            PlayAudioStream(dev.stream);
+            dev.open = true;
+            return dev;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            reason = e.Message;
+            return null;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void Fill(void* buffer, uint frames)
+    {
+        var outp = new Span<float>(buffer, (int)frames * 2);
+        var m = active;
+        if (m is null) { outp.Clear(); return; }
+        try { m.Render(outp); }
+        catch { outp.Clear(); } // never let an exception reach the native audio thread
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        StopAudioStream(stream);
+        active = null;
+        UnloadAudioStream(stream);
+        CloseAudioDevice();
+    }
+
+    // libasound prints pages of errors to stderr on a machine without a sound card; raylib's log level cannot stop it
+    [DllImport("libasound.so.2")] static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void IgnoreAlsa(sbyte* file, int line, sbyte* func, int err, sbyte* fmt) { }
+
+    static bool alsaSilenced;
+    static void SilenceAlsa()
+    {
+        if (alsaSilenced || !OperatingSystem.IsLinux()) return;
+        alsaSilenced = true;
+        try { snd_lib_error_set_handler(&IgnoreAlsa); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+}

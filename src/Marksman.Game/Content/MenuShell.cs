@@ -28,7 +28,8 @@ public static class ShellCanvas
         var root = ShellUi.Node("ShellCanvas", null, 0, 0, W, H);
         // first, so a second copy removes itself before anything else on it wakes
         root.AddComponent<CanvDontDestroy>();
-        root.AddComponent<Canvas>().sortingOrder = 10;
+        // above every mission canvas: the pause, result and loading screens cover the mission
+        root.AddComponent<Canvas>().sortingOrder = 50;
         var mm = root.AddComponent<MainManager>();
         var prefs = root.AddComponent<LevelPreference>();
         var t = root.transform;

@@ -8,7 +8,8 @@ static class RenderShaders
     public const string MeshVs = @"
 in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
 #ifdef INSTANCED
-in mat4 instanceTransform;
+// one fixed slot in every program: raylib leaves the instance attributes enabled in the mesh's vertex array
+layout(location = 10) in mat4 instanceTransform;
 #endif
 uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
 uniform mat4 lightVP; uniform vec4 uvTransform;
@@ -133,7 +134,8 @@ void main() {
     public const string DepthVs = @"
 in vec3 vertexPosition;
 #ifdef INSTANCED
-in mat4 instanceTransform;
+// one fixed slot in every program: raylib leaves the instance attributes enabled in the mesh's vertex array
+layout(location = 10) in mat4 instanceTransform;
 #endif
 uniform mat4 mvp;
 void main() {

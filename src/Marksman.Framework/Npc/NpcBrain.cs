@@ -107,6 +107,13 @@ public partial class NpcBrain : Behaviour
         else if (!Fighting) Flee();
     }
 
+    /// <summary>Alarms the character as if the player's shot had cracked past it (scene bindings, scenario scripts).</summary>
+    public void AlarmByPlayer()
+    {
+        FindPlayer();
+        Alarm(playerObj is not null ? playerObj.transform.position : transform.position - transform.forward * 10f);
+    }
+
     /// <summary>Turns the character on the player (as the damage code does when the player hurts it).</summary>
     public void ProvokeByPlayer()
     {

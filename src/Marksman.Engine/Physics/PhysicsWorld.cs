@@ -167,7 +167,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     void RemoveMover(Rigidbody rb)
     {
         var pb = rb.body!;
+        // a hidden body keeps its motion for when it is shown again
         rb.pendingVelocity = pb.Velocity; rb.pendingAngular = pb.AngularVelocity;
+        rb.hasPendingVelocity = rb.hasPendingAngular = true;
         foreach (var c in pb.colliders.ToArray()) { Detach(c); ColliderChanged(c); }
         RemoveBody(pb, movers);
         writeOrderDirty = true;

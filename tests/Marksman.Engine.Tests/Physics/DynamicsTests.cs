@@ -227,4 +227,52 @@ public class DynamicsTests
         Assert.True(crate.transform.position.X > 0.8f, $"crate at {crate.transform.position}");
         Assert.Equal(0.7f, door.transform.position.X, 2);
     }
+
+    [Fact]
+    public void A_body_under_a_turned_parent_writes_its_world_pose()
+    {
+        using var host = new HeadlessHost();
+        Make.Ground();
+        var rig = new GameObject("Rig");
+        rig.transform.position = new Vector3(10, 5, 0);
+        rig.transform.rotation = Quat.Euler(0, 90, 0);
+        rig.transform.localScale = new Vector3(2, 2, 2);
+        var ball = new GameObject("Ball", rig.transform);
+        ball.transform.localPosition = new Vector3(0, 0, 1);          // world (12, 5, 0)
+        ball.AddComponent<SphereCollider>().radius = 0.25f;            // 0.5 m in the world
+        Make.Body(ball);
+        host.RunFor(3f);
+        var p = ball.transform.position;
+        Assert.Equal(12f, p.X, 1);
+        Assert.Equal(0.5f, p.Y, 1);
+        Assert.Equal(0f, p.Z, 1);
+        Assert.Equal(new Vector3(10, 5, 0), rig.transform.position);
+    }
+
+    [Fact]
+    public void Hidden_bodies_leave_the_world_and_come_back_with_their_motion()
+    {
+        using var host = new HeadlessHost();
+        var ball = new GameObject("Ball");
+        ball.transform.position = new Vector3(0, 50, 0);
+        ball.AddComponent<SphereCollider>();
+        var rb = Make.Body(ball);
+        rb.useGravity = false;
+        rb.velocity = new Vector3(1, 0, 0);                            // set before the body exists
+        host.RunFor(1f);
+        Assert.Equal(1f, ball.transform.position.X, 1);
+        ball.SetActive(false);
+        Assert.False(Marksman.Engine.Physics.Raycast(new Vector3(1, 60, 0), -Vector3.UnitY, 20f));
+        host.RunFor(1f);
+        Assert.Equal(1f, ball.transform.position.X, 1);
+        ball.SetActive(true);
+        Assert.True(Marksman.Engine.Physics.Raycast(new Vector3(1, 60, 0), -Vector3.UnitY, 20f));
+        host.RunFor(1f);
+        Assert.Equal(2f, ball.transform.position.X, 1);
+        Assert.Equal(1f, rb.velocity.X, 2);
+        EngineObject.Destroy(ball);
+        host.RunFrame();
+        Assert.False(Marksman.Engine.Physics.Raycast(new Vector3(2, 60, 0), -Vector3.UnitY, 20f));
+        Assert.Equal(0, host.World.System<PhysicsWorld>().BodyCount);
+    }
 }

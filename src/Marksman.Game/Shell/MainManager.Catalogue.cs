@@ -36,7 +36,7 @@ public partial class MainManager
     {
         LevelStartBtn.interactable = false;
         HideFlares();
-        int l = PlayerPrefs.GetInt("level", 1);
+        int l = UnlockedLevel();
         Flares[l].SetActive(true);
         MissionNum.text = MissionCatalogue.ComingSoon;
         MissionName.text = MissionCatalogue.ComingSoonDots;
@@ -68,11 +68,26 @@ public partial class MainManager
     int Preselect(bool logLevel = false)
     {
         HideFlares();
-        int l = PlayerPrefs.GetInt("level", 1);
+        int l = UnlockedLevel();
         if (logLevel) Debug.Log(l);
         Flares[l].SetActive(true);
         Invoke("Levelno" + l.ToString(CultureInfo.InvariantCulture), 0.1f);
         return l;
+    }
+
+    static bool levelWarned;
+
+    /// <summary>
+    /// "level" (absent: 1) for choosing a slot. A hand-edited value outside 1..26 would leave the mission panel
+    /// unopenable; it is read as the nearest valid one (one log line) and the stored value is left as it is.
+    /// </summary>
+    public static int UnlockedLevel()
+    {
+        int l = PlayerPrefs.GetInt("level", 1);
+        if (l >= 1 && l <= MissionCatalogue.MissionCount + 1) return l;
+        int used = Math.Clamp(l, 1, MissionCatalogue.MissionCount + 1);
+        if (!levelWarned) { levelWarned = true; Debug.LogWarning($"saved \"level\" is {l}, outside 1..26; the menu uses {used}"); }
+        return used;
     }
 
     /// <summary>From the shop on to the missions, with the highest unlocked mission preselected.</summary>

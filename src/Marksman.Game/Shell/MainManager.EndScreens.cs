@@ -71,7 +71,7 @@ public partial class MainManager
     public void NextGame()
     {
         HideFlares();
-        int l = PlayerPrefs.GetInt("level", 1);
+        int l = UnlockedLevel();
         Debug.Log("Next  " + l.ToString(CultureInfo.InvariantCulture));
         Flares[l].SetActive(true);
         Invoke("Levelno" + l.ToString(CultureInfo.InvariantCulture), 0.1f);

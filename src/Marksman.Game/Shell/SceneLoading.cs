@@ -64,6 +64,7 @@ public class LevelPreference : Behaviour
 
     public override void Update()
     {
-        for (int i = 0; i < PlayerPrefs.GetInt("level", 1); i++) LockPanels[i].SetActive(false);
+        // bounded by the covers there are, so a damaged "level" cannot fail every frame
+        for (int i = 0; i < PlayerPrefs.GetInt("level", 1) && i < LockPanels.Length; i++) LockPanels[i].SetActive(false);
     }
 }

@@ -276,4 +276,25 @@ public class CatalogueTests
         h.Frames(1);
         Assert.Equal(uncovered, locks.Count(l => !l.activeSelf));
     }
+
+    // a hand-edited "level": the panel still opens on the nearest valid slot; the stored value is kept
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-7, 1)]
+    [InlineData(27, 26)]
+    [InlineData(1000, 26)]
+    public void ADamagedLevelStillOpensTheMissionPanel(int stored, int used)
+    {
+        using var h = new ShellHarness(() => PlayerPrefs.SetInt("level", stored));
+        var m = h.Menu;
+        m.Missionmenu();
+        Assert.True(m.LevelPanel.activeSelf);
+        Assert.Equal(new[] { used }, h.ShownFlares());
+        h.Frames(7);
+        Assert.Equal(used == 26 ? new[] { 26 } : new[] { used - 1 }, h.ShownFlares());
+        Assert.Equal(stored, PlayerPrefs.GetInt("level", 1));
+        var locks = h.World.FindObjectOfType<LevelPreference>(false)!.LockPanels;
+        Assert.Equal(stored > 0 ? 26 : 0, locks.Count(l => !l.activeSelf));
+        Assert.Equal(0, h.World.ExceptionCount);
+    }
 }

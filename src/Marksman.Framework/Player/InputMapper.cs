@@ -164,7 +164,8 @@ public sealed class InputMapper : Behaviour
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
-            if (id < 0 && t.phase == TouchPhase.Began && !s.PointerOverUI) id = t.fingerId;
+            // each finger is tested on its own, so a thumb held on FIRE does not block a swipe with another
+            if (id < 0 && t.phase == TouchPhase.Began && !World.Current.System<UiSystem>().IsPointerOverUI(t.position)) id = t.fingerId;
             if (t.fingerId != id) continue;
             if (t.phase == TouchPhase.Ended || t.phase == TouchPhase.Canceled) return -1;
             found = true;

@@ -143,6 +143,37 @@ public class InputTests
     }
 
     [Fact]
+    public void SecondFingerSwipesWhileTheFirstHoldsAButton()
+    {
+        using var f = new RigFixture();
+        var rig = f.BuildRig();
+        var canvasGo = new GameObject("ButtonCanvas");
+        canvasGo.AddComponent<Canvas>();
+        var button = new GameObject("Button", canvasGo.transform);
+        button.AddComponent<RectTransform>().Place(new Vector2(1, 0), Vector2.Zero, new Vector2(300, 300));
+        button.AddComponent<Image>().raycastTarget = true;
+        f.Host.RunFrames(2);
+        var touches = f.Host.Input.State.touches;
+        touches.Add(new Touch { fingerId = 0, position = new Vector2(1200, 100), phase = TouchPhase.Began });
+        f.Host.RunFrame();
+        touches[0] = touches[0] with { phase = TouchPhase.Stationary };
+        float yaw0 = rig.look.yaw;
+        touches.Add(new Touch { fingerId = 1, position = new Vector2(400, 300), phase = TouchPhase.Began });
+        f.Host.RunFrame();
+        touches[1] = new Touch { fingerId = 1, position = new Vector2(460, 300), deltaPosition = new Vector2(60, 0), phase = TouchPhase.Moved };
+        f.Host.RunFrame();
+        Assert.True(rig.look.yaw > yaw0 + 1f);
+        // the finger on the button alone never turns the view
+        touches.Clear();
+        touches.Add(new Touch { fingerId = 2, position = new Vector2(1200, 100), phase = TouchPhase.Began });
+        f.Host.RunFrame();
+        float yaw1 = rig.look.yaw;
+        touches[0] = new Touch { fingerId = 2, position = new Vector2(1150, 100), deltaPosition = new Vector2(-50, 0), phase = TouchPhase.Moved };
+        f.Host.RunFrame();
+        Assert.Equal(yaw1, rig.look.yaw, 3);
+    }
+
+    [Fact]
     public void PitchIsClampedAndInvertYFlipsIt()
     {
         using var f = new RigFixture();

@@ -68,28 +68,3 @@ public sealed class ShellCasing : Behaviour
         PooledObject.Release(gameObject);
     }
 }
-
-/// <summary>An arrow-like pooled projectile: flies, hits with ApplyDamage and goes back to its pool.</summary>
-public sealed partial class ProjectileBody : Behaviour
-{
-    /// <summary>Extra damage of a fully drawn shot (read by the weapon), and the share given to this launch.</summary>
-    public float damageAdd = 50f;
-    public float damageAddAmt;
-    /// <summary>Draw strength 0..1 of this launch (the weapon writes it).</summary>
-    public float velFactor;
-    public int objectPoolIndex;
-    /// <summary>Seconds after launch before the projectile is drawn (keeps it out of the face).</summary>
-    public float visibleDelay;
-    public float damage = 60f;
-    public void InitializeProjectile() { }
-}
-
-/// <summary>The fuse of a launched grenade: explodes after fuseTime with area damage and a push.</summary>
-public sealed partial class GrenadeFuse : Behaviour
-{
-    public float fuseTime = 2f;
-    public float radius = 7f;
-    public float damage = 200f;
-    public float force = 12f;
-    public bool exploded;
-}

@@ -274,4 +274,20 @@ public class MenuTests
         Assert.Equal("MOUSE LOOK", cs.MouseLookValue.text);
         Assert.True(Marksman.Framework.LookSettings.MouseLook);
     }
+
+    [Fact]
+    public void ArrowsAndEnterDriveTheMenuWithoutAMouse()
+    {
+        using var h = new ShellHarness();
+        var m = h.Menu;
+        h.Frames(1);
+        h.Host.Input.TapKey(KeyCode.DownArrow); // first key press focuses the top control
+        h.Frames(1);
+        h.Host.Input.TapKey(KeyCode.DownArrow);
+        h.Frames(1);
+        h.Host.Input.TapKey(KeyCode.Return);
+        h.Frames(1);
+        Assert.True(m.gunPanel.activeSelf);
+        Assert.False(m.mainpanel.activeSelf);
+    }
 }

@@ -230,3 +230,12 @@ internal static class UiFill
         return new Vector2(Math.Clamp(p.X, 0, 1), Math.Clamp(p.Y, 0, 1));
     }
 }
+
+/// <summary>Shows a texture as it is (a camera's render texture for a scope or a bullet view, a generated picture).</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture? texture;
+    /// <summary>Part of the texture shown, in 0..1 texture coordinates.</summary>
+    public Rect uvRect = new(0, 0, 1, 1);
+    public RawImage() { raycastTarget = false; }
+}

@@ -9,6 +9,8 @@ public struct TextRun
     public int start, length;
     public Color color;
     public bool bold, italic;
+    /// <summary>Coloured by a tag (otherwise the label's own colour applies).</summary>
+    public bool colored;
     /// <summary>Size in canvas units (the label's own size unless a size tag set another).</summary>
     public float size;
 }
@@ -102,10 +104,10 @@ public static class RichText
         int runStart = 0;
         Color curColor = baseColor; float curSize = baseSize; bool curBold = baseBold, curItalic = false;
 
-        void Flush(StringBuilder b, List<TextRun> rs, ref int rStart, Color col, float size, bool bo, bool it)
+        void Flush(StringBuilder b, List<TextRun> rs, ref int rStart, Color col, float size, bool bo, bool it, bool colored)
         {
             int len = b.Length - rStart;
-            if (len > 0) rs.Add(new TextRun { start = rStart, length = len, color = col, size = size, bold = bo, italic = it });
+            if (len > 0) rs.Add(new TextRun { start = rStart, length = len, color = col, size = size, bold = bo, italic = it, colored = colored });
             rStart = b.Length;
         }
 
@@ -115,7 +117,7 @@ public static class RichText
             if (ti < tags.Count && tags[ti].start == i && tags[ti].valid)
             {
                 var t = tags[ti];
-                Flush(sb, runs, ref runStart, curColor, curSize, curBold, curItalic);
+                Flush(sb, runs, ref runStart, curColor, curSize, curBold, curItalic, nc > 0);
                 switch (t.kind)
                 {
                     case Kind.Color:
@@ -136,7 +138,7 @@ public static class RichText
             sb.Append(markup[i]);
             i++;
         }
-        Flush(sb, runs, ref runStart, curColor, curSize, curBold, curItalic);
+        Flush(sb, runs, ref runStart, curColor, curSize, curBold, curItalic, nc > 0);
         return sb.ToString();
     }
 

@@ -157,7 +157,14 @@ public sealed partial class ImpactFx : Behaviour
         PlayImpactSound(si, point, npcFired, melee);
     }
 
-    partial void PlayImpactSound(int surface, Vector3 point, bool npcFired, bool melee);
+    /// <summary>Loudness of impact sounds.</summary>
+    public float impactVolume = 0.8f;
+
+    void PlayImpactSound(int surface, Vector3 point, bool npcFired, bool melee)
+    {
+        // spatial: a far hit is faint, a hit next to the player is sharp
+        AudioSource.PlayClipAtPoint(FxSounds.Impact(surface), point, impactVolume * (melee ? 0.7f : 1f), 1f, Random.Range(0.92f, 1.08f), 2f, 160f);
+    }
 
     /// <summary>Places a bullet mark on a surface of the tag (none on flesh or water).</summary>
     public void PlaceMark(string surfaceTag, Vector3 point, Vector3 normal, bool melee)

@@ -225,7 +225,7 @@ public partial class NpcBrain : Behaviour
     /// <summary>The clip the character's state calls for; the animation code plays it.</summary>
     public string WantedClip(float speed)
     {
-        if (Fighting) return "fight";
+        if (Fighting) return "aim";
         if (speed > 0.2f) return speed > walkSpeed * 1.6f ? (alarmed && role == NpcRole.Civilian ? "panic" : "run") : "walk";
         if (alarmed) return role == NpcRole.Civilian ? "handsup" : "idle";
         return activity switch

@@ -88,7 +88,7 @@ public static partial class Characters
         brain.agent = agent;
         brain.eyeHeight = 1.6f * look.scale;
         brain.factionNum = kind == CharacterKind.Civilian ? 2 : 1;
-        AddVoiceAndAnimation(root, brain);
+        AddVoiceAndAnimation(root, brain, look);
         foreach (var p in parts.Values) brain.colliders.Add(p.GetComponent<Collider>()!);
 
         if (kind == CharacterKind.Guard) AddGun(root, brain, parts["LowerArm_R"]);
@@ -204,7 +204,7 @@ public static partial class Characters
         }
     }
 
-    static partial void AddVoiceAndAnimation(GameObject root, NpcBrain brain);
+    static partial void AddVoiceAndAnimation(GameObject root, NpcBrain brain, CharacterLook look);
     static partial void AddGunReport(NpcAttack attack);
 
     static void AddGun(GameObject root, NpcBrain brain, GameObject hand)

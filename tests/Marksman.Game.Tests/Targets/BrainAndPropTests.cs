@@ -21,6 +21,21 @@ public sealed class BrainTests
     }
 
     [Fact]
+    public void CalmCharactersTalkAndWalkAndAnAlarmedCivilianPanics()
+    {
+        using var f = new MissionFixture();
+        f.Host.RunFor(1.5f);
+        var talker = f.Character("Lookout").GetComponent<NpcBrain>()!;
+        var walker = f.Character("Shopper").GetComponent<NpcBrain>()!;
+        Assert.True(talker.animator!.IsInState("Talk"));
+        Assert.True(walker.animator!.IsInState(AnimatorController.Locomotion));
+        Assert.True(walker.animator.GetFloat("Speed") > 0.5f);
+        walker.AlarmByPlayer();
+        f.Host.RunFor(1f);
+        Assert.True(walker.animator.IsInState("Panic"));
+    }
+
+    [Fact]
     public void ASilentShotAlarmsNobody()
     {
         using var f = new MissionFixture();

@@ -1,0 +1,7 @@
+namespace Marksman.Framework;
+
+public partial class NpcAttack
+{
+    public AudioSource? fireSound;
+    partial void PlayReport() => fireSound?.Play();
+}

@@ -120,10 +120,10 @@ public sealed class PlayerHud : Behaviour
         }
         scopeDot = Img("Dot", st, Vector2.Zero, new Vector2(5, 5), new Color(1f, 0.2f, 0.1f, 0f), Dot);
         zoomText = Label("Magnification", st, new Vector2(0.5f, 0.5f), new Vector2(D / 2 - 40, -D / 2 + 40), new Vector2(160, 30), "", 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.85f, 0.8f, 0.9f));
-        breathBack = Img("BreathBack", st, new Vector2(0, -D / 2 - 26), new Vector2(164, 8), new Color(0, 0, 0, 0.6f));
-        breathBar = Img("Breath", st, new Vector2(0, -D / 2 - 26), new Vector2(160, 4), new Color(0.75f, 0.9f, 1f, 0.9f));
+        breathBack = Img("BreathBack", st, new Vector2(-D / 2 + 40, -D / 2 + 40), new Vector2(164, 8), new Color(0, 0, 0, 0.6f));
+        breathBar = Img("Breath", st, new Vector2(-D / 2 + 40, -D / 2 + 40), new Vector2(160, 4), new Color(0.75f, 0.9f, 1f, 0.9f));
         breathBar.type = Image.Type.Filled; breathBar.fillMethod = Image.FillMethod.Horizontal;
-        breathHint = Label("BreathHint", st, new Vector2(0.5f, 0.5f), new Vector2(0, -D / 2 - 46), new Vector2(300, 24), "HOLD SHIFT TO STEADY", 14, TextAnchor.MiddleCenter, new Color(0.8f, 0.85f, 0.9f, 0.8f));
+        breathHint = Label("BreathHint", st, new Vector2(0.5f, 0.5f), new Vector2(-D / 2 + 40, -D / 2 + 62), new Vector2(300, 24), "HOLD " + KeyLabel(InputBindings.Current.Key(InputAction.Breath)) + " TO STEADY", 14, TextAnchor.MiddleCenter, new Color(0.8f, 0.85f, 0.9f, 0.8f));
         scope.SetActive(false);
 
         // ammunition, top right: magazine large, reserve small under it (the weapon fills both readouts)
@@ -188,6 +188,14 @@ public sealed class PlayerHud : Behaviour
             deathText.color = new Color(1f, 0.85f, 0.8f, a);
         }
     }
+
+    static string KeyLabel(KeyCode k) => k switch
+    {
+        KeyCode.LeftShift or KeyCode.RightShift => "SHIFT",
+        KeyCode.LeftControl or KeyCode.RightControl => "CTRL",
+        KeyCode.LeftAlt or KeyCode.RightAlt => "ALT",
+        _ => k.ToString().ToUpperInvariant(),
+    };
 
     // ---- generated pictures ----
 

@@ -1,0 +1,102 @@
+namespace Marksman.Game;
+
+/// <summary>
+/// The bullet camera's projectile: flies to the marker placed at the hit on the last target in slow motion,
+/// spinning, and kills the target on contact.
+/// </summary>
+public sealed class Action_Bullet : Behaviour
+{
+    public float bulletSpeed;
+    /// <summary>The visible bullet model, spun every frame.</summary>
+    public GameObject? bulletObj;
+    /// <summary>Distance from the bullet to the marker at the start of this frame.</summary>
+    public float distance;
+    /// <summary>The marker the bullet flies to, and the object it is attached to.</summary>
+    public static GameObject? target;
+    public static GameObject? enemyToBeParent;
+
+    /// <summary>Radius of the swept contact test; kinematic pairs get no contacts from the physics step.</summary>
+    public float contactRadius = 0.05f;
+    /// <summary>Layers the swept test ignores (the player and its weapon model, trigger volumes).</summary>
+    public int contactMask = ~((1 << Layers.Player) | (1 << Layers.WeaponModel) | (1 << Layers.IgnoreRaycast) | (1 << Layers.UI));
+
+    bool done;
+
+    public override void Start()
+    {
+        Time.timeScale = 0.02f;
+        bulletSpeed = 40f;
+        var hitObj = WeaponBehavior.hittedObject;
+        // the struck collider is itself tagged "Metal": fly to it, rather than pulling another body's marker
+        // (a target killed a moment ago is still active) across the scene
+        if (hitObj is not null && hitObj.activeInHierarchy && hitObj.CompareTag("Metal")) target = hitObj;
+        else
+        {
+            target = GameObject.FindWithTag("Metal");
+            if (target is null) return;
+            target.transform.position = WeaponBehavior.hittingPoint;
+        }
+        enemyToBeParent = hitObj;
+        // an object cannot become its own child: then the marker just stays where it is
+        if (enemyToBeParent is not null && enemyToBeParent != target && !enemyToBeParent.transform.IsChildOf(target.transform))
+            target.transform.SetParent(enemyToBeParent.transform, true);
+        transform.LookAt(target.transform.position);
+    }
+
+    public override void Update()
+    {
+        if (done) return;
+        Debug.Log(TimeScaleText());
+        // a pause taken during the flight holds; the flight goes on when the game resumes
+        if (Time.timeScale == 0f) return;
+        if (target is null) return;
+
+        var here = transform.position;
+        var goal = target.transform.position;
+        distance = Vector3.Distance(here, goal);
+        float step = Time.deltaTime * bulletSpeed;
+        if (SweepHits(here, goal, step)) return;
+        transform.position = Vec.MoveTowards(here, goal, step);
+        bulletObj?.transform.Rotate(0f, 0f, 5f, Space.Self);
+
+        if (distance > 5f) Time.timeScale += 0.01f;
+        else Time.timeScale = 0.1f;
+    }
+
+    static string TimeScaleText()
+    {
+        float ts = Time.timeScale;
+        return ts.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    bool SweepHits(Vector3 here, Vector3 goal, float step)
+    {
+        var d = goal - here;
+        float len = d.Length();
+        if (len < 1e-5f) return false;
+        float reach = MathF.Min(step, len) + contactRadius;
+        if (!Physics.SphereCast(here, contactRadius, d / len, out var hit, reach, contactMask)) return false;
+        if (hit.collider is null || hit.collider.transform.IsChildOf(transform)) return false;
+        Contact(hit.collider.gameObject);
+        return true;
+    }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        if (done) return;
+        Contact(collision.gameObject);
+    }
+
+    /// <summary>The first contact ends the flight; a "Metal" one kills the target as a rag-doll.</summary>
+    void Contact(GameObject other)
+    {
+        done = true;
+        Destroy(gameObject);
+        Time.timeScale = 1f;
+        if (!other.CompareTag("Metal")) return;
+        var cd = other.GetComponentInParent<CharacterDamage>();
+        if (cd is null) return;
+        cd.ragdollActive = true;
+        cd.hitPoints = 0f;
+    }
+}

@@ -1,0 +1,229 @@
+using System.Collections;
+
+namespace Marksman.Game;
+
+public sealed partial class WeaponBehavior
+{
+    /// <summary>The trigger: lets a shot leave when every gate passes, schedules its sound and runs the shot.</summary>
+    public void Fire()
+    {
+        double now = AudioSettings.dspTime;
+        float clock = Time.time;
+        bool partial = StepWise;
+        bool reloading = Reloading;
+        var motor = FPSWalkerComponent;
+
+        if (!meleeActive)
+        {
+            if (doReload && bulletsLeft <= 0) return;
+            if (!doReload && ammo <= 0) return;
+            if (semiAuto && semiState) return;
+        }
+
+        if (CameraRigComponent is not null && CameraRigComponent.rotating) return;
+
+        if (motor is not null && motor.holdingBreath && !meleeActive && !(fireableUnderwater && !motor.lowerGunForSwim))
+        {
+            if (cantFireState) Click();
+            waterFireState = true;
+            cantFireState = false;
+            return;
+        }
+
+        if ((partial || reloading) && !meleeActive && (doReload || ammo <= 0))
+        {
+            bool goOn = (!reloading && partial && bulletsLeft > 0)
+                || (reloading && partial && 2f * bulletsToReload <= bulletsLeft && clock > reloadEndTime + reloadTime);
+            if (!goOn) return;
+        }
+
+        if (!((canShoot && !Switching) || doReleaseFire || meleeActive)) return;
+        if (!(recoveryTime + recoveryTimeAmt < clock || doReleaseFire || meleeActive)) return;
+        if (!(clock > startTime + readyTimeAmt)) return;
+
+        // cadence on the audio clock
+        if (lastFireTime + (double)(fireRate * 0.8f) > now) return;
+        if (now > lastFireTime + firingPauseMinimumTime) nextFireTime = now;
+        if (Time.timeScale < 1f && !(clock >= shootStartTime + fireRate)) return;
+        if (now <= nextFireTime - schedulingTime) return;
+
+        // committed
+        firePitch = Random.Range(0.96f, 1f);
+        if (meleeActive)
+        {
+            if (firefx is not null)
+            {
+                firefx.clip = meleeSnd;
+                if (meleeSnd is not null) firefx.PlayOneShot(meleeSnd, fireVol);
+            }
+            silentShots = true;
+        }
+        else
+        {
+            if (Time.timeScale == 1f) PlayerAltAutoFireSources(nextFireTime);
+            else if (firefx is not null)
+            {
+                firefx.clip = fireSnd;
+                if (fireSnd is not null) firefx.PlayOneShot(fireSnd, fireVol);
+            }
+            silentShots = initialSilentShots;
+        }
+
+        lastFireTime = nextFireTime;
+        nextFireTime += fireRate;
+
+        if (partial)
+        {
+            reloadStartTime = NoTime;
+            bulletsReloaded = 0;
+            reloadEndTime = NoTime;
+            reloadLastStartTime = NoTime;
+        }
+
+        StopCoroutine("FireOneShot");
+        StartCoroutine("FireOneShot");
+        StopCoroutine("Reload");
+        if (CameraControlComponent is not null) CameraControlComponent.reloading = false;
+        if (otherfx is not null) otherfx.clip = null;
+
+        if (meleeSwingDelay == 0f && !meleeActive)
+        {
+            if (!ThirdPerson) MuzzFlash();
+            if (spawnShell) StartCoroutine("SpawnShell");
+            bulletsJustFired++;
+        }
+
+        if (motor is not null && motor.holdingObject) return;
+        shootStartTime = Time.time;
+        shooting = true;
+        doReleaseFire = false;
+    }
+
+    IEnumerator FireOneShot()
+    {
+        if (meleeActive && FPSWalkerComponent is not null && FPSWalkerComponent.sprintActive) yield return new WaitForSeconds(0.15f);
+        hitCount = 0;
+
+        if (meleeSwingDelay != 0f || meleeActive)
+        {
+            yield return new WaitForSeconds(Swing());
+        }
+        else
+        {
+            if (useWeaponKick)
+            {
+                Rewind(WeaponAnimationComponent, "Fire");
+                ClipSpeed(WeaponAnimationComponent, "Fire", fireAnimSpeed);
+                CrossFade(WeaponAnimationComponent, "Fire", fireAnimFadeSpeed);
+                WeaponKick();
+            }
+            if (doReload) bulletsLeft--; else ammo--;
+            if (burstFire) burstShotsFired++;
+        }
+
+        for (float i = 0f; i < projectileCount; i++)
+        {
+            direction = SprayDirection();
+            AimLine();
+            if (projectilePoolIndex != 0 && !meleeActive) LaunchProjectile();
+            else if (meleeSwingDelay != 0f || meleeActive)
+            {
+                MeleeCast();
+                if (meleeActive) yield break;
+            }
+            else
+            {
+                HitScan();
+                Tracer();
+            }
+        }
+    }
+
+    /// <summary>Aim line of the current pellet from the player's chest, used by the third-person casts and
+    /// the projectiles.</summary>
+    void AimLine()
+    {
+        if (mainCamTransform is null || playerObj is null) return;
+        var cam = mainCamTransform;
+        var chest = playerObj.transform.position + playerObj.transform.up * 0.8f;
+        float d = Vector3.Distance(cam.position, chest);
+        var b = cam.position + cam.forward * d;
+        var dir = cam.forward + direction;
+        var t = Physics.Raycast(b, dir, out var hit, range, bulletMask) ? hit.point : cam.position + dir * 20f;
+        lookDirection = Vec.Normalized(t - chest);
+    }
+
+    void HitScan()
+    {
+        if (mainCamTransform is null) return;
+        if (!ThirdPerson)
+        {
+            var castDir = DeadZoneAiming ? weaponLookDirection + direction : direction;
+            var attackDir = weaponLookDirection + direction;
+            if (!Physics.Raycast(mainCamTransform.position, castDir, out var hit, range, bulletMask)) return;
+            HitObject(hit, attackDir, false);
+            if (hit.collider is not null && hit.collider.CompareTag("Water")
+                && Physics.Raycast(hit.point, direction, out var below, range, liquidMask))
+                HitObject(below, attackDir, true);
+        }
+        else
+        {
+            if (playerObj is null) return;
+            var chest = playerObj.transform.position + playerObj.transform.up * 0.8f;
+            if (!Physics.Raycast(chest, lookDirection, out var hit, range, bulletMask)) return;
+            HitObject(hit, lookDirection, false);
+            if (hit.collider is not null && hit.collider.CompareTag("Water")
+                && Physics.Raycast(hit.point, direction, out var below, range, liquidMask))
+                HitObject(below, lookDirection, true);
+        }
+    }
+
+    void Tracer()
+    {
+        if (!useTracers || WeaponEffectsComponent is null || mainCamTransform is null) return;
+        var cam = mainCamTransform;
+        if (!ThirdPerson)
+        {
+            var start = cam.position + cam.right * tracerOffset.X + cam.up * tracerOffset.Y + cam.forward * smokeForward + weaponLookDirection * tracerOffset.Z;
+            WeaponEffectsComponent.ShowTracer(weaponLookDirection + direction, start, tracerDist, tracerSwimDist, true);
+        }
+        else if (VisibleBodyComponent?.weaponMesh is { } wm)
+        {
+            WeaponEffectsComponent.ShowTracer(lookDirection, wm.position + wm.up * 0.2f, tracerDistTp, 0f, true);
+        }
+    }
+
+    /// <summary>World direction of one pellet: a square of spread one unit ahead of the weapon.</summary>
+    public Vector3 SprayDirection()
+    {
+        bool selectableSemi = fireModeSelectable && semiAuto;
+        float s = Zoomed && meleeSwingDelay == 0f
+            ? (selectableSemi ? shotSpread / 5f : shotSpread / 3f)
+            : (selectableSemi ? shotSpread * 0.5f : shotSpread);
+        shotSpreadAmt = FPSWalkerComponent is not null && FPSWalkerComponent.crouched ? s * 0.75f : s;
+
+        float k = 1f;
+        if (useRecoilIncrease)
+            k = bulletsJustFired > shotsBeforeRecoil ? MathF.Pow(bulletsJustFired - shotsBeforeRecoil + 1, 1.2f / aimDirRecoilIncrease) : 1.2f;
+
+        float u = Random.value;
+        float v = Random.value;
+        var local = new Vector3(k * shotSpreadAmt * (1f - 2f * u), k * shotSpreadAmt * (1f - 2f * v), 1f);
+        return (myTransform ?? transform).TransformDirection(local);
+    }
+
+    /// <summary>Launches the screen bullet from the centre of the view (bound from a control or an event).</summary>
+    public void CallBullet()
+    {
+        if (mainCamTransform is null || Bullets is null) return;
+        var cam = mainCamTransform.GetComponent<Camera>();
+        if (cam is null) return;
+        var screen = new Vector3(Screen.width / 2, Screen.height / 2, 0f);
+        var p = cam.ScreenToWorldPoint(screen);
+        var go = Instantiate(Bullets, p, cam.transform.rotation);
+        int a = Random.Range(-Spread, Spread);
+        int b = Random.Range(-Spread, Spread);
+        int c = Random.Range(-Spread, Spread);
+        go.transform.forward = cam.transform.forward + new Vector3(Offset.X + a, Offset.Y + b, c) * 0.001f;
+    }
+}

@@ -1,0 +1,85 @@
+using Marksman.Framework;
+
+namespace Marksman.Game;
+
+public sealed partial class WeaponBehavior
+{
+    /// <summary>One hit of a weapon cast: push, damage by layer (or the bullet camera on the last target), effects.
+    /// A hit from the second cast through water is pushed and damaged but shows nothing.</summary>
+    public void HitObject(RaycastHit hit, Vector3 directionArg, bool isSecondCast)
+    {
+        var col = hit.collider;
+        if (col is null) return;
+        var go = col.gameObject;
+
+        if (hit.rigidbody is { } rb && rb.useGravity)
+            rb.AddForceAtPosition(force * directionArg / (Time.fixedDeltaTime * 100f), hit.point, ForceMode.Force);
+
+        damageAmt = meleeActive ? offhandMeleeDamage : damage;
+
+        int remaining = levelManager is not null ? levelManager.RemainingE : LevelManager.Instance?.RemainingE ?? 0;
+        if (remaining == 1)
+        {
+            if (go.CompareTag("Metal")) StartBulletCamera(hit);
+            else if (go.CompareTag("Flesh")) DispatchByLayer(go, directionArg);
+        }
+        else DispatchByLayer(go, directionArg);
+
+        if (isSecondCast) return;
+        bool melee = meleeSwingDelay != 0f || meleeActive;
+        var fx = WeaponEffectsComponent;
+        if (go.CompareTag("Flesh"))
+        {
+            hitCount++;
+            if (hitCount > 1) return;
+            fx?.ShowImpact(go.tag, hit.point, hit.normal, false, melee);
+        }
+        else
+        {
+            fx?.ShowImpact(go.tag, hit.point, hit.normal, false, melee);
+            if (!col.isTrigger) fx?.PlaceMark(go.tag, hit.point, hit.normal, melee);
+        }
+    }
+
+    void StartBulletCamera(RaycastHit hit)
+    {
+        hittingPoint = hit.point;
+        hittedObject = hit.collider!.gameObject;
+        var overlay = FPSPlayerComponent?.scopeOverlay;
+        if (overlay is not null && overlay.activeInHierarchy) overlay.SetActive(false);
+        if (bullet is null || instentiationPoint is null) return;
+        var p = instentiationPoint.transform;
+        Instantiate(bullet, p.position, p.rotation);
+    }
+
+    void DispatchByLayer(GameObject go, Vector3 directionArg)
+    {
+        var camPos = mainCamTransform?.position ?? Vector3.Zero;
+        switch (go.layer)
+        {
+            case Layers.Characters:
+                if (go.GetComponent<CharacterDamage>() is { } cd && go.GetComponent<NpcBrain>() is { enabled: true })
+                {
+                    cd.ApplyDamage(damageAmt, directionArg, camPos, myTransform, true, false, null, 0f);
+                    RecordHit();
+                }
+                if (go.GetComponent<LocationDamage>() is { } ld && ld.AIComponent is { enabled: true } brain && brain)
+                {
+                    ld.ApplyDamage(damageAmt, directionArg, camPos, myTransform, true, false);
+                    RecordHit();
+                }
+                break;
+            case Layers.Breakable:
+                if (go.GetComponent<BreakableProp>() is { } bp) { bp.ApplyDamage(damageAmt); RecordHit(); }
+                break;
+            case Layers.Default:
+                if (go.GetComponent<FallingProp>() is { } fp) { fp.ApplyDamage(damageAmt); RecordHit(); }
+                if (go.GetComponent<BreakableProp>() is { } b0) { b0.ApplyDamage(damageAmt); RecordHit(); }
+                else if (go.GetComponent<ExplosiveProp>() is { } ep) { ep.ApplyDamage(damageAmt); RecordHit(); }
+                else if (go.GetComponent<MineProp>() is { } mp) { mp.ApplyDamage(damageAmt); RecordHit(); }
+                break;
+        }
+    }
+
+    void RecordHit() => FPSPlayerComponent?.RecordHit();
+}

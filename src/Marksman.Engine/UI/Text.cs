@@ -94,7 +94,7 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The text as shown, without mark-up.</summary>
-    public string plainText => RichText.Strip(supportRichText ? textValue : "") is var s && supportRichText ? s : textValue;
+    public string plainText => supportRichText ? RichText.Strip(textValue) : textValue;
 }
 
 /// <summary>A laid-out label: lines of pieces, each piece one run's characters on one line, positioned in pixels
@@ -119,7 +119,7 @@ internal sealed class TextLayout
     public void Update(Text t, float boxW, float boxH, float scale, IUiFontMetrics metrics, bool noWrap = false)
     {
         bool bold = t.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
-        if (ReferenceEquals(kText, t.text) && kSize == t.fontSize && kW == boxW && kH == boxH && kScale == scale && kAlign == t.alignment
+        if (string.Equals(kText, t.text, StringComparison.Ordinal) && kSize == t.fontSize && kW == boxW && kH == boxH && kScale == scale && kAlign == t.alignment
             && kWrap == t.horizontalOverflow && kVWrap == t.verticalOverflow && kBest == t.resizeTextForBestFit && kRich == t.supportRichText
             && kBold == bold && kMin == t.resizeTextMinSize && kMax == t.resizeTextMaxSize && kSpacing == t.lineSpacing && kMetrics == metrics && kNoWrap == noWrap)
             return;

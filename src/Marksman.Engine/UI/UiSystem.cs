@@ -63,6 +63,11 @@ public sealed class UiSystem : IWorldSystem
     internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
+#pragma warning disable CA2255 // every new world starts with a free cursor (a test or a closed window may have left it locked)
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void ResetCursorPerWorld() => HostHooks.Add((w, windowed) => { Cursor.lockState = CursorLockMode.None; Cursor.visible = true; });
+#pragma warning restore CA2255
+
     public void SceneUnloaded()
     {
         canvases.RemoveAll(c => c == null);
@@ -77,9 +82,12 @@ public sealed class UiSystem : IWorldSystem
         Layout();
         var input = World.Current.Input;
         bool anyTouch = HandleTouches(input);
-        if (!anyTouch) HandleMouse(input);
+        // a locked cursor drives the view: the pointer sits at the screen centre (under the crosshair) and the
+        // arrows belong to the game
+        bool locked = Cursor.lockState == CursorLockMode.Locked;
+        if (!anyTouch) HandleMouse(input, locked);
         input.PointerOverUI = anyTouch ? TouchOverUI() : mouse.active ? mouse.startedOnUI : mouse.overUI;
-        HandleNavigation(input);
+        if (!locked) HandleNavigation(input);
     }
 
     public void BeforeRender()
@@ -206,9 +214,9 @@ public sealed class UiSystem : IWorldSystem
 
     // ---- pointers ----
 
-    void HandleMouse(InputState input)
+    void HandleMouse(InputState input, bool locked)
     {
-        var pos = input.mousePosition;
+        var pos = locked ? new Vector2(Math.Max(1, Screen.width) * 0.5f, Math.Max(1, Screen.height) * 0.5f) : input.mousePosition;
         if (input.mouseDelta != Vector2.Zero || input.GetMouseButtonDown(0)) keyboardMode = false;
         Step(ref mouse, pos, input.GetMouseButton(0), true);
     }

@@ -325,4 +325,30 @@ public class UiEventTests
         Assert.Equal(1, after);
         Assert.True(f.Host.World.ExceptionCount >= 1);
     }
+
+    [Fact]
+    public void A_locked_cursor_points_at_the_screen_centre_and_leaves_arrows_to_the_game()
+    {
+        using var f = new Fixture();
+        try
+        {
+            Cursor.lockState = CursorLockMode.Locked;
+            f.Click(f.CentreOf(f.A));
+            Assert.Equal(0, f.ClicksA);
+            Assert.False(f.Host.World.Input.PointerOverUI);
+            // the pointer is the screen centre: a button there takes the click
+            var mid = Ui.Button(f.Canvas, "Mid", "Mid", () => f.ClicksB++);
+            f.Host.RunFrame();
+            f.Click(new Vector2(20, 20));
+            Assert.Equal(1, f.ClicksB);
+            var ui = f.Host.World.System<UiSystem>();
+            var before = ui.Focused;
+            f.Host.Input.TapKey(KeyCode.RightArrow); f.Host.RunFrame();
+            Assert.Same(before, ui.Focused);
+            Assert.False(ui.FocusVisible);
+        }
+        finally { Cursor.lockState = CursorLockMode.None; }
+        f.Click(f.CentreOf(f.A));
+        Assert.Equal(1, f.ClicksA);
+    }
 }

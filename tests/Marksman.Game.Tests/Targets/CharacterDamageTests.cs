@@ -158,6 +158,25 @@ public sealed class CharacterDamageTests
     }
 
     [Fact]
+    public void ArrowsInADeadBodyFallFree()
+    {
+        using var f = new MissionFixture(content: Streets.Empty);
+        var t = DeadBodyCharacter(f, "Stiff");
+        var arrow = new GameObject("Arrow", t.transform);
+        arrow.SetActive(false);
+        var rb = arrow.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        arrow.AddComponent<BoxCollider>().isTrigger = true;
+        arrow.AddComponent<ProjectileBody>();
+        f.Host.RunFrame();
+        t.ApplyDamage(500f, Dir, From, null, true, false);
+        Assert.Null(arrow.transform.parent);
+        Assert.False(rb.isKinematic);
+        Assert.False(arrow.GetComponent<BoxCollider>()!.isTrigger);
+        Assert.Equal("Usable", arrow.tag);
+    }
+
+    [Fact]
     public void AnExplosionKillWithoutRagdollPushesEveryPartOfTheDeadBody()
     {
         using var f = new MissionFixture(content: Streets.Empty);

@@ -37,8 +37,8 @@ public static class MissionHud
         lm.Ammo = Card("Ammo", t, 820, 110, "AMMUNITION", "Rounds in the magazine and in reserve. R reloads.", AmmoReadout);
         lm.Target = Card("Target", t, 440, 110, "YOUR TARGET", "The red marker shows where the target is, even off screen.", ScreenCentre + new Vector2(0, 60));
         lm.Swipe = Card("Swipe", t, 440, 470, "AIM", "Drag across the screen (or move the mouse) to look around.", ScreenCentre);
-        lm.Zoom = Card("Zoom", t, 720, 380, "ZOOM", "Raise the scope with ZOOM, the right mouse button or Z. The wheel zooms further.", ZoomButton);
-        lm.Shoot = Card("Shoot", t, 720, 500, "SHOOT", "Hold the target in the reticle and press FIRE, Space or the left mouse button.", FireButton);
+        lm.Zoom = Card("Zoom", t, 640, 330, "ZOOM", "Raise the scope with ZOOM, the right mouse button or Z. The wheel zooms further.", ZoomButton);
+        lm.Shoot = Card("Shoot", t, 640, 470, "SHOOT", "Hold the target in the reticle and press FIRE, Space or the left mouse button.", FireButton);
         tutorial.SetActive(false);
         foreach (var h in new[] { lm.Health, lm.Ammo, lm.Target, lm.Swipe, lm.Zoom, lm.Shoot }) h!.SetActive(false);
 
@@ -48,9 +48,9 @@ public static class MissionHud
         var a = actGo.transform;
         tm.Tutorial = actGo;
         tm.DragObject = Card("DragObject", a, 440, 560, "LOOK AROUND", "Drag to find the target down the street.", ScreenCentre);
-        tm.ZoomObject = Card("ZoomObject", a, 720, 380, "ZOOM IN", "Now raise the scope.", ZoomButton);
+        tm.ZoomObject = Card("ZoomObject", a, 640, 330, "ZOOM IN", "Now raise the scope.", ZoomButton);
         tm.AimObject = Card("AimObject", a, 440, 560, "AIM", "Put the reticle on the target until it turns red.", ScreenCentre);
-        tm.ShootObject = Card("ShootObject", a, 720, 500, "FIRE", "Take the shot.", FireButton);
+        tm.ShootObject = Card("ShootObject", a, 640, 470, "FIRE", "Take the shot.", FireButton);
         tm.ZoomObject.SetActive(false);
         tm.AimObject.SetActive(false);
         tm.ShootObject.SetActive(false);
@@ -73,16 +73,12 @@ public static class MissionHud
         float len = d.Length();
         if (len > 24f)
         {
-            float ang = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
-            var mid = from + d * 0.5f;
-            var shaft = ShellUi.Box("Arrow", edge.transform, mid.X - x - len * 0.5f, mid.Y - y - 2.5f, len - 14f, 5f, CardEdge);
-            shaft.transform.localRotation = Quat.Euler(0f, 0f, -ang);
-            var tip = pointsAt - Vector2.Normalize(d) * 10f;
-            foreach (float side in new[] { -1f, 1f })
-            {
-                var head = ShellUi.Box("ArrowHead", edge.transform, tip.X - x - 11f, tip.Y - y - 2.5f, 22f, 5f, CardEdge);
-                head.transform.localRotation = Quat.Euler(0f, 0f, -(ang + side * 140f));
-            }
+            // stop a little short of the control so the arrow points at it rather than covering it
+            var tip = pointsAt - d / len * 14f;
+            var (sprite, topLeft, size) = MissionSprites.Arrow(from, tip);
+            var arrow = ShellUi.Box("Arrow", edge.transform, topLeft.X - x + 3f, topLeft.Y - y + 3f, size.X, size.Y, CardEdge);
+            arrow.sprite = sprite;
+            arrow.raycastTarget = false;
         }
         return edge.gameObject;
     }

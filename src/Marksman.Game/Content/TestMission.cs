@@ -136,7 +136,7 @@ public static class TestMission
         anchor.transform.localPosition = new Vector3(0f, 2.05f, 0f);
         var ind = anchor.AddComponent<Indicator>();
         ind.m_edgeBuffer = 40f;
-        ind.m_targetIconScale = Vector3.One;
+        ind.m_targetIconScale = new Vector3(0.36f, 0.36f, 1f);
         ind.m_targetIconOnScreen = MissionSprites.TargetIcon;
     }
 }

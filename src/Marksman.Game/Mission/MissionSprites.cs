@@ -8,6 +8,40 @@ public static class MissionSprites
     /// <summary>A red ring with a down-pointing notch: "your target is here".</summary>
     public static Sprite TargetIcon => targetIcon ??= DrawTargetIcon(48);
 
+    /// <summary>
+    /// A white arrow from <paramref name="from"/> to <paramref name="to"/> (canvas pixels from the top-left), drawn in
+    /// a picture covering their bounding box grown by <paramref name="pad"/>; returns the picture and its top-left.
+    /// </summary>
+    public static (Sprite sprite, Vector2 topLeft, Vector2 size) Arrow(Vector2 from, Vector2 to, int pad = 14)
+    {
+        var min = Vector2.Min(from, to) - new Vector2(pad);
+        var max = Vector2.Max(from, to) + new Vector2(pad);
+        int w = Math.Max(2, (int)MathF.Ceiling(max.X - min.X)), h = Math.Max(2, (int)MathF.Ceiling(max.Y - min.Y));
+        Vector2 a = from - min, b = to - min;
+        Vector2 d = b - a;
+        float len = Math.Max(1f, d.Length());
+        Vector2 u = d / len, n = new(-u.Y, u.X);
+        const float shaft = 2.6f, headLen = 18f, headHalf = 10f;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f) - a;
+                float along = Vector2.Dot(p, u), across = MathF.Abs(Vector2.Dot(p, n));
+                float cover = 0f;
+                if (along >= 0f && along <= len - headLen) cover = Math.Clamp(shaft - across + 0.5f, 0f, 1f);
+                else if (along > len - headLen && along <= len)
+                {
+                    float half = headHalf * (len - along) / headLen;
+                    cover = Math.Clamp(half - across + 0.5f, 0f, 1f);
+                }
+                int i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(cover * 255f);
+            }
+        return (new Sprite(w, h, px, default, "HintArrow"), min, new Vector2(w, h));
+    }
+
     static Sprite DrawTargetIcon(int n)
     {
         var px = new byte[n * n * 4];

@@ -24,6 +24,7 @@ internal sealed class PhysicsBody
     public Vector3 accel, angularAccel;
     public Vector3 kinematicTarget, frozenPos;
     public Quaternion kinematicRot = Quaternion.Identity;
+    public float dampedDrag = -1f, dampedAngular = -1f, dampedDt = -1f;
 
     public PhysicsBody(PhysicsWorld world, RigidBody jb, Rigidbody? rigidbody, Transform transform)
     {

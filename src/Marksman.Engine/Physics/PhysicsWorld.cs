@@ -208,8 +208,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     void PlaceStatic(PhysicsBody pb)
     {
         var c = pb.colliders[0];
-        pb.jb.Position = P.J(c.transform.TransformPoint(c.centerValue));
-        pb.jb.Orientation = P.J(c.WorldShapeRotation());
+        var pos = c.transform.TransformPoint(c.centerValue);
+        var rot = c.WorldShapeRotation();
+        // moving a static body wakes what rests on it: leave it when only a parent was rewritten in place
+        if (Vector3.DistanceSquared(pos, P.V(pb.jb.Position)) >= 1e-10f) pb.jb.Position = P.J(pos);
+        if (MathF.Abs(Quaternion.Dot(rot, P.Q(pb.jb.Orientation))) < 0.99999994f) pb.jb.Orientation = P.J(rot);
         pb.version = c.transform.Version;
         pb.scale = c.transform.lossyScaleWorld;
     }
@@ -285,7 +288,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
         jb.AffectedByGravity = rb.useGravity;
         jb.Friction = 0.5f;
-        jb.Damping = (0f, 0f); // drag and angular drag are ours, per second
+        pb.dampedDt = -1f; // drag is set as damping at the next step
         jb.SetActivationState(true);
     }
 
@@ -367,9 +370,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var t = pb.transform;
             if (t.Version == pb.version) continue;
             var rot = t.rotation;
-            pb.jb.Position = P.J(t.position + Vector3.Transform(pb.comLocal, rot));
-            pb.jb.Orientation = P.J(rot);
+            var pos = t.position + Vector3.Transform(pb.comLocal, rot);
             pb.version = t.Version;
+            // a parent rewritten with the same pose (or our own write-back) is no teleport: setting a pose wakes the body
+            if (Vector3.DistanceSquared(pos, P.V(pb.jb.Position)) < 1e-8f && MathF.Abs(Quaternion.Dot(rot, P.Q(pb.jb.Orientation))) > 0.9999999f) continue;
+            pb.jb.Position = P.J(pos);
+            pb.jb.Orientation = P.J(rot);
             pb.jb.SetActivationState(true);
         }
         EnsureStructure();
@@ -456,11 +462,22 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             pb.accel = pb.angularAccel = Vector3.Zero;
             changed = true;
         }
-        // setting a velocity can wake a body: leave resting ones alone
-        if (rb.drag > 0f && vel.LengthSquared() > 1e-4f) { vel *= 1f / (1f + rb.drag * dt); changed = true; }
-        if (rb.angularDrag > 0f && ang.LengthSquared() > 1e-4f) { ang *= 1f / (1f + rb.angularDrag * dt); changed = true; }
-        if (changed && jb.IsActive) { jb.Velocity = P.J(vel); jb.AngularVelocity = P.J(ang); }
+        if (changed) { jb.Velocity = P.J(vel); jb.AngularVelocity = P.J(ang); }
+        // drag goes through the engine's own damping: setting velocities ourselves would keep resting bodies awake
+        if (rb.drag != pb.dampedDrag || rb.angularDrag != pb.dampedAngular || dt != pb.dampedDt)
+        {
+            pb.dampedDrag = rb.drag; pb.dampedAngular = rb.angularDrag; pb.dampedDt = dt;
+            jb.Damping = (SubstepDamping(rb.drag, dt), SubstepDamping(rb.angularDrag, dt));
+        }
         pb.frozenPos = t.position;
+    }
+
+    /// <summary>Per-substep factor f with (1 − f)^substeps = 1 / (1 + drag·dt).</summary>
+    float SubstepDamping(float drag, float dt)
+    {
+        if (!(drag > 0f)) return 0f;
+        float keep = MathF.Pow(1f / (1f + drag * dt), 1f / Math.Max(1, jw.SubstepCount));
+        return Math.Clamp(1f - keep, 0f, 1f);
     }
 
     void FinishMover(PhysicsBody pb)

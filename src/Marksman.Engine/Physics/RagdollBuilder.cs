@@ -50,7 +50,7 @@ public static class RagdollBuilder
                 rb.mass = MathF.Max(0.5f, table[n].share * totalMass);
             }
             rb.isKinematic = true;
-            rb.angularDrag = MathF.Max(rb.angularDrag, 0.5f);
+            rb.angularDrag = MathF.Max(rb.angularDrag, 2f);
             rb.drag = MathF.Max(rb.drag, 0.05f);
             bodies[n] = rb;
         }

@@ -60,8 +60,8 @@ public class RagdollTests
         // joints held: every part stays near its parent part
         Assert.True(Vector3.Distance(bodies["Head"].transform.position, bodies["Chest"].transform.position) < 0.6f);
         Assert.True(Vector3.Distance(bodies["LowerLeg_L"].transform.position, bodies["UpperLeg_L"].transform.position) < 0.6f);
-        host.RunFor(3f);
-        Assert.All(bodies.Values, b => Assert.True(b.IsSleeping() || b.velocity.Length() < 0.05f));
+        host.RunFor(3f);   // resting parts fall asleep
+        Assert.All(bodies.Values, b => Assert.True(b.IsSleeping(), $"{b.name} is awake at {b.velocity.Length()} m/s, {b.angularVelocity.Length()} rad/s, {b.transform.position}"));
     }
 
     [Fact]

@@ -82,10 +82,10 @@ public sealed class UiSystem : IWorldSystem
         Layout();
         var input = World.Current.Input;
         bool anyTouch = HandleTouches(input);
-        // a locked cursor drives the view: the pointer sits at the screen centre (under the crosshair) and the
-        // arrows belong to the game
+        // a locked cursor drives the view: the device pointer sits at the screen centre (under the crosshair)
+        // and the arrows belong to the game; a scripted pointer (scenarios, tests) still points where it says
         bool locked = Cursor.lockState == CursorLockMode.Locked;
-        if (!anyTouch) HandleMouse(input, locked);
+        if (!anyTouch) HandleMouse(input, locked && input.Source is not InjectedInput);
         input.PointerOverUI = anyTouch ? TouchOverUI() : mouse.active ? mouse.startedOnUI : mouse.overUI;
         if (!locked) HandleNavigation(input);
     }

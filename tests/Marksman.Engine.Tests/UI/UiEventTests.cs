@@ -333,14 +333,18 @@ public class UiEventTests
         try
         {
             Cursor.lockState = CursorLockMode.Locked;
+            // a scripted pointer still points where it says
             f.Click(f.CentreOf(f.A));
-            Assert.Equal(0, f.ClicksA);
-            Assert.False(f.Host.World.Input.PointerOverUI);
-            // the pointer is the screen centre: a button there takes the click
+            Assert.Equal(1, f.ClicksA);
+            // a device pointer is the screen centre: a button there takes the click
+            var device = new DeviceLike(f.Host.Input);
+            f.Host.World.Input.Source = device;
             var mid = Ui.Button(f.Canvas, "Mid", "Mid", () => f.ClicksB++);
             f.Host.RunFrame();
-            f.Click(new Vector2(20, 20));
+            f.Click(f.CentreOf(f.A));
+            Assert.Equal(1, f.ClicksA);
             Assert.Equal(1, f.ClicksB);
+            f.Host.World.Input.Source = f.Host.Input;
             var ui = f.Host.World.System<UiSystem>();
             var before = ui.Focused;
             f.Host.Input.TapKey(KeyCode.RightArrow); f.Host.RunFrame();
@@ -349,6 +353,14 @@ public class UiEventTests
         }
         finally { Cursor.lockState = CursorLockMode.None; }
         f.Click(f.CentreOf(f.A));
-        Assert.Equal(1, f.ClicksA);
+        Assert.Equal(2, f.ClicksA);
+    }
+
+    /// <summary>A real device as far as the UI can tell (not scripted input).</summary>
+    sealed class DeviceLike : IInputSource
+    {
+        readonly InjectedInput inner;
+        public DeviceLike(InjectedInput inner) { this.inner = inner; }
+        public void Poll(InputSnapshot into) => inner.Poll(into);
     }
 }

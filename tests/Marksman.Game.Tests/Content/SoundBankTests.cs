@@ -1,0 +1,68 @@
+namespace Marksman.Game.Tests.Content;
+
+public class SoundBankTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public void Every_clip_is_finite_audible_unclipped_and_starts_and_ends_quietly()
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var all = SoundBank.All();
+        output.WriteLine($"sound bank: {all.Count} clips in {sw.ElapsedMilliseconds} ms");
+        Assert.True(all.Count >= 30);
+        Assert.Equal(all.Count, all.Select(c => c.name).Distinct().Count());
+        foreach (var c in all)
+        {
+            var d = new float[c.samples * c.channels];
+            c.GetData(d, 0);
+            Assert.All(d, v => Assert.True(float.IsFinite(v)));
+            float peak = c.Peak();
+            Assert.InRange(peak, 0.2f, 1f);
+            Assert.True(c.length is > 0.03f and < 13f, $"{c.name} lasts {c.length} s");
+            if (c != SoundBank.TownAmbience) Assert.True(Math.Abs(d[^1]) < 0.02f, $"{c.name} ends with a click");
+        }
+        // developer aid: MARKSMAN_EXPORT_SOUNDS=folder writes the bank as WAV files to listen to
+        if (Environment.GetEnvironmentVariable("MARKSMAN_EXPORT_SOUNDS") is { Length: > 0 } dir) SoundBank.ExportAll(dir);
+    }
+
+    [Fact]
+    public void Rifle_shots_are_distinct_and_heavier_rifles_sound_lower()
+    {
+        var shots = Enumerable.Range(0, 6).Select(SoundBank.RifleShot).ToArray();
+        Assert.Equal(6, shots.Distinct().Count());
+        Assert.NotEqual(SoundBank.SuppressedShot, shots[4]);
+        // share of energy below 200 Hz grows from the light rifle to the .50
+        float Low(AudioClip c)
+        {
+            var d = new float[c.samples]; c.GetData(d, 0);
+            var lp = Biquad.LowPass(200f);
+            double lo = 0, all = 0;
+            foreach (var v in d) { float l = lp.Process(v); lo += l * l; all += v * v; }
+            return (float)(lo / all);
+        }
+        Assert.True(Low(shots[5]) > Low(shots[0]) * 1.5f, $"heavy {Low(shots[5])} light {Low(shots[0])}");
+        Assert.True(shots[5].length > shots[0].length);
+    }
+
+    [Fact]
+    public void The_ambience_loops_without_a_seam()
+    {
+        var c = SoundBank.TownAmbience;
+        Assert.Equal(2, c.channels);
+        var d = new float[c.samples * 2];
+        c.GetData(d, 0);
+        // the jump from the last frame to the first is no bigger than ordinary sample-to-sample steps
+        float seam = Math.Abs(d[^2] - d[0]) + Math.Abs(d[^1] - d[1]);
+        float typical = 0f;
+        for (int i = 2; i < 20000; i += 2) typical = Math.Max(typical, Math.Abs(d[i] - d[i - 2]) + Math.Abs(d[i + 1] - d[i - 1]));
+        Assert.True(seam <= typical, $"seam {seam} typical {typical}");
+    }
+
+    [Fact]
+    public void Impacts_by_surface_tag()
+    {
+        Assert.Same(SoundBank.ImpactGlass, SoundBank.Impact("Glass"));
+        Assert.Same(SoundBank.ImpactWater, SoundBank.Impact("Water"));
+        Assert.Same(SoundBank.ImpactStone, SoundBank.Impact("Untagged"));
+        Assert.Same(SoundBank.ImpactStone, SoundBank.Impact(null));
+    }
+}

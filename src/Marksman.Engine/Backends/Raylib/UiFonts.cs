@@ -116,21 +116,17 @@ public sealed unsafe class UiFonts : IUiFontMetrics
     {
         var e = new Entry { BaseSize = px };
         Font f = default;
-        if (path is not null)
+        var data = path is null ? null : FileBytes(path);
+        if (data is not null)
         {
             fixed (int* cps = codepoints)
-            {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* pb = bytes) f = LoadFontEx((sbyte*)pb, px, cps, codepoints.Length);
-            }
+            fixed (byte* pd = data)
+            fixed (byte* ext = ".ttf\0"u8)
+                f = LoadFontFromMemory((sbyte*)ext, pd, data.Length, px, cps, codepoints.Length);
             if (f.GlyphCount <= 0 || f.Texture.Id == 0) { Logger.Write("warn", $"ui font could not load {path}; using the built-in font"); f = default; }
         }
         if (f.GlyphCount <= 0) { f = GetFontDefault(); e.Builtin = true; e.BaseSize = f.BaseSize; }
-        else
-        {
-            GenTextureMipmaps(ref f.Texture);
-            SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        }
+        else SetTextureFilter(f.Texture, TextureFilter.Bilinear); // drawn at its own size, texel for pixel
         e.Font = f;
         for (int i = 0; i < f.GlyphCount; i++)
         {
@@ -141,6 +137,17 @@ public sealed unsafe class UiFonts : IUiFontMetrics
         }
         e.Fallback = e.Ascii['?'] > 0 ? e.Ascii['?'] : e.BaseSize * 0.5f;
         return e;
+    }
+
+    readonly Dictionary<string, byte[]?> files = new();
+
+    byte[]? FileBytes(string path)
+    {
+        if (files.TryGetValue(path, out var b)) return b;
+        try { b = File.ReadAllBytes(path); }
+        catch (Exception e) { Logger.Write("warn", $"ui font {path}: {e.Message}"); b = null; }
+        files[path] = b;
+        return b;
     }
 
     public float Advance(char c, int pixelSize, bool wantBold)

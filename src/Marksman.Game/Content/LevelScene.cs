@@ -31,6 +31,7 @@ public static class LevelScene
         yield return null;
 
         var rig = PlayerRig.Build(TestMission.Vantage, TestMission.VantageYaw);
+        Rifles.Equip(rig);
         yield return null;
 
         var lmGo = new GameObject("LevelManager");

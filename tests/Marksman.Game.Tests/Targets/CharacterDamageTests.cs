@@ -76,6 +76,10 @@ public sealed class CharacterDamageTests
         var weapon = new GameObject("Knife").AddComponent<MeleeStandIn>();
         weapon.swing = 0.4f;
         ActiveWeapon.Current = weapon;
+        // the player carries a rifle into the mission: hand the knife over through the inventory
+        var inv = PlayerRig.Current!.inventory;
+        inv.weaponOrder[1] = weapon.gameObject;
+        inv.SelectWeapon(1);
         cd.AIComponent!.playerIsBehind = true;
         cd.AIComponent.enabled = false; // keep the flag as set
         Hit(cd, 2f);

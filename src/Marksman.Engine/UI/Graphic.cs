@@ -106,6 +106,22 @@ public sealed class Sprite
     }
 
     public static Sprite Create(int width, int height, byte[] rgba, Vector4 border = default, string name = "sprite") => new(width, height, rgba, border, name);
+
+    /// <summary>A sprite with a copy of a generated texture's pixels (textures store the bottom row first).</summary>
+    public static Sprite Create(Texture2D texture, Vector4 border = default)
+    {
+        int w = texture.width, h = texture.height;
+        var src = texture.GetPixels32();
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = src[(h - 1 - y) * w + x];
+                int o = (y * w + x) * 4;
+                px[o] = c.r; px[o + 1] = c.g; px[o + 2] = c.b; px[o + 3] = c.a;
+            }
+        return new Sprite(w, h, px, border, texture.name.Length > 0 ? texture.name : "texture");
+    }
     public Rect rect => new(0, 0, width, height);
     public override string ToString() => name;
 }

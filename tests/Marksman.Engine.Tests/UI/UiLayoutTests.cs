@@ -182,4 +182,28 @@ public class UiLayoutTests
         Assert.True(l.contentWidth <= 100.5f, $"width {l.contentWidth}");
         Assert.True(l.usedSize < 20);
     }
+
+    [Fact]
+    public void Sprite_from_a_texture_puts_the_top_row_first()
+    {
+        var tex = new Texture2D(2, 2);
+        tex.SetPixel(0, 1, Color.red);   // top-left (texture rows run bottom to top)
+        tex.SetPixel(1, 0, Color.blue);  // bottom-right
+        var s = Sprite.Create(tex);
+        Assert.Equal(255, s.pixels[0]);            // first pixel = top-left, red
+        Assert.Equal(255, s.pixels[(1 * 2 + 1) * 4 + 2]); // last pixel = bottom-right, blue
+    }
+
+    [Fact]
+    public void Sprites_reject_bad_sizes()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite(0, 4, new byte[16]));
+        Assert.Throws<ArgumentException>(() => new Sprite(4, 4, new byte[8]));
+        var rr = UiSprites.RoundedRect(12);
+        Assert.Same(rr, UiSprites.RoundedRect(12));
+        Assert.Equal(13, rr.border.X);
+        // a rounded box is clear in the corner and opaque in the middle
+        Assert.Equal(0, rr.pixels[3]);
+        Assert.Equal(255, rr.pixels[((rr.height / 2) * rr.width + rr.width / 2) * 4 + 3]);
+    }
 }

@@ -1,0 +1,190 @@
+using Marksman.Framework;
+
+namespace Marksman.Game.Content.Missions;
+
+/// <summary>Life and death checks shared by the mission scripts.</summary>
+static class Alive
+{
+    public static bool Of(GameObject? go)
+    {
+        if (go == null || !go.activeInHierarchy) return false;
+        var cd = go.GetComponent<CharacterDamage>();
+        return cd is null || cd.hitPoints > 0f;
+    }
+
+    public static bool Calm(GameObject go) => go.GetComponent<NpcBrain>() is not { alarmed: true };
+
+    /// <summary>Kills a character as a weapon of the mission's own people would (not the player's).</summary>
+    public static void Kill(GameObject victim, GameObject killer)
+    {
+        var cd = victim.GetComponent<CharacterDamage>();
+        if (cd is null || cd.hitPoints <= 0f) return;
+        var from = killer.transform.position + new Vector3(0, 1.4f, 0);
+        var dir = Vec.Normalized(victim.transform.position - killer.transform.position);
+        cd.ApplyDamage(cd.hitPoints + 100f, dir, from, killer.transform, false, false);
+    }
+}
+
+/// <summary>One leg of a scripted walk: go to a point at a speed, then wait there, optionally playing a clip.</summary>
+public readonly record struct RouteStep(Vector3 Point, float Speed, float Wait = 0f, string? Clip = null);
+
+/// <summary>
+/// Walks a character along scripted legs after a delay (a robber leaving the store, a man heading to the van).
+/// Once the character is alarmed its brain takes over and this stops.
+/// </summary>
+public sealed class RouteWalker : Behaviour
+{
+    public float startDelay;
+    public RouteStep[] steps = Array.Empty<RouteStep>();
+    public bool loop;
+    int index = -1;
+    bool moving;
+    float waitUntil;
+    NavMeshAgent? agent;
+    NpcBrain? brain;
+
+    public bool Finished => index >= steps.Length;
+
+    public override void Start()
+    {
+        agent = GetComponent<NavMeshAgent>();
+        brain = GetComponent<NpcBrain>();
+        waitUntil = Time.time + startDelay;
+    }
+
+    public override void Update()
+    {
+        if (agent is null || !agent.enabled || !Alive.Of(gameObject) || Finished) return;
+        if (brain is { alarmed: true }) { enabled = false; return; }
+        if (moving)
+        {
+            if (agent.pathPending || agent.remainingDistance > 0.6f) return;
+            moving = false;
+            var done = steps[index];
+            waitUntil = Time.time + done.Wait;
+            if (brain is not null)
+            {
+                brain.activity = done.Clip is null ? NpcActivity.Idle : NpcActivity.Action;
+                if (done.Clip is { } clip) brain.actionClip = clip;
+            }
+        }
+        if (Time.time < waitUntil) return;
+        index++;
+        if (index >= steps.Length)
+        {
+            if (!loop) return;
+            index = 0;
+        }
+        var s = steps[index];
+        agent.speed = s.Speed;
+        if (brain is not null) { brain.activity = NpcActivity.Walk; brain.walkSpeed = s.Speed; }
+        agent.isStopped = false;
+        agent.SetDestination(s.Point);
+        moving = true;
+    }
+}
+
+/// <summary>Follows another character; once close enough for long enough, kills it (zombies, robots, gangsters).</summary>
+public sealed class Chaser : Behaviour
+{
+    public GameObject? victim;
+    public float startDelay;
+    public float speed = 2f;
+    public float reach = 1.3f;
+    public float holdTime = 1.5f;
+    float closeSince = -1f;
+    float nextPath;
+    NavMeshAgent? agent;
+
+    public override void Start() => agent = GetComponent<NavMeshAgent>();
+
+    public override void Update()
+    {
+        if (agent is null || !Alive.Of(gameObject) || victim is null || !Alive.Of(victim)) return;
+        if (Time.timeSinceLevelLoad < startDelay) return;
+        var to = victim.transform.position - transform.position;
+        to.Y = 0f;
+        if (to.Length() <= reach)
+        {
+            agent.isStopped = true;
+            transform.rotation = Quat.LookRotation(Vec.Normalized(to));
+            if (closeSince < 0f) closeSince = Time.time;
+            if (Time.time - closeSince >= holdTime) Alive.Kill(victim, gameObject);
+            return;
+        }
+        closeSince = -1f;
+        if (Time.time < nextPath) return;
+        nextPath = Time.time + 0.5f;
+        agent.speed = speed;
+        agent.isStopped = false;
+        agent.SetDestination(victim.transform.position - Vec.Normalized(to) * (reach * 0.7f));
+    }
+}
+
+/// <summary>A threat with a clock: unless the attacker is dead by then, the victim dies (a hostage, a beaten farmer).</summary>
+public sealed class TimedThreat : Behaviour
+{
+    public GameObject? attacker;
+    public GameObject? victim;
+    public float after = 30f;
+    /// <summary>Shooting near the attacker (it is alarmed) makes it act at once.</summary>
+    public bool actWhenAlarmed = true;
+    bool done;
+
+    public override void Update()
+    {
+        if (done || attacker is null || victim is null) return;
+        if (!Alive.Of(attacker)) { done = true; enabled = false; return; }
+        bool alarmed = actWhenAlarmed && !Alive.Calm(attacker);
+        if (Time.timeSinceLevelLoad < after && !alarmed) return;
+        done = true;
+        Alive.Kill(victim, attacker);
+    }
+}
+
+/// <summary>Drives a car along way points at a speed; it stops for good when the car is wrecked.</summary>
+public sealed class CarDriver : Behaviour
+{
+    public Vector3[] points = Array.Empty<Vector3>();
+    public float speed = 8f;
+    public float startDelay;
+    public float turnRate = 90f;
+    int index;
+    float current;
+
+    public override void Update()
+    {
+        if (!Alive.Of(gameObject) || index >= points.Length) return;
+        if (Time.timeSinceLevelLoad < startDelay) return;
+        current = Mathf.MoveTowards(current, speed, 4f * Time.deltaTime);
+        var p = transform.position;
+        var target = new Vector3(points[index].X, p.Y, points[index].Z);
+        var to = target - p;
+        float d = to.Length();
+        if (d < 1.5f) { index++; return; }
+        var want = Quat.LookRotation(to / d);
+        transform.rotation = Quat.RotateTowards(transform.rotation, want, turnRate * Time.deltaTime);
+        transform.position = p + transform.forward * MathF.Min(d, current * Time.deltaTime);
+    }
+}
+
+/// <summary>Moves a character between a shown and a hidden spot now and then (the hostage taker at the window).</summary>
+public sealed class Peekaboo : Behaviour
+{
+    public Vector3 shown, hidden;
+    public float showTime = 3f, hideTime = 4f;
+    float next;
+    bool visible;
+
+    public override void Start() { next = Time.time + hideTime; transform.position = hidden; }
+
+    public override void Update()
+    {
+        if (!Alive.Of(gameObject) || Time.time < next) return;
+        visible = !visible;
+        next = Time.time + (visible ? showTime : hideTime);
+        var agent = GetComponent<NavMeshAgent>();
+        if (agent is not null && agent.enabled) agent.Warp(visible ? shown : hidden);
+        else transform.position = visible ? shown : hidden;
+    }
+}

@@ -1,0 +1,622 @@
+using Marksman.Framework;
+using Marksman.Game.Content.Town;
+using static Marksman.Game.Content.Town.TownPlan;
+
+namespace Marksman.Game.Content.Missions;
+
+public enum DayTime { Morning, Noon, Afternoon, Dusk, Night }
+
+/// <summary>Where the player stands for a mission, what it looks at first, and the light.</summary>
+public sealed record MissionStage(Vector3 Vantage, float Yaw, Vector3 Focus, DayTime Time);
+
+/// <summary>
+/// The 25 missions in the town: who stands where, who walks where, what kills whom and where a target gets away.
+/// Each mission fills its own content root; the player's vantage is a roof overlooking the action, further away in
+/// later missions.
+/// </summary>
+public static class TownMissions
+{
+    public const int Count = 25;
+
+    /// <summary>The stage of mission <paramref name="levelno"/> (zero-based).</summary>
+    public static MissionStage Stage(int levelno)
+    {
+        var (focus, bearing, distance, time) = stages[Math.Clamp(levelno, 0, Count - 1)];
+        var v = Overlook(focus, bearing, distance);
+        var d = focus - v;
+        return new MissionStage(v, MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, focus, time);
+    }
+
+    // focus of the action, bearing (degrees from north) and distance of the vantage roof from it, light
+    static readonly (Vector3 focus, float bearing, float distance, DayTime time)[] stages =
+    {
+        (new(-22f, 0, 52f), 120f, 45f, DayTime.Morning),          // 1 jewelry store
+        (new(0f, 0, 150f), 90f, 55f, DayTime.Noon),               // 2 grey SUV up Main Street
+        (new(0f, 0, 0f), 45f, 55f, DayTime.Dusk),                 // 3 zombies at the crossroads
+        (new(40f, 0, 60f), 200f, 60f, DayTime.Afternoon),         // 4 media van
+        (Fountain, 200f, 65f, DayTime.Dusk),                      // 5 girl and zombies in the park
+        (Market, 300f, 70f, DayTime.Noon),                        // 6 secret meeting
+        (MillYard, 60f, 75f, DayTime.Morning),                    // 7 soldiers at the mill
+        (new(-30f, 0, 66f), 100f, 80f, DayTime.Afternoon),        // 8 Eli and our agent
+        (new(-60f, 0, -120f), 30f, 85f, DayTime.Noon),            // 9 arms deal
+        (Bank, 230f, 90f, DayTime.Morning),                       // 10 Rob outside the bank
+        (HostageShop + new Vector3(0, 0, 6), 140f, 95f, DayTime.Afternoon), // 11 girl and two robbers
+        (MillYard + new Vector3(20, 0, 5), 80f, 100f, DayTime.Morning),      // 12 mill owner and farmer
+        (Market, 160f, 105f, DayTime.Noon),                       // 13 pickpocket
+        (Market + new Vector3(-10, 0, 16), 250f, 110f, DayTime.Dusk),        // 14 red saloon
+        (new(120f, 0, 125f), 150f, 115f, DayTime.Afternoon),      // 15 gangster near the park
+        (new(0f, 0, -60f), 100f, 120f, DayTime.Noon),             // 16 Mr Ric and the gangsters
+        (new(-90f, 0, 40f), 70f, 125f, DayTime.Dusk),             // 17 our agent and the soldiers
+        (Fountain, 260f, 130f, DayTime.Morning),                  // 18 robot in the park
+        (Headquarters + new Vector3(0, 0, 20), 330f, 140f, DayTime.Noon),   // 19 Ryan at the headquarters
+        (new(-150f, 0, -120f), 20f, 145f, DayTime.Afternoon),     // 20 criminals' car
+        (HqGate, 320f, 150f, DayTime.Dusk),                       // 21 headquarters taken
+        (HostageShop, 60f, 160f, DayTime.Night),                  // 22 hostage taker
+        (Bank + new Vector3(-10, 0, 10), 300f, 170f, DayTime.Afternoon),    // 23 dynamite
+        (MillOffice + new Vector3(0, 0, 10), 40f, 180f, DayTime.Morning),   // 24 stolen documents
+        (Fountain, 120f, 190f, DayTime.Dusk),                     // 25 robots hunting girls
+    };
+
+    /// <summary>A roof about <paramref name="distance"/> metres from the focus on the given bearing, the feet by the parapet facing it.</summary>
+    public static Vector3 Overlook(Vector3 focus, float bearing, float distance)
+    {
+        var dir = new Vector3(MathF.Sin(bearing * Mathf.Deg2Rad), 0, MathF.Cos(bearing * Mathf.Deg2Rad));
+        var want = focus + dir * distance;
+        Lot best = default; float bestScore = float.MaxValue;
+        foreach (var l in Lots)
+        {
+            if (l.Storeys < 2) continue;
+            float off = Vector2.Distance(new Vector2(l.X, l.Z), new Vector2(want.X, want.Z));
+            float score = off - l.Storeys * 2.5f;
+            if (score < bestScore) { bestScore = score; best = l; }
+        }
+        var toFocus = focus - new Vector3(best.X, 0, best.Z);
+        float hx = best.Width * 0.5f - 1.3f, hz = best.Depth * 0.5f - 1.3f;
+        var n = Vec.Normalized(toFocus);
+        float k = MathF.Min(MathF.Abs(n.X) > 1e-4f ? hx / MathF.Abs(n.X) : float.MaxValue, MathF.Abs(n.Z) > 1e-4f ? hz / MathF.Abs(n.Z) : float.MaxValue);
+        return new Vector3(best.X + n.X * k, best.Height + 0.1f, best.Z + n.Z * k);
+    }
+
+    /// <summary>Fills the root of mission <paramref name="levelno"/>.</summary>
+    public static void Build(Transform root, int levelno)
+    {
+        var m = new MissionBuilder(root, levelno);
+        switch (levelno)
+        {
+            case 0: JewelryStoreCase(m); break;
+            case 1: AgentEscape(m); break;
+            case 2: ZombieTown(m); break;
+            case 3: SecretsLeak(m); break;
+            case 4: RescueOperation(m); break;
+            case 5: SecretMeeting(m); break;
+            case 6: AffectedSoldiers(m); break;
+            case 7: DeadlyBlond(m); break;
+            case 8: ArmsDealing(m); break;
+            case 9: PlanOfRobbing(m); break;
+            case 10: SaveTheGirl(m); break;
+            case 11: SaveFarmer(m); break;
+            case 12: Pickpocket(m); break;
+            case 13: DrugsSmuggling(m); break;
+            case 14: ChaosNearPark(m); break;
+            case 15: CleanShot(m); break;
+            case 16: RescueAgent(m); break;
+            case 17: TechnicalFault(m); break;
+            case 18: FirstBlood(m); break;
+            case 19: StopTheCriminals(m); break;
+            case 20: HeadquarterRescue(m); break;
+            case 21: HostageRescue(m); break;
+            case 22: DynamiteRecovery(m); break;
+            case 23: BetrayedWorker(m); break;
+            default: RobotsHuntingGirls(m); break;
+        }
+    }
+
+    static Vector3 V(float x, float z) => new(x, 0f, z);
+
+    // ---- the missions ----
+
+    static void JewelryStoreCase(MissionBuilder m)
+    {
+        var door = V(-12.5f, 42f);
+        var robber = m.Target("Robber", CharacterLook.Robber, door, 90f);
+        m.Action(robber, "talk");
+        m.Route(robber, 14f, new RouteStep(V(-8.5f, 55f), 2.6f), new RouteStep(V(-9f, 66f), 2.6f), new RouteStep(V(-40f, 66f), 2.8f), new RouteStep(V(-84f, 66f), 3f));
+        m.Escape(robber, V(-84f, 66f));
+        m.FailTrigger(V(-70f, 66f), new Vector3(3f, 3f, 8f));
+        m.Pedestrians(4, V(8f, 40f), 30f);
+    }
+
+    static void AgentEscape(MissionBuilder m)
+    {
+        var suv = m.CarTarget("GreySUV", VehicleKind.Suv, Color.Hex(0x7D8288), V(2.5f, 70f), 0f, 260f);
+        m.Drive(suv, 6f, 9f, V(2.5f, 120f), V(2.5f, 200f), V(2.5f, 290f), V(2.5f, 420f));
+        m.FailTrigger(V(2.5f, 268f), new Vector3(9f, 3f, 4f));
+        var t1 = m.Car("Traffic1", VehicleKind.Saloon, Color.Hex(0x2F5FA0), V(-2.5f, 230f), 180f);
+        m.Drive(t1, 0f, 7f, V(-2.5f, 60f), V(-2.5f, -200f));
+        var t2 = m.Car("Traffic2", VehicleKind.Van, Color.Hex(0xE8E4DA), V(2.5f, 30f), 0f);
+        m.Drive(t2, 2f, 6f, V(2.5f, 115f), V(-30f, 117.5f), V(-110f, 117.5f));
+        m.Pedestrians(3, V(-8f, 150f), 25f);
+    }
+
+    static void ZombieTown(MissionBuilder m)
+    {
+        var rng = new System.Random(3);
+        for (int i = 0; i < 6; i++)
+        {
+            var at = V(-25f + (float)rng.NextDouble() * 50f, -25f + (float)rng.NextDouble() * 50f);
+            var z = m.Target("Zombie" + (i + 1), new CharacterLook { zombie = true }, at, rng.Next(360));
+            m.Wander(z, at, 12f, 0.7f);
+        }
+    }
+
+    static void SecretsLeak(MissionBuilder m)
+    {
+        m.Car("MediaVan", VehicleKind.MediaVan, Color.Hex(0xF0F0F0), MediaVan, 90f);
+        var man = m.Target("Informer", new CharacterLook { shirt = Color.Hex(0x6B4A2E), trousers = Color.Hex(0x2A2A30), bag = true }, V(35f, 8f), 0f);
+        m.Route(man, 2f, new RouteStep(V(46f, 30f), 1.5f), new RouteStep(V(46f, 80f), 1.5f), new RouteStep(MediaVan + V(-3.5f, 0f), 1.5f));
+        m.Escape(man, MediaVan + V(-3.5f, 0f));
+        m.FailTrigger(MediaVan + V(-3.5f, 0f), new Vector3(4f, 3f, 6f));
+        m.Pedestrians(4, V(45f, 60f), 25f);
+    }
+
+    static void RescueOperation(MissionBuilder m)
+    {
+        var girl = m.Civilian("Girl", new CharacterLook { shirt = Color.Hex(0xE05A8A), blondHair = true, scale = 0.92f }, Fountain + V(7f, 2f), 90f);
+        m.Action(girl, "handsup");
+        for (int i = 0; i < 4; i++)
+        {
+            float ang = i * 90f + 30f;
+            var at = Fountain + V(7f, 2f) + new Vector3(MathF.Sin(ang * Mathf.Deg2Rad), 0, MathF.Cos(ang * Mathf.Deg2Rad)) * (22f + i * 5f);
+            var z = m.Target("Zombie" + (i + 1), new CharacterLook { zombie = true }, at, ang + 180f);
+            m.Chase(z, girl, 0.75f, 4f + i * 3f);
+        }
+    }
+
+    static void SecretMeeting(MissionBuilder m)
+    {
+        var spot = Market + V(-4f, 16f);
+        var cap = m.Target("BlackCap", new CharacterLook { cap = true, capColor = Color.Hex(0x121212), shirt = Color.Hex(0x3A4A5A) }, spot, 90f);
+        var other = m.Civilian("Contact", new CharacterLook { shirt = Color.Hex(0xB0A070), cap = true, capColor = Color.Hex(0xC03030) }, spot + V(1.6f, 0f), 270f);
+        m.Talk(cap, other);
+        m.Route(cap, 30f, new RouteStep(V(60f, 2.5f), 1.6f), new RouteStep(V(150f, 2.5f), 2.2f), new RouteStep(EastExit, 2.4f));
+        m.Escape(cap, EastExit);
+        m.FailTrigger(V(160f, 2.5f), new Vector3(4f, 3f, 8f));
+        m.Route(other, 32f, new RouteStep(V(40f, -60f), 1.5f));
+        m.Pedestrians(5, Market, 20f);
+    }
+
+    static void AffectedSoldiers(MissionBuilder m)
+    {
+        var soldier = new CharacterLook { uniform = true, shirt = Color.Hex(0x4A5A34), trousers = Color.Hex(0x3C4A2C) };
+        var yard = MillYard;
+        for (int i = 0; i < 4; i++)
+        {
+            var at = yard + V(-20f + i * 13f, -10f + (i % 2) * 16f);
+            var s = m.Target("Soldier" + (i + 1), soldier, at, i * 80f);
+            m.Patrol(s, 1.3f, at, at + V(8f, 6f), at + V(-4f, 10f));
+            m.Escape(s, WestExit);
+        }
+        m.FailTrigger(V(-250f, -120f), new Vector3(4f, 3f, 10f));
+        for (int i = 0; i < 3; i++)
+        {
+            var w = m.Civilian("Worker" + (i + 1), new CharacterLook { shirt = Color.Hex(0x2F5F9F), trousers = Color.Hex(0x3A3A3A) }, yard + V(10f + i * 6f, 20f), 180f);
+            m.Action(w, "talk");
+        }
+    }
+
+    static void DeadlyBlond(MissionBuilder m)
+    {
+        var spot = V(-30f, 66f);
+        var agent = m.Civilian("OurAgent", new CharacterLook { shirt = Color.Hex(0xDADADA), trousers = Color.Hex(0x20242C) }, spot, 90f);
+        m.Action(agent, "beg");
+        var eli = m.Target("Eli", new CharacterLook { blondHair = true, shirt = Color.Hex(0x9A1E2A), trousers = Color.Hex(0x1A1A1E), scale = 0.95f }, spot + V(-2.2f, 0f), 90f);
+        m.Action(eli, "aim");
+        m.Threat(eli, agent, 35f);
+        m.Escape(eli, V(-88f, 66f));
+        m.FailTrigger(V(-80f, 66f), new Vector3(3f, 3f, 8f));
+    }
+
+    static void ArmsDealing(MissionBuilder m)
+    {
+        var spot = V(-60f, -112f);
+        m.Car("DealCar", VehicleKind.Saloon, Color.Hex(0x1C1C20), spot + V(0f, -6f), 90f);
+        var buyer = m.Target("Glasses", new CharacterLook { glasses = true, shirt = Color.Hex(0xE8E8E0), trousers = Color.Hex(0x30343C) }, spot, 180f);
+        var d1 = m.Civilian("Dealer1", new CharacterLook { shirt = Color.Hex(0x6A2A2A), cap = true, capColor = Color.Hex(0x202020) }, spot + V(1.7f, -1f), 270f);
+        var d2 = m.Civilian("Dealer2", new CharacterLook { shirt = Color.Hex(0x3A3A50) }, spot + V(-1.7f, -1f), 90f);
+        m.Talk(buyer, d1);
+        m.Talk(d2, buyer);
+        m.Route(buyer, 40f, new RouteStep(V(-90f, -110f), 1.8f), new RouteStep(V(-92f, -20f), 2.4f));
+        m.Escape(buyer, V(-92f, -20f));
+        m.FailTrigger(V(-92f, -45f), new Vector3(8f, 3f, 4f));
+    }
+
+    static void PlanOfRobbing(MissionBuilder m)
+    {
+        var spot = Bank + V(-6f, -2f);
+        var rob = m.Target("Rob", new CharacterLook { shirt = Color.Hex(0x2E9A3A), trousers = Color.Hex(0x2A2E3A) }, spot, 270f);
+        var looks = new[] { Color.Hex(0x2A4A9A), Color.Hex(0x9A2A2A), Color.Hex(0xD0B040) };
+        for (int i = 0; i < 3; i++)
+        {
+            float ang = 60f + i * 80f;
+            var at = spot + new Vector3(MathF.Sin(ang * Mathf.Deg2Rad), 0, MathF.Cos(ang * Mathf.Deg2Rad)) * 1.8f;
+            var c = m.Civilian("Friend" + (i + 1), new CharacterLook { shirt = looks[i] }, at, ang + 180f);
+            m.Talk(c, rob);
+        }
+        m.Route(rob, 35f, new RouteStep(V(-9f, 66f), 1.8f), new RouteStep(V(-60f, 66f), 2.5f));
+        m.Escape(rob, V(-88f, 66f));
+        m.FailTrigger(V(-55f, 66f), new Vector3(3f, 3f, 8f));
+        m.Pedestrians(4, Bank, 18f);
+    }
+
+    static void SaveTheGirl(MissionBuilder m)
+    {
+        var spot = HostageShop + V(0f, 6f);
+        var girl = m.Civilian("Girl", new CharacterLook { shirt = Color.Hex(0xF0A0C0), blondHair = true, scale = 0.9f }, spot, 0f);
+        m.Action(girl, "beg");
+        var r1 = m.Target("Robber1", CharacterLook.Robber, spot + V(-1.6f, 0.8f), 120f);
+        var r2 = m.Target("Robber2", CharacterLook.Robber with { capColor = Color.Hex(0x5A1010) }, spot + V(1.6f, 0.8f), 240f);
+        m.Action(r1, "aim");
+        m.Action(r2, "aim");
+        m.Threat(r1, girl, 45f);
+        m.Threat(r2, girl, 45f);
+    }
+
+    static void SaveFarmer(MissionBuilder m)
+    {
+        var spot = MillYard + V(20f, 5f);
+        var farmer = m.Civilian("Farmer", new CharacterLook { shirt = Color.Hex(0x8A7040), trousers = Color.Hex(0x4A5A7A), cap = true, capColor = Color.Hex(0xC8B070) }, spot, 90f);
+        m.Action(farmer, "beg");
+        var owner = m.Target("MillOwner", new CharacterLook { shirt = Color.Hex(0x5A1A1A), trousers = Color.Hex(0x1A1A1A), scale = 1.05f }, spot + V(-1.3f, 0f), 90f);
+        m.Action(owner, "beat");
+        m.Threat(owner, farmer, 40f, actWhenAlarmed: false);
+        m.Escape(owner, MillOffice + V(0f, 8f));
+        for (int i = 0; i < 2; i++) m.Action(m.Civilian("Worker" + (i + 1), new CharacterLook { shirt = Color.Hex(0x2F5F9F) }, spot + V(12f + i * 4f, 12f), 200f), "talk");
+    }
+
+    static void Pickpocket(MissionBuilder m)
+    {
+        var james = m.Civilian("MrJames", new CharacterLook { shirt = Color.Hex(0x20304A), trousers = Color.Hex(0x20304A), glasses = true }, Market + V(-18f, -14f), 0f);
+        m.Route(james, 1f, new RouteStep(Market + V(-18f, 10f), 1.3f), new RouteStep(Market + V(18f, 10f), 1.3f), new RouteStep(Market + V(18f, -14f), 1.3f), new RouteStep(Market + V(-18f, -14f), 1.3f));
+        var thief = m.Target("Pickpocket", new CharacterLook { shirt = Color.Hex(0x505A50), cap = true, capColor = Color.Hex(0x303A30) }, Market + V(-20f, -22f), 0f);
+        m.Chase(thief, james, 1.6f, 20f, reach: 1.1f, hold: 2.5f);
+        m.Escape(thief, SouthExit);
+        m.FailTrigger(V(0f, -150f), new Vector3(10f, 3f, 4f));
+        m.Pedestrians(6, Market, 16f);
+    }
+
+    static void DrugsSmuggling(MissionBuilder m)
+    {
+        var spot = Market + V(-10f, 16f);
+        m.Car("RedSaloon", VehicleKind.Saloon, Color.Hex(0xB01818), spot + V(0f, -13.5f), 90f);
+        var ben = m.Target("Ben", new CharacterLook { shirt = Color.Hex(0xE0E0E0), trousers = Color.Hex(0x202020), cap = true, capColor = Color.Hex(0xB01818) }, spot + V(-2f, -10f), 180f);
+        var mate = m.Target("Accomplice", new CharacterLook { shirt = Color.Hex(0x4A4A4A), bag = true }, spot + V(2f, -10f), 180f);
+        m.Action(ben, "talk");
+        m.Action(mate, "talk");
+        m.Route(ben, 35f, new RouteStep(V(120f, -2.5f), 2.2f), new RouteStep(EastExit, 2.5f));
+        m.Route(mate, 36f, new RouteStep(V(120f, -2.5f), 2.2f), new RouteStep(EastExit, 2.5f));
+        m.Escape(ben, EastExit);
+        m.Escape(mate, EastExit);
+        m.FailTrigger(V(140f, 0f), new Vector3(4f, 3f, 10f));
+        m.Pedestrians(4, Market, 18f);
+    }
+
+    static void ChaosNearPark(MissionBuilder m)
+    {
+        var spot = V(120f, 126f);
+        var g = m.Target("Gangster", new CharacterLook { shirt = Color.Hex(0x151515), trousers = Color.Hex(0x151515), glasses = true }, spot, 0f);
+        m.Action(g, "aim");
+        m.Gun(g);
+        var victims = new List<GameObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var c = m.Civilian("Passerby" + (i + 1), new CharacterLook { shirt = Color.Hex(0x3060A0 + (uint)i * 0x201010) }, spot + V(-3f + i * 2f, 4f), 180f);
+            m.Action(c, "handsup");
+            victims.Add(c);
+        }
+        m.Threat(g, victims[1], 40f);
+        m.Pedestrians(4, Park.Centre, 30f);
+    }
+
+    static void CleanShot(MissionBuilder m)
+    {
+        var ric = m.Civilian("MrRic", new CharacterLook { shirt = Color.Hex(0xC8C0A0), trousers = Color.Hex(0x4A3A2A), cap = true, capColor = Color.Hex(0x6A5A3A) }, V(-7f, 20f), 180f);
+        m.Route(ric, 1f, new RouteStep(V(-7f, -20f), 1.4f), new RouteStep(V(-7f, -100f), 1.4f), new RouteStep(V(-60f, -113f), 1.4f));
+        var look = new CharacterLook { shirt = Color.Hex(0x101010), trousers = Color.Hex(0x202020), cap = true, capColor = Color.Hex(0x101010) };
+        var g1 = m.Target("Gangster1", look, V(-7f, 34f), 180f);
+        var g2 = m.Target("Gangster2", look with { glasses = true }, V(7f, 30f), 180f);
+        m.Gun(g1); m.Gun(g2);
+        m.Chase(g1, ric, 1.5f, 6f, reach: 6f, hold: 40f);
+        m.Chase(g2, ric, 1.45f, 8f, reach: 7f, hold: 45f);
+        m.Pedestrians(4, V(0f, -40f), 25f);
+    }
+
+    static void RescueAgent(MissionBuilder m)
+    {
+        var spot = V(-90f, 40f) + V(-7f, 0f);
+        var agent = m.Civilian("FemaleAgent", new CharacterLook { shirt = Color.Hex(0x2A2A3A), trousers = Color.Hex(0x1A1A24), blondHair = true, scale = 0.95f }, spot, 0f);
+        m.Action(agent, "talk");
+        var soldier = new CharacterLook { uniform = true, shirt = Color.Hex(0x3A4A2A), trousers = Color.Hex(0x2A3520) };
+        var starts = new[] { V(-97f, 100f), V(-97f, -20f), V(-60f, 2.5f) };
+        for (int i = 0; i < 3; i++)
+        {
+            var s = m.Target("Soldier" + (i + 1), soldier, starts[i], 0f);
+            m.Chase(s, agent, 1.1f + i * 0.1f, 5f + i * 4f, reach: 2f, hold: 1f);
+        }
+    }
+
+    static void TechnicalFault(MissionBuilder m)
+    {
+        var robot = m.Target("Robot", new CharacterLook { robot = true }, Fountain + V(-20f, 12f), 90f);
+        m.Patrol(robot, 1.1f, Fountain + V(-20f, 12f), Fountain + V(18f, 14f), Fountain + V(16f, -16f), Fountain + V(-18f, -14f));
+        var victims = new List<GameObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var at = Fountain + V(-25f + i * 10f, (i % 2 == 0 ? 20f : -22f));
+            var v = m.Civilian("Visitor" + (i + 1), new CharacterLook { shirt = Color.Hex(0xA05030 + (uint)i * 0x081020), blondHair = i % 3 == 0 }, at, i * 60f);
+            m.Wander(v, at, 8f, 1.2f);
+            victims.Add(v);
+        }
+        m.Chase(robot, victims[2], 1.8f, 40f, reach: 1.2f, hold: 1f);
+    }
+
+    static void FirstBlood(MissionBuilder m)
+    {
+        var court = Headquarters + V(0f, 20f);
+        var soldier = new CharacterLook { uniform = true, shirt = Color.Hex(0x4A5A3A), trousers = Color.Hex(0x3A4A2C) };
+        var ryan = m.Target("Ryan", soldier, court + V(6f, 2f), 200f);
+        m.Gun(ryan);
+        for (int i = 0; i < 4; i++)
+        {
+            var s = m.Civilian("Squad" + (i + 1), soldier, court + V(-8f + i * 3.2f, -2f + (i % 2)), 20f);
+            m.Action(s, "talk");
+        }
+        m.Route(ryan, 40f, new RouteStep(HqGate + V(0f, -3f), 1.6f), new RouteStep(HqGate + V(0f, 20f), 2.2f), new RouteStep(V(160f, 115f), 2.6f));
+        m.Escape(ryan, V(160f, 115f));
+        m.FailTrigger(HqGate + V(0f, 14f), new Vector3(8f, 3f, 3f));
+    }
+
+    static void StopTheCriminals(MissionBuilder m)
+    {
+        var car = m.CarTarget("CriminalsCar", VehicleKind.Saloon, Color.Hex(0x3A2A5A), V(-80f, -117.5f), 270f, 300f);
+        m.Drive(car, 3f, 11f, V(-160f, -117.5f), V(-260f, -117.5f), V(-420f, -120f));
+        m.FailTrigger(V(-240f, -117.5f), new Vector3(4f, 3f, 10f));
+        var p1 = m.Car("Police1", VehicleKind.Police, Color.Hex(0x101418), V(-58f, -117.5f), 270f);
+        var p2 = m.Car("Police2", VehicleKind.Police, Color.Hex(0x101418), V(-40f, -122.5f), 270f);
+        m.Drive(p1, 4f, 10f, V(-160f, -117.5f), V(-236f, -117.5f));
+        m.Drive(p2, 4.5f, 10f, V(-160f, -122.5f), V(-232f, -122.5f));
+    }
+
+    static void HeadquarterRescue(MissionBuilder m)
+    {
+        var hq = Landmark("Headquarters");
+        var crim = new CharacterLook { shirt = Color.Hex(0x1A1A1A), trousers = Color.Hex(0x2A2A2A), cap = true, capColor = Color.Hex(0x2A0A0A) };
+        m.Gun(m.Target("RoofGunman", crim, new Vector3(hq.X - 8f, hq.Height + 0.1f, hq.Z + hq.Depth * 0.5f - 1.5f), 0f));
+        m.Gun(m.Target("RoofGunman2", crim with { glasses = true }, new Vector3(hq.X + 10f, hq.Height + 0.1f, hq.Z + hq.Depth * 0.5f - 1.5f), 0f));
+        var g = m.Target("GateGuard", crim, HqGate + V(-2f, -2f), 0f);
+        m.Gun(g);
+        var c = m.Target("CourtGuard", crim, HqGate + V(6f, -14f), 30f);
+        m.Patrol(c, 1.2f, HqGate + V(6f, -14f), HqGate + V(-12f, -14f));
+        for (int i = 0; i < 3; i++)
+            m.Action(m.Civilian("Hostage" + (i + 1), new CharacterLook { shirt = Color.Hex(0xC0C0C8), uniform = i == 0 }, HqGate + V(-14f + i * 2f, -22f), 0f), "handsup");
+    }
+
+    static void HostageRescue(MissionBuilder m)
+    {
+        var shop = Landmark("HostageShop");
+        var inside = new Vector3(shop.X + 2f, 0f, shop.Z + shop.Depth * 0.5f + 0.8f);
+        var taker = m.Target("HostageTaker", new CharacterLook { shirt = Color.Hex(0x2A1A1A), cap = true, capColor = Color.Hex(0x101010) }, inside, 0f);
+        m.Action(taker, "aim");
+        var hostage = m.Civilian("Hostage", new CharacterLook { shirt = Color.Hex(0xE0C080), blondHair = true }, inside + V(-1.1f, 0.3f), 0f);
+        m.Action(hostage, "beg");
+        m.Peek(taker, inside, inside + V(4.5f, -0.6f), 2.5f, 3.5f);
+        m.Threat(taker, hostage, 60f, actWhenAlarmed: false);
+        for (int i = 0; i < 2; i++) m.Car("Police" + (i + 1), VehicleKind.Police, Color.Hex(0x101418), HostageShop + V(-8f + i * 12f, 14f), 90f + i * 30f);
+    }
+
+    static void DynamiteRecovery(MissionBuilder m)
+    {
+        var spot = V(-30f, 20f);
+        var bag = m.Target("BagMan", new CharacterLook { shirt = Color.Hex(0x5A4A3A), bag = true, bagColor = Color.Hex(0x202020) }, spot, 90f);
+        var blast = Bank + V(-6f, 8f);
+        m.Route(bag, 15f, new RouteStep(V(-7f, 20f), 1.5f), new RouteStep(V(-7f, 60f), 1.5f), new RouteStep(blast, 1.5f));
+        m.Escape(bag, blast);
+        m.FailTrigger(blast, new Vector3(4f, 3f, 4f));
+        var crim = new CharacterLook { shirt = Color.Hex(0x2A2A2A), cap = true, capColor = Color.Hex(0x202020) };
+        for (int i = 0; i < 3; i++)
+        {
+            var gd = m.Guard("Crook" + (i + 1), crim, spot + V(1.5f + i * 1.4f, (i - 1) * 1.6f), 270f);
+            m.Route(gd, 15f + i, new RouteStep(V(-5f, 18f + i * 2f), 1.5f), new RouteStep(V(-5f, 40f + i * 6f), 1.5f, 60f, "idle"));
+        }
+        m.Pedestrians(4, V(0f, 50f), 25f);
+    }
+
+    static void BetrayedWorker(MissionBuilder m)
+    {
+        var start = MillOffice + V(0f, 7f);
+        var w = m.Target("Thief", new CharacterLook { shirt = Color.Hex(0x2F5F9F), trousers = Color.Hex(0x3A3A3A), bag = true }, start, 0f);
+        m.Route(w, 3f, new RouteStep(V(-150f, -122.5f), 3.2f), new RouteStep(V(-250f, -122.5f), 3.6f), new RouteStep(WestExit, 3.6f));
+        m.Escape(w, WestExit);
+        m.FailTrigger(V(-240f, -120f), new Vector3(4f, 3f, 10f));
+        for (int i = 0; i < 3; i++) m.Action(m.Civilian("Worker" + (i + 1), new CharacterLook { shirt = Color.Hex(0x2F5F9F), cap = i == 1 }, MillYard + V(-10f + i * 8f, 12f), 180f), "talk");
+    }
+
+    static void RobotsHuntingGirls(MissionBuilder m)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            float ang = i * 90f + 45f;
+            var at = Fountain + new Vector3(MathF.Sin(ang * Mathf.Deg2Rad), 0, MathF.Cos(ang * Mathf.Deg2Rad)) * 16f;
+            var girl = m.Civilian("Girl" + (i + 1), new CharacterLook { shirt = Color.Hex(0xE070A0 - (uint)i * 0x101008), blondHair = i % 2 == 0, scale = 0.92f }, at, ang);
+            m.Wander(girl, at, 10f, 1.6f);
+            var robotAt = Fountain + new Vector3(MathF.Sin(ang * Mathf.Deg2Rad), 0, MathF.Cos(ang * Mathf.Deg2Rad)) * 48f;
+            var r = m.Target("Robot" + (i + 1), new CharacterLook { robot = true }, robotAt, ang + 180f);
+            m.Chase(r, girl, 1.25f + i * 0.05f, 6f + i * 4f, reach: 1.2f, hold: 1f);
+        }
+    }
+}
+
+/// <summary>Small verbs the missions are written in.</summary>
+public sealed class MissionBuilder
+{
+    readonly Transform root;
+    readonly int levelno;
+    readonly System.Random rng;
+
+    public MissionBuilder(Transform root, int levelno)
+    {
+        this.root = root;
+        this.levelno = levelno;
+        rng = new System.Random(100 + levelno);
+    }
+
+    public GameObject Target(string name, CharacterLook look, Vector3 at, float yaw) => Characters.Build(name, CharacterKind.Target, look, at, yaw, root);
+    public GameObject Civilian(string name, CharacterLook look, Vector3 at, float yaw) => Characters.Build(name, CharacterKind.Civilian, look, at, yaw, root);
+    public GameObject Guard(string name, CharacterLook look, Vector3 at, float yaw) => Characters.Build(name, CharacterKind.Guard, look, at, yaw, root);
+
+    public void Action(GameObject who, string clip)
+    {
+        var b = who.GetComponent<NpcBrain>()!;
+        b.activity = NpcActivity.Action;
+        b.actionClip = clip;
+    }
+
+    public void Talk(GameObject who, GameObject partner)
+    {
+        var b = who.GetComponent<NpcBrain>()!;
+        b.activity = NpcActivity.Talk;
+        b.talkPartner = partner.transform;
+    }
+
+    /// <summary>A visible pistol in the right hand (the briefing says "with gun").</summary>
+    public void Gun(GameObject who)
+    {
+        var hand = who.transform.FindDeep("LowerArm_R");
+        if (hand is null) return;
+        var gun = new GameObject("Pistol", hand);
+        gun.transform.localPosition = new Vector3(0f, -0.3f, 0.08f);
+        gun.AddComponent<MeshFilter>().sharedMesh = Primitives.Box(new Vector3(0.05f, 0.12f, 0.24f));
+        gun.AddComponent<MeshRenderer>().sharedMaterial = gunMaterial ??= new Material(ShaderKind.Lit, Color.Hex(0x1A1A1C), "pistol");
+    }
+    static Material? gunMaterial;
+
+    public void Route(GameObject who, float delay, params RouteStep[] steps)
+    {
+        var r = who.AddComponent<RouteWalker>();
+        r.startDelay = delay;
+        r.steps = steps;
+    }
+
+    public void Patrol(GameObject who, float speed, params Vector3[] points)
+    {
+        var r = who.AddComponent<RouteWalker>();
+        r.loop = true;
+        r.steps = points.Select(p => new RouteStep(p, speed, 1.5f)).ToArray();
+    }
+
+    /// <summary>Ambles around a spot: a loop of a few random points within <paramref name="radius"/>.</summary>
+    public void Wander(GameObject who, Vector3 around, float radius, float speed)
+    {
+        var pts = new Vector3[4];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            double a = rng.NextDouble() * Math.PI * 2, d = radius * (0.4 + 0.6 * rng.NextDouble());
+            pts[i] = around + new Vector3((float)(Math.Cos(a) * d), 0f, (float)(Math.Sin(a) * d));
+        }
+        Patrol(who, speed, pts);
+    }
+
+    public void Chase(GameObject who, GameObject victim, float speed, float delay, float reach = 1.3f, float hold = 1.5f)
+    {
+        var c = who.AddComponent<Chaser>();
+        c.victim = victim;
+        c.speed = speed;
+        c.startDelay = delay;
+        c.reach = reach;
+        c.holdTime = hold;
+    }
+
+    public void Threat(GameObject attacker, GameObject victim, float after, bool actWhenAlarmed = true)
+    {
+        var t = attacker.AddComponent<TimedThreat>();
+        t.attacker = attacker;
+        t.victim = victim;
+        t.after = after;
+        t.actWhenAlarmed = actWhenAlarmed;
+    }
+
+    public void Peek(GameObject who, Vector3 shown, Vector3 hidden, float showTime, float hideTime)
+    {
+        var p = who.AddComponent<Peekaboo>();
+        p.shown = shown; p.hidden = hidden; p.showTime = showTime; p.hideTime = hideTime;
+    }
+
+    /// <summary>Where an alarmed target runs.</summary>
+    public void Escape(GameObject who, Vector3 point)
+    {
+        var marker = new GameObject(who.name + "Escape", root);
+        marker.transform.position = point;
+        who.GetComponent<NpcBrain>()!.escapePoint = marker.transform;
+    }
+
+    /// <summary>A fail trigger: the mission is lost when a target's "Metal" collider enters it.</summary>
+    public void FailTrigger(Vector3 at, Vector3 size)
+    {
+        var go = new GameObject("FailTrigger", root) { layer = Layers.IgnoreRaycast };
+        go.transform.position = at + new Vector3(0, size.Y * 0.5f, 0);
+        var c = go.AddComponent<BoxCollider>();
+        c.size = size;
+        c.isTrigger = true;
+        go.AddComponent<che>();
+    }
+
+    public GameObject Car(string name, VehicleKind kind, Color paint, Vector3 at, float yaw) => Vehicles.Build(name, kind, paint, at, yaw, root, "Metal");
+
+    /// <summary>A car that is itself the target: shooting it enough wrecks it and counts it off.</summary>
+    public GameObject CarTarget(string name, VehicleKind kind, Color paint, Vector3 at, float yaw, float hitPoints)
+    {
+        var car = Vehicles.Build(name, kind, paint, at, yaw, root, "Metal");
+        car.tag = "Enemy";
+        car.layer = Layers.Characters;
+        var body = car.transform.Find("Body")!.gameObject;
+        body.layer = Layers.Characters;
+        var rb = body.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        var cd = car.AddComponent<CharacterDamage>();
+        cd.hitPoints = hitPoints;
+        cd.removeBody = true;
+        var remove = car.AddComponent<RemoveBody>();
+        remove.enabled = false;
+        body.AddComponent<LocationDamage>().damageMultiplier = 1f;
+        return car;
+    }
+
+    public void Drive(GameObject car, float delay, float speed, params Vector3[] points)
+    {
+        var d = car.AddComponent<CarDriver>();
+        d.startDelay = delay;
+        d.speed = speed;
+        d.points = points;
+        // a moving car shoves nothing but is seen by triggers
+        var body = car.transform.Find("Body")!.gameObject;
+        if (body.GetComponent<Rigidbody>() is null) body.AddComponent<Rigidbody>().isKinematic = true;
+    }
+
+    /// <summary>Passers-by who walk about and panic when shots fall.</summary>
+    public void Pedestrians(int count, Vector3 around, float radius)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            double a = rng.NextDouble() * Math.PI * 2;
+            var at = around + new Vector3((float)Math.Cos(a) * radius * 0.6f, 0, (float)Math.Sin(a) * radius * 0.6f);
+            var look = new CharacterLook
+            {
+                shirt = Color.Hex((uint)rng.Next(0x202020, 0xE0E0E0)),
+                trousers = Color.Hex((uint)rng.Next(0x101010, 0x606070)),
+                blondHair = rng.Next(4) == 0,
+                bag = rng.Next(5) == 0,
+            };
+            var p = Civilian("Pedestrian" + (i + 1), look, at, rng.Next(360));
+            Wander(p, at, radius * 0.5f, 1.2f + (float)rng.NextDouble() * 0.4f);
+        }
+    }
+}

@@ -18,19 +18,31 @@ public static class LevelScene
     /// <summary>Missions that have their own content; the rest use the test mission until the town is built.</summary>
     public static MissionContent Content = TestMission.Build;
 
+    /// <summary>Builds the world around the missions (streets, light) and says where the player stands.</summary>
+    public delegate (Vector3 vantage, float yaw) MissionStaging(int levelno);
+
+    /// <summary>The game's world; tests keep the small test street.</summary>
+    public static MissionStaging Staging = TestStaging;
+
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Register() => GameSetup.LevelBuilder = Build;
 
-    public static IEnumerable Build() => Build(Content);
+    public static IEnumerable Build() => Build(Content, Staging);
 
-    public static IEnumerable Build(MissionContent content)
+    static (Vector3, float) TestStaging(int levelno)
+    {
+        TestMission.BuildTown();
+        return (TestMission.Vantage, TestMission.VantageYaw);
+    }
+
+    public static IEnumerable Build(MissionContent content, MissionStaging? staging = null)
     {
         int chosen = MainManager.Instance is { } mm ? mm.Levelno : 0;
 
-        TestMission.BuildTown();
+        var (vantage, yaw) = (staging ?? TestStaging)(chosen);
         yield return null;
 
-        var rig = PlayerRig.Build(TestMission.Vantage, TestMission.VantageYaw);
+        var rig = PlayerRig.Build(vantage, yaw);
         Rifles.Equip(rig);
         yield return null;
 

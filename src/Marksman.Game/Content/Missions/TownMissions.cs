@@ -21,60 +21,98 @@ public static class TownMissions
     /// <summary>The stage of mission <paramref name="levelno"/> (zero-based).</summary>
     public static MissionStage Stage(int levelno)
     {
-        var (focus, bearing, distance, time) = stages[Math.Clamp(levelno, 0, Count - 1)];
-        var v = Overlook(focus, bearing, distance);
+        levelno = Math.Clamp(levelno, 0, Count - 1);
+        var (focus, bearing, distance, time) = stages[levelno];
+        var v = towers.TryGetValue(levelno, out var tower) ? RoofEdge(Landmark(tower), focus) : Overlook(focus, bearing, distance);
         var d = focus - v;
         return new MissionStage(v, MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, focus, time);
     }
+
+    // missions watched from a tower rather than the best roof on a bearing
+    static readonly Dictionary<int, string> towers = new() { [17] = "ParkTower", [18] = "WaterTower", [19] = "Elevator" };
 
     // focus of the action, bearing (degrees from north) and distance of the vantage roof from it, light
     static readonly (Vector3 focus, float bearing, float distance, DayTime time)[] stages =
     {
         (new(-22f, 0, 52f), 120f, 45f, DayTime.Morning),          // 1 jewelry store
-        (new(0f, 0, 150f), 90f, 55f, DayTime.Noon),               // 2 grey SUV up Main Street
+        (new(2.5f, 0, 90f), 60f, 55f, DayTime.Noon),              // 2 grey SUV up Main Street
         (new(0f, 0, 0f), 45f, 55f, DayTime.Dusk),                 // 3 zombies at the crossroads
-        (new(40f, 0, 60f), 200f, 60f, DayTime.Afternoon),         // 4 media van
+        (new(38f, 0, 22f), 150f, 60f, DayTime.Afternoon),         // 4 media van
         (Fountain, 200f, 65f, DayTime.Dusk),                      // 5 girl and zombies in the park
         (Market, 300f, 70f, DayTime.Noon),                        // 6 secret meeting
         (MillYard, 60f, 75f, DayTime.Morning),                    // 7 soldiers at the mill
         (new(-30f, 0, 66f), 100f, 80f, DayTime.Afternoon),        // 8 Eli and our agent
-        (new(-60f, 0, -120f), 30f, 85f, DayTime.Noon),            // 9 arms deal
+        (new(-60f, 0, -112f), 200f, 85f, DayTime.Noon),           // 9 arms deal
         (Bank, 230f, 90f, DayTime.Morning),                       // 10 Rob outside the bank
         (HostageShop + new Vector3(0, 0, 6), 140f, 95f, DayTime.Afternoon), // 11 girl and two robbers
         (MillYard + new Vector3(20, 0, 5), 80f, 100f, DayTime.Morning),      // 12 mill owner and farmer
-        (Market, 160f, 105f, DayTime.Noon),                       // 13 pickpocket
+        (Market + new Vector3(-19, 0, -18), 200f, 105f, DayTime.Noon), // 13 pickpocket
         (Market + new Vector3(-10, 0, 16), 250f, 110f, DayTime.Dusk),        // 14 red saloon
         (new(120f, 0, 125f), 150f, 115f, DayTime.Afternoon),      // 15 gangster near the park
         (new(0f, 0, -60f), 100f, 120f, DayTime.Noon),             // 16 Mr Ric and the gangsters
-        (new(-90f, 0, 40f), 70f, 125f, DayTime.Dusk),             // 17 our agent and the soldiers
+        (new(-97f, 0, 40f), 0f, 125f, DayTime.Dusk),              // 17 our agent and the soldiers
         (Fountain, 260f, 130f, DayTime.Morning),                  // 18 robot in the park
         (Headquarters + new Vector3(0, 0, 20), 330f, 140f, DayTime.Noon),   // 19 Ryan at the headquarters
-        (new(-150f, 0, -120f), 20f, 145f, DayTime.Afternoon),     // 20 criminals' car
+        (new(-120f, 0, -118f), 20f, 145f, DayTime.Afternoon),     // 20 criminals' car
         (HqGate, 320f, 150f, DayTime.Dusk),                       // 21 headquarters taken
-        (HostageShop, 60f, 160f, DayTime.Night),                  // 22 hostage taker
-        (Bank + new Vector3(-10, 0, 10), 300f, 170f, DayTime.Afternoon),    // 23 dynamite
+        (HostageShop + new Vector3(6, 0, -3), 15f, 160f, DayTime.Night), // 22 hostage taker
+        (new(-7f, 0, 40f), 180f, 170f, DayTime.Afternoon),        // 23 dynamite
         (MillOffice + new Vector3(0, 0, 10), 40f, 180f, DayTime.Morning),   // 24 stolen documents
-        (Fountain, 120f, 190f, DayTime.Dusk),                     // 25 robots hunting girls
+        (Fountain, 70f, 190f, DayTime.Dusk),                      // 25 robots hunting girls
     };
 
-    /// <summary>A roof about <paramref name="distance"/> metres from the focus on the given bearing, the feet by the parapet facing it.</summary>
+    /// <summary>
+    /// A roof about <paramref name="distance"/> metres from the focus, near the given bearing, with a clear line of
+    /// sight over the other roofs; the feet stand by the parapet facing the focus.
+    /// </summary>
     public static Vector3 Overlook(Vector3 focus, float bearing, float distance)
     {
-        var dir = new Vector3(MathF.Sin(bearing * Mathf.Deg2Rad), 0, MathF.Cos(bearing * Mathf.Deg2Rad));
-        var want = focus + dir * distance;
-        Lot best = default; float bestScore = float.MaxValue;
+        Vector3 best = default;
+        float bestScore = float.MaxValue;
+        for (int pass = 0; pass < 2 && bestScore == float.MaxValue; pass++)
         foreach (var l in Lots)
         {
             if (l.Storeys < 2) continue;
-            float off = Vector2.Distance(new Vector2(l.X, l.Z), new Vector2(want.X, want.Z));
-            float score = off - l.Storeys * 2.5f;
-            if (score < bestScore) { bestScore = score; best = l; }
+            var v = RoofEdge(l, focus);
+            var flat = new Vector2(v.X - focus.X, v.Z - focus.Z);
+            float d = flat.Length();
+            // first look near the wanted distance, then anywhere from 40 m to a little beyond it
+            if (pass == 0 ? d < distance * 0.6f || d > distance * 1.45f : d < 40f || d > distance * 1.6f + 20f) continue;
+            float b = MathF.Atan2(flat.X, flat.Y) * Mathf.Rad2Deg;
+            float bearingError = MathF.Abs(Mathf.DeltaAngle(b, bearing));
+            float score = MathF.Abs(d - distance) / distance + bearingError / 180f * 0.8f;
+            if (score >= bestScore) continue;
+            var eye = v + new Vector3(0, 1.6f, 0);
+            if (!ClearSight(eye, focus + new Vector3(0, 1.3f, 0), l) || !ClearSight(eye, focus + new Vector3(0, 0.6f, 0), l)) continue;
+            bestScore = score;
+            best = v;
         }
-        var toFocus = focus - new Vector3(best.X, 0, best.Z);
-        float hx = best.Width * 0.5f - 1.3f, hz = best.Depth * 0.5f - 1.3f;
-        var n = Vec.Normalized(toFocus);
+        if (bestScore < float.MaxValue) return best;
+        var fallback = NearestLot(focus + new Vector3(MathF.Sin(bearing * Mathf.Deg2Rad), 0, MathF.Cos(bearing * Mathf.Deg2Rad)) * distance, 2);
+        return RoofEdge(fallback, focus);
+    }
+
+    static Vector3 RoofEdge(Lot l, Vector3 focus)
+    {
+        var n = Vec.Normalized(new Vector3(focus.X - l.X, 0, focus.Z - l.Z));
+        float hx = l.Width * 0.5f - 1.3f, hz = l.Depth * 0.5f - 1.3f;
         float k = MathF.Min(MathF.Abs(n.X) > 1e-4f ? hx / MathF.Abs(n.X) : float.MaxValue, MathF.Abs(n.Z) > 1e-4f ? hz / MathF.Abs(n.Z) : float.MaxValue);
-        return new Vector3(best.X + n.X * k, best.Height + 0.1f, best.Z + n.Z * k);
+        return new Vector3(l.X + n.X * k, l.Height + 0.1f, l.Z + n.Z * k);
+    }
+
+    /// <summary>True when no building (other than the one stood on) cuts the segment; parapets count a metre up.</summary>
+    static bool ClearSight(Vector3 from, Vector3 to, Lot standingOn)
+    {
+        var dir = to - from;
+        float len = dir.Length();
+        var ray = new Ray(from, dir);
+        foreach (var l in Lots)
+        {
+            if (l == standingOn) continue;
+            var box = new Bounds(new Vector3(l.X, (l.Height + 1f) * 0.5f, l.Z), new Vector3(l.Width, l.Height + 1f, l.Depth));
+            if (box.IntersectRay(ray, out float t) && t < len) return false;
+        }
+        return true;
     }
 
     /// <summary>Fills the root of mission <paramref name="levelno"/>.</summary>
@@ -143,7 +181,7 @@ public static class TownMissions
         var rng = new System.Random(3);
         for (int i = 0; i < 6; i++)
         {
-            var at = V(-25f + (float)rng.NextDouble() * 50f, -25f + (float)rng.NextDouble() * 50f);
+            var at = MissionBuilder.Walkable(V(-25f + (float)rng.NextDouble() * 50f, -25f + (float)rng.NextDouble() * 50f));
             var z = m.Target("Zombie" + (i + 1), new CharacterLook { zombie = true }, at, rng.Next(360));
             m.Wander(z, at, 12f, 0.7f);
         }
@@ -191,7 +229,7 @@ public static class TownMissions
         var yard = MillYard;
         for (int i = 0; i < 4; i++)
         {
-            var at = yard + V(-20f + i * 13f, -10f + (i % 2) * 16f);
+            var at = yard + V(5f + i * 10f, -10f + (i % 2) * 16f);
             var s = m.Target("Soldier" + (i + 1), soldier, at, i * 80f);
             m.Patrol(s, 1.3f, at, at + V(8f, 6f), at + V(-4f, 10f));
             m.Escape(s, WestExit);
@@ -199,7 +237,7 @@ public static class TownMissions
         m.FailTrigger(V(-250f, -120f), new Vector3(4f, 3f, 10f));
         for (int i = 0; i < 3; i++)
         {
-            var w = m.Civilian("Worker" + (i + 1), new CharacterLook { shirt = Color.Hex(0x2F5F9F), trousers = Color.Hex(0x3A3A3A) }, yard + V(10f + i * 6f, 20f), 180f);
+            var w = m.Civilian("Worker" + (i + 1), new CharacterLook { shirt = Color.Hex(0x2F5F9F), trousers = Color.Hex(0x3A3A3A) }, yard + V(10f + i * 6f, 10f), 180f);
             m.Action(w, "talk");
         }
     }
@@ -397,7 +435,7 @@ public static class TownMissions
         var c = m.Target("CourtGuard", crim, HqGate + V(6f, -14f), 30f);
         m.Patrol(c, 1.2f, HqGate + V(6f, -14f), HqGate + V(-12f, -14f));
         for (int i = 0; i < 3; i++)
-            m.Action(m.Civilian("Hostage" + (i + 1), new CharacterLook { shirt = Color.Hex(0xC0C0C8), uniform = i == 0 }, HqGate + V(-14f + i * 2f, -22f), 0f), "handsup");
+            m.Action(m.Civilian("Hostage" + (i + 1), new CharacterLook { shirt = Color.Hex(0xC0C0C8), uniform = i == 0 }, HqGate + V(-14f + i * 2f, -12f), 0f), "handsup");
     }
 
     static void HostageRescue(MissionBuilder m)
@@ -415,17 +453,17 @@ public static class TownMissions
 
     static void DynamiteRecovery(MissionBuilder m)
     {
-        var spot = V(-30f, 20f);
+        var spot = V(-16f, 6.5f);
         var bag = m.Target("BagMan", new CharacterLook { shirt = Color.Hex(0x5A4A3A), bag = true, bagColor = Color.Hex(0x202020) }, spot, 90f);
         var blast = Bank + V(-6f, 8f);
-        m.Route(bag, 15f, new RouteStep(V(-7f, 20f), 1.5f), new RouteStep(V(-7f, 60f), 1.5f), new RouteStep(blast, 1.5f));
+        m.Route(bag, 8f, new RouteStep(V(-7f, 7f), 1.5f), new RouteStep(V(-7f, 60f), 1.5f), new RouteStep(blast, 1.5f));
         m.Escape(bag, blast);
         m.FailTrigger(blast, new Vector3(4f, 3f, 4f));
         var crim = new CharacterLook { shirt = Color.Hex(0x2A2A2A), cap = true, capColor = Color.Hex(0x202020) };
         for (int i = 0; i < 3; i++)
         {
-            var gd = m.Guard("Crook" + (i + 1), crim, spot + V(1.5f + i * 1.4f, (i - 1) * 1.6f), 270f);
-            m.Route(gd, 15f + i, new RouteStep(V(-5f, 18f + i * 2f), 1.5f), new RouteStep(V(-5f, 40f + i * 6f), 1.5f, 60f, "idle"));
+            var gd = m.Guard("Crook" + (i + 1), crim, spot + V(1.5f + i * 1.4f, (i - 1) * 0.8f), 270f);
+            m.Route(gd, 15f + i, new RouteStep(V(-7f, 9f + i * 2f), 1.5f), new RouteStep(V(-7f, 40f + i * 6f), 1.5f, 60f, "idle"));
         }
         m.Pedestrians(4, V(0f, 50f), 25f);
     }
@@ -468,6 +506,9 @@ public sealed class MissionBuilder
         this.levelno = levelno;
         rng = new System.Random(100 + levelno);
     }
+
+    /// <summary>The nearest walkable spot (random spots may fall inside a house).</summary>
+    public static Vector3 Walkable(Vector3 p) => p.Y < 0.5f && NavMesh.SamplePosition(p, out var hit, 12f) ? new Vector3(hit.position.X, p.Y, hit.position.Z) : p;
 
     public GameObject Target(string name, CharacterLook look, Vector3 at, float yaw) => Characters.Build(name, CharacterKind.Target, look, at, yaw, root);
     public GameObject Civilian(string name, CharacterLook look, Vector3 at, float yaw) => Characters.Build(name, CharacterKind.Civilian, look, at, yaw, root);
@@ -520,7 +561,7 @@ public sealed class MissionBuilder
         for (int i = 0; i < pts.Length; i++)
         {
             double a = rng.NextDouble() * Math.PI * 2, d = radius * (0.4 + 0.6 * rng.NextDouble());
-            pts[i] = around + new Vector3((float)(Math.Cos(a) * d), 0f, (float)(Math.Sin(a) * d));
+            pts[i] = Walkable(around + new Vector3((float)(Math.Cos(a) * d), 0f, (float)(Math.Sin(a) * d)));
         }
         Patrol(who, speed, pts);
     }
@@ -607,7 +648,7 @@ public sealed class MissionBuilder
         for (int i = 0; i < count; i++)
         {
             double a = rng.NextDouble() * Math.PI * 2;
-            var at = around + new Vector3((float)Math.Cos(a) * radius * 0.6f, 0, (float)Math.Sin(a) * radius * 0.6f);
+            var at = Walkable(around + new Vector3((float)Math.Cos(a) * radius * 0.6f, 0, (float)Math.Sin(a) * radius * 0.6f));
             var look = new CharacterLook
             {
                 shirt = Color.Hex((uint)rng.Next(0x202020, 0xE0E0E0)),

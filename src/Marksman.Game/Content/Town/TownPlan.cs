@@ -86,6 +86,13 @@ public static class TownPlan
         list.Add(new Lot(MillOffice.X, MillOffice.Z, 14f, 10f, 2, 10, 0, "MillOffice"));
         list.Add(new Lot(-185f, -170f, 26f, 20f, 3, 11, 0, "Mill"));
         list.Add(new Lot(28f, 28f, 14f, 16f, 8, 3, 0, "Tower")); // the tall corner block: a vantage over the centre
+        // towers that see over the roofs: a church, a hotel, a clock tower, a water tower, a grain elevator
+        list.Add(new Lot(-104f, 22f, 9f, 9f, 11, 7, 0, "ChurchTower"));
+        list.Add(new Lot(-30f, 106f, 16f, 14f, 10, 4, 0, "Hotel"));
+        list.Add(new Lot(62f, -75f, 9f, 9f, 10, 10, 0, "ClockTower"));
+        list.Add(new Lot(205f, -70f, 10f, 10f, 9, 9, 0, "WaterTower"));
+        list.Add(new Lot(-150f, -95f, 10f, 10f, 9, 9, 0, "Elevator"));
+        list.Add(new Lot(228f, 180f, 12f, 12f, 9, 5, 0, "ParkTower"));
 
         // fill the blocks between the streets with rows of houses facing the streets
         float[] xs = { -300f, -90f, 0f, 90f, 300f };

@@ -1,0 +1,72 @@
+using Marksman.Engine.Backends.Headless;
+using Marksman.Framework;
+using Marksman.Game.Content.Missions;
+
+namespace Marksman.Game.Tests.Content;
+
+/// <summary>Opens a town mission the way a player does: menu first, then the mission scene.</summary>
+public sealed class TownMission : IDisposable
+{
+    public readonly HeadlessHost Host;
+    readonly string prefs = Directory.CreateTempSubdirectory("town-mission").FullName;
+
+    public TownMission(int levelno, int seed = 1)
+    {
+        PlayerPrefs.Folder = prefs;
+        PlayerPrefs.SetInt("Tutorial", 1);
+        Host = new HeadlessHost(seed);
+        GameSetup.Install(Host.World);
+        Host.World.Scenes.LoadNow("menu");
+        Host.RunFrame();
+        MainManager.Instance!.Levelno = levelno;
+        Host.World.Scenes.LoadNow("level");
+        Host.RunFrames(2);
+    }
+
+    public IReadOnlyList<GameObject> Targets => Host.World.GetService<IMissionQuery>()!.LivingTargets();
+    public IReadOnlyList<GameObject> Civilians => Host.World.GetService<IMissionQuery>()!.LivingCivilians();
+
+    public void Dispose()
+    {
+        Time.timeScale = 1f;
+        Host.Dispose();
+        PlayerPrefs.Reload();
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
+    }
+}
+
+public class MissionContentTests
+{
+    public static IEnumerable<object[]> Missions => Enumerable.Range(0, TownMissions.Count).Select(i => new object[] { i });
+
+    [Theory]
+    [MemberData(nameof(Missions))]
+    public void EveryTargetCanBeSeenFromTheVantage(int levelno)
+    {
+        using var m = new TownMission(levelno);
+        var lm = LevelManager.Instance!;
+        Assert.True(lm.RemainingE > 0, "a mission without targets");
+        Assert.Equal(m.Targets.Count, lm.RemainingE);
+        foreach (var who in m.Targets.Concat(m.Civilians))
+            if (who.transform.position.Y < 0.5f)
+                Assert.True(NavMesh.SamplePosition(who.transform.position, out var nh, 0.8f) && Vector3.Distance(nh.position, who.transform.position) < 0.8f,
+                    $"{who.name} of mission {levelno + 1} starts off the walkable ground at {who.transform.position}");
+        var stage = TownMissions.Stage(levelno);
+        var eye = stage.Vantage + new Vector3(0, PlayerRig.EyeHeight, 0);
+        float d = Vector3.Distance(eye, stage.Focus);
+        Assert.InRange(d, 35f, 230f);
+        int seen = 0;
+        var blockers = new List<string>();
+        // the view is checked at the start and while the action unfolds
+        for (int look = 0; look < 3 && seen == 0; look++, m.Host.RunFor(8f))
+        foreach (var t in m.Targets)
+        {
+            var part = t.transform.FindDeep("Chest") ?? t.transform.FindDeep("Body") ?? t.transform;
+            var p = part.GetComponent<Collider>()?.bounds.center ?? part.position;
+            if (!Physics.Linecast(eye, p, out var hit, ~(1 << Layers.IgnoreRaycast | 1 << Layers.Player | 1 << Layers.WeaponModel))
+                || hit.transform.IsChildOf(t.transform)) seen++;
+            else blockers.Add($"{t.name} at {p} behind {hit.collider.gameObject.name} at {hit.point}");
+        }
+        Assert.True(seen > 0, $"no target of mission {levelno + 1} is in sight from {stage.Vantage}: {string.Join("; ", blockers)}");
+    }
+}

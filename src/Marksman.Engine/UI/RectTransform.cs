@@ -162,11 +162,15 @@ public sealed class RectTransform : Component
         // game code moved the transform (an icon put on a screen point): take it over
         // (before the first layout the transform is expected at its creation place, the parent's origin)
         var written = float.IsNaN(lastWrittenLocal.X) ? Vector3.Zero : lastWrittenLocal;
-        if (lp.X != written.X || lp.Y != written.Y)
+        if ((lp.X != written.X || lp.Y != written.Y) && float.IsFinite(lp.X) && float.IsFinite(lp.Y))
             anchoredPosition = new Vector2(lp.X, lp.Y) - refPoint;
         var local = refPoint + anchoredPosition;
-        if (lp.X != local.X || lp.Y != local.Y) { lp.X = local.X; lp.Y = local.Y; t.localPosition = lp; }
-        lastWrittenLocal = lp;
+        // a NaN from game code stays out of the transform (the element is skipped until it is sane again)
+        if (float.IsFinite(local.X) && float.IsFinite(local.Y))
+        {
+            if (lp.X != local.X || lp.Y != local.Y) { lp.X = local.X; lp.Y = local.Y; t.localPosition = lp; }
+            lastWrittenLocal = lp;
+        }
         var s = t.localScale;
         map.k = parent.k * new Vector2(s.X, s.Y);
         map.origin = parent.ToScreen(local);

@@ -15,8 +15,15 @@ public readonly record struct UiButtonInfo(Button button, Vector2 screenCenter, 
 /// </summary>
 public sealed class UiSystem : IWorldSystem
 {
-    /// <summary>Glyph metrics for layout; the window backend installs the real font's.</summary>
-    public static IUiFontMetrics Metrics { get; set; } = ApproximateFontMetrics.Instance;
+    static IUiFontMetrics fallbackMetrics = ApproximateFontMetrics.Instance;
+
+    /// <summary>Glyph metrics for layout: the current world's font (the window backend registers it as a world
+    /// service), else an approximation. Per world, so a closed window's font is never asked after its GL context.</summary>
+    public static IUiFontMetrics Metrics
+    {
+        get => World.CurrentOrNull?.GetService<IUiFontMetrics>() ?? fallbackMetrics;
+        set => fallbackMetrics = value ?? ApproximateFontMetrics.Instance;
+    }
 
     internal struct Item
     {
@@ -155,6 +162,7 @@ public sealed class UiSystem : IWorldSystem
         }
         if (alpha <= 0f && !blocks) return;
         var screen = map.ScreenRect;
+        if (float.IsNaN(screen.x) || float.IsNaN(screen.y) || float.IsNaN(screen.width) || float.IsNaN(screen.height)) return; // a NaN position from game code
         if (sel is not null)
         {
             selectables.Add(new SelectableEntry { s = sel, rect = screen });

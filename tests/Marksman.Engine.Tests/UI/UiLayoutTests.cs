@@ -206,4 +206,18 @@ public class UiLayoutTests
         Assert.Equal(0, rr.pixels[3]);
         Assert.Equal(255, rr.pixels[((rr.height / 2) * rr.width + rr.width / 2) * 4 + 3]);
     }
+
+    [Fact]
+    public void A_nan_position_hides_the_element_instead_of_breaking_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var c = Ui.Canvas("c");
+        var b = Ui.Button(c, "B", "B");
+        b.rectTransform.anchoredPosition = new Vector2(float.NaN, 0);
+        host.RunFrame();
+        Assert.Null(UiSystem.FindButton("B"));
+        b.rectTransform.anchoredPosition = Vector2.Zero;
+        host.RunFrame();
+        Assert.NotNull(UiSystem.FindButton("B"));
+    }
 }

@@ -18,7 +18,7 @@ static class UiHook
         var passes = w.GetService<RenderPasses>();
         if (passes is null) { passes = new RenderPasses(); w.SetService(passes); }
         var fonts = UiFonts.Create();
-        UiSystem.Metrics = fonts;
+        w.SetService<IUiFontMetrics>(fonts);
         passes.Add(new UiRenderPass(fonts));
     });
 #pragma warning restore CA2255

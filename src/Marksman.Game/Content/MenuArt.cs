@@ -13,6 +13,8 @@ public static class MenuArt
         return root;
     }
 
+    static Sprite? sky, shade;
+
     /// <summary>Sky bands, a low sun, two rows of buildings with lit windows, and a scope reticle over them.</summary>
     public static void SkyAndSkyline(Transform t)
     {
@@ -20,13 +22,8 @@ public static class MenuArt
         var top = Color.Hex(0x0A1420);
         var mid = Color.Hex(0x1E2F45);
         var low = Color.Hex(0x8A4A2A);
-        const int bands = 24;
-        for (int i = 0; i < bands; i++)
-        {
-            float k = i / (float)(bands - 1);
-            var c = k < 0.6f ? Color.Lerp(top, mid, k / 0.6f) : Color.Lerp(mid, low, (k - 0.6f) / 0.4f);
-            ShellUi.Box("Sky" + i, t, 0, i * 22f, 1280, 23, c);
-        }
+        sky ??= ShellSprites.Gradient("menu-sky", (0f, top), (0.42f, mid), (0.66f, low), (1f, low));
+        ShellUi.Box("Sky", t, 0, 0, 1280, 720, Color.white).sprite = sky;
         ShellUi.Box("Sun", t, 860, 420, 120, 120, Color.Hex(0xF6B35A, 0.85f)).sprite = ShellSprites.Disc;
         ShellUi.Box("SunGlow", t, 780, 340, 280, 280, Color.Hex(0xF6B35A, 0.18f)).sprite = ShellSprites.Disc;
 
@@ -37,7 +34,7 @@ public static class MenuArt
         {
             float w = 40 + rng.Next(70);
             float h = 90 + rng.Next(150);
-            ShellUi.Box("FarBlock", t, x, 528 - h, w, h + 10, Color.Hex(0x1A2233));
+            ShellUi.Box("FarBlock", t, x, 528 - h, w, h + 200, Color.Hex(0x1A2233));
             x += w + rng.Next(6);
         }
         // near skyline with windows
@@ -74,7 +71,7 @@ public static class MenuArt
         ShellUi.Box("Dot", t, cx - 3, cy - 3, 6, 6, ShellPalette.Danger).sprite = ShellSprites.Disc;
 
         // darken the left so the menu reads well
-        for (int i = 0; i < 12; i++)
-            ShellUi.Box("Shade" + i, t, i * 50f, 0, 50, 720, new Color(0.03f, 0.05f, 0.08f, 0.82f * (1f - i / 12f)));
+        shade ??= ShellSprites.HorizontalGradient("menu-shade", new Color(0.03f, 0.05f, 0.08f, 0.86f), new Color(0.03f, 0.05f, 0.08f, 0f));
+        ShellUi.Box("Shade", t, 0, 0, 680, 720, Color.white).sprite = shade;
     }
 }

@@ -2,20 +2,19 @@ using System.Globalization;
 
 namespace Marksman.Game;
 
-/// <summary>The rifles as the shop shows them; slot i of the list is selected by weapon(i+1) ("Weapon" 7 + i).</summary>
+/// <summary>How the shop presents the six rifles; rifle i is selected by weapon(i+1) ("Weapon" 7 + i).</summary>
 public static class ShopRifles
 {
-    public sealed record Rifle(string Name, string Role, int Damage, int Range, int Zoom, int Handling);
-
-    public static readonly Rifle[] All =
+    public static readonly string[] Roles =
     {
-        new("SCOUT 7", "Light bolt-action", 35, 40, 35, 80),
-        new("RANGER .308", "Marksman rifle", 48, 52, 48, 72),
-        new("HAWKEYE M2", "Bolt-action, heavy barrel", 60, 62, 58, 64),
-        new("TEMPEST .338", "Long-range magnum", 72, 74, 70, 56),
-        new("NIGHTJAR SR", "Suppressed semi-auto", 84, 82, 80, 60),
-        new("LEVIATHAN .50", "Anti-materiel rifle", 100, 96, 94, 44),
+        "Light bolt-action", "Marksman rifle", "Bolt-action, heavy barrel", "Long-range magnum", "Suppressed semi-auto", "Anti-materiel rifle",
     };
+
+    /// <summary>Stat bars 0..1 against the best of the six.</summary>
+    public static float Power(Rifles.Spec s) => s.Damage / (float)Rifles.All.Max(r => r.Damage);
+    public static float Reach(Rifles.Spec s) => s.Range / Rifles.All.Max(r => r.Range);
+    public static float Magnification(Rifles.Spec s) => Rifles.All.Min(r => r.ZoomFovMin) / s.ZoomFovMin;
+    public static float Cadence(Rifles.Spec s) => Rifles.All.Min(r => r.FireRate) / s.FireRate;
 }
 
 /// <summary>Builds the shell canvas: every screen of the shell, wired to one <see cref="MainManager"/>.</summary>
@@ -108,28 +107,28 @@ public static class ShellCanvas
 
         ShellUi.Label("SoundLabel", ct, 28, 24, 220, 30, "SOUND", 22, ShellPalette.Text);
         ShellUi.Label("SoundHint", ct, 28, 52, 220, 22, "Music and effects", 15, ShellPalette.Muted);
-        mm.SoundOn = ShellUi.Button("SoundOn", ct, 252, 26, 136, 44, "ON", mm.SoundON, size: 18);
-        mm.SoundOff = ShellUi.Button("SoundOff", ct, 396, 26, 136, 44, "OFF", mm.SoundOFF, size: 18);
+        mm.SoundOn = ShellUi.Choice("SoundOn", ct, 252, 26, 136, 44, "ON", mm.SoundON, 18);
+        mm.SoundOff = ShellUi.Choice("SoundOff", ct, 396, 26, 136, 44, "OFF", mm.SoundOFF, 18);
 
         ShellUi.Box("Rule", ct, 28, 92, 504, 1, ShellPalette.Line);
         ShellUi.Label("QualityLabel", ct, 28, 110, 220, 30, "GRAPHICS", 22, ShellPalette.Text);
         ShellUi.Label("QualityHint", ct, 28, 138, 220, 22, "Lower runs faster", 15, ShellPalette.Muted);
-        mm.fastest = ShellUi.Button("fastest", ct, 252, 112, 90, 44, "FASTEST", () => mm.SetQualityLevel(0), size: 15);
-        mm.good = ShellUi.Button("good", ct, 348, 112, 84, 44, "GOOD", () => mm.SetQualityLevel(3), size: 15);
-        mm.fantastic = ShellUi.Button("fantastic", ct, 438, 112, 94, 44, "FANTASTIC", () => mm.SetQualityLevel(5), size: 15);
+        mm.fastest = ShellUi.Choice("fastest", ct, 252, 112, 90, 44, "FASTEST", () => mm.SetQualityLevel(0), 15);
+        mm.good = ShellUi.Choice("good", ct, 348, 112, 84, 44, "GOOD", () => mm.SetQualityLevel(3), 15);
+        mm.fantastic = ShellUi.Choice("fantastic", ct, 438, 112, 94, 44, "FANTASTIC", () => mm.SetQualityLevel(5), 15);
 
         ShellUi.Box("Rule", ct, 28, 178, 504, 1, ShellPalette.Line);
         // aiming and look: the framework's look settings
         var controls = ShellUi.Node("ControlsSettings", ct, 0, 190, 560, 300);
         var cs = controls.AddComponent<ControlsSettings>();
         var kt = controls.transform;
-        ShellUi.Label("AimLabel", kt, 28, 8, 220, 30, "AIMING", 22, ShellPalette.Text);
+        ShellUi.Label("AimLabel", kt, 28, 8, 220, 44, "AIMING", 22, ShellPalette.Text);
         cs.MouseLookValue = CaptionOf(ShellUi.Button("ToggleMouseLook", kt, 252, 8, 280, 44, "DRAG TO AIM", cs.ToggleMouseLook, size: 17));
-        ShellUi.Label("SensLabel", kt, 28, 70, 220, 30, "LOOK SPEED", 18, ShellPalette.Text);
+        ShellUi.Label("SensLabel", kt, 28, 64, 220, 44, "LOOK SPEED", 18, ShellPalette.Text);
         cs.SensitivityValue = Stepper(kt, "Sensitivity", 70, cs.SensitivityDown, cs.SensitivityUp);
-        ShellUi.Label("ScopedLabel", kt, 28, 124, 220, 30, "SCOPED SPEED", 18, ShellPalette.Text);
+        ShellUi.Label("ScopedLabel", kt, 28, 118, 220, 44, "SCOPED SPEED", 18, ShellPalette.Text);
         cs.ScopedValue = Stepper(kt, "Scoped", 124, cs.ScopedDown, cs.ScopedUp);
-        ShellUi.Label("InvertLabel", kt, 28, 178, 220, 30, "INVERT LOOK", 18, ShellPalette.Text);
+        ShellUi.Label("InvertLabel", kt, 28, 172, 220, 44, "INVERT LOOK", 18, ShellPalette.Text);
         cs.InvertValue = CaptionOf(ShellUi.Button("ToggleInvertY", kt, 252, 172, 280, 44, "OFF", cs.ToggleInvertY, size: 17));
 
         // key bindings
@@ -147,7 +146,7 @@ public static class ShellCanvas
             labels[i] = CaptionOf(ShellUi.Button("Key" + action, kb, x + 124, y, 124, 44, "-", () => cs.BeginRebind(action), size: 16));
         }
         cs.KeyLabels = labels;
-        ShellUi.Label("MouseHint", kb, 28, 420, 512, 22, "Mouse: left button fires, right button scopes, wheel zooms", 15, ShellPalette.Muted);
+        ShellUi.Label("MouseHint", kb, 28, 420, 512, 22, "With mouse look: left button fires, right button scopes; the wheel zooms", 15, ShellPalette.Muted);
         ShellUi.Button("ResetKeys", kb, 384, 446, 156, 40, "DEFAULTS", cs.ResetKeys, size: 15);
 
         ShellUi.Button("BackSettings", pt, 64, 656, 180, 46, "BACK", mm.BackSettings);
@@ -178,32 +177,40 @@ public static class ShellCanvas
         Action[] select = { mm.weapon1, mm.weapon2, mm.weapon3, mm.weapon4, mm.weapon5, mm.weapon6 };
         Action[] buy = { mm.GunUnlock1, mm.GunUnlock2, mm.GunUnlock3, mm.GunUnlock4, mm.GunUnlock5 };
         string[] buyNames = { "Gun1buy", "Gun2Buy", "Gun3Buy", "Gun4Buy", "Gun5Buy" };
-        const float cw = 368, ch = 236, gx = 20, gy = 18, x0 = 64, y0 = 136;
+        const float cw = 368, ch = 240, gx = 20, gy = 16, x0 = 64, y0 = 134;
         for (int i = 0; i < 6; i++)
         {
-            var r = ShopRifles.All[i];
+            var r = Rifles.All[i];
             float x = x0 + (i % 3) * (cw + gx), y = y0 + (i / 3) * (ch + gy);
             var card = ShellUi.Box("RifleCard" + (i + 1), pt, x, y, cw, ch, ShellPalette.Panel);
             ShellUi.Round(card);
             var ct = card.transform;
-            RiflePicture(ct, i, 16, 14, cw - 32, 86);
-            ShellUi.Label("RifleName", ct, 18, 104, 240, 30, r.Name, 22, ShellPalette.Text);
-            ShellUi.Label("RifleRole", ct, 18, 130, 240, 22, r.Role, 15, ShellPalette.Muted);
-            StatBar(ct, "DMG", r.Damage, 18, 156);
-            StatBar(ct, "RNG", r.Range, 18, 172);
-            StatBar(ct, "ZOOM", r.Zoom, 18, 188);
-            var sel = ShellUi.Button("weapon" + (i + 1), ct, cw - 132, ch - 58, 116, 42, "SELECT", select[i], primary: true, size: 18);
+            RiflePicture(ct, r, i, 14, 12, cw - 28, 78);
+            ShellUi.Label("RifleName", ct, 18, 94, 230, 26, r.Name, 22, ShellPalette.Text);
+            ShellUi.Label("RifleRole", ct, 18, 118, 230, 20, ShopRifles.Roles[i], 14, ShellPalette.Muted);
+            StatBar(ct, "POWER", ShopRifles.Power(r), 18, 146);
+            StatBar(ct, "RANGE", ShopRifles.Reach(r), 18, 160);
+            StatBar(ct, "ZOOM", ShopRifles.Magnification(r), 188, 146);
+            StatBar(ct, "RATE", ShopRifles.Cadence(r), 188, 160);
+            var badge = ShellUi.Box("Equipped", ct, cw - 110, 100, 94, 24, ShellPalette.Success.WithAlpha(0.2f));
+            ShellUi.Round(badge);
+            ShellUi.Label("EquippedText", badge.transform, 0, 0, 94, 24, "EQUIPPED", 13, ShellPalette.Success, Align.Center);
+            var mark = card.gameObject.AddComponent<EquippedMark>();
+            mark.rifle = i;
+            mark.badge = badge.gameObject;
+            var sel = ShellUi.Button("weapon" + (i + 1), ct, cw - 130, ch - 56, 114, 42, "SELECT", select[i], primary: true, size: 18);
+            ShellUi.Box("Rule", ct, 18, ch - 68, cw - 36, 1, ShellPalette.Line);
             if (i == 0)
             {
-                ShellUi.Label("Price", ct, 18, ch - 50, 150, 28, "FREE", 18, ShellPalette.Success);
+                ShellUi.Label("Price", ct, 18, ch - 52, 150, 34, "FREE", 18, ShellPalette.Success);
                 continue;
             }
-            // the buy control covers the price area and blocks selecting until bought
-            var buyControl = ShellUi.Node(buyNames[i - 1], ct, 0, ch - 64, cw, 64);
+            // the buy control: price and buy button; the select button stays blocked while it is shown
+            var buyControl = ShellUi.Node(buyNames[i - 1], ct, 0, ch - 60, cw - 140, 50);
             var bt = buyControl.transform;
-            ShellUi.Box("PriceIcon", bt, 18, 20, 20, 20, ShellPalette.Accent).sprite = ShellSprites.Disc;
-            ShellUi.Label("Price", bt, 44, 14, 110, 32, MainManager.Prices[i - 1].ToString("N0", CultureInfo.InvariantCulture), 20, ShellPalette.Accent);
-            ShellUi.Button("GunUnlock" + i, bt, 148, 10, 80, 42, "BUY", buy[i - 1], size: 18);
+            ShellUi.Box("PriceIcon", bt, 18, 15, 20, 20, ShellPalette.Accent).sprite = ShellSprites.Disc;
+            ShellUi.Label("Price", bt, 44, 4, 100, 42, MainManager.Prices[i - 1].ToString(CultureInfo.InvariantCulture), 20, ShellPalette.Accent);
+            ShellUi.Button("GunUnlock" + i, bt, 136, 4, 84, 42, "BUY", buy[i - 1], size: 18);
             var gate = sel.gameObject.AddComponent<CoverGate>();
             gate.cover = buyControl;
             gate.target = sel;
@@ -226,41 +233,58 @@ public static class ShellCanvas
         }
     }
 
-    static void StatBar(Transform parent, string name, int value, float x, float y)
+    static void StatBar(Transform parent, string name, float value, float x, float y)
     {
-        ShellUi.Label("Stat" + name, parent, x, y - 3, 50, 16, name, 12, ShellPalette.Muted);
-        ShellUi.Box("StatBack", parent, x + 50, y + 3, 130, 6, ShellPalette.Line);
-        ShellUi.Box("StatValue", parent, x + 50, y + 3, 130 * value / 100f, 6, ShellPalette.Accent);
+        ShellUi.Label("Stat" + name, parent, x, y - 4, 56, 14, name, 11, ShellPalette.Muted);
+        ShellUi.Box("StatBack", parent, x + 58, y + 1, 100, 5, ShellPalette.Line);
+        ShellUi.Box("StatValue", parent, x + 58, y + 1, 100 * Mathf.Clamp01(value), 5, ShellPalette.Accent);
     }
 
-    /// <summary>A side view of a rifle from plain bars: stock, receiver, barrel, scope and magazine; longer and heavier up the list.</summary>
-    public static void RiflePicture(Transform parent, int tier, float x, float y, float w, float h)
+    /// <summary>A side view of a rifle from its own proportions and colours: stock, grip, receiver, barrel, scope, magazine and fittings.</summary>
+    public static void RiflePicture(Transform parent, Rifles.Spec s, int tier, float x, float y, float w, float h)
     {
         var pic = ShellUi.Box("RiflePicture", parent, x, y, w, h, Color.Hex(0x0C141C));
         ShellUi.Round(pic);
         var p = pic.transform;
-        var metal = Color.Hex(0x5B6B78);
-        var dark = Color.Hex(0x2A333B);
-        var wood = tier % 2 == 0 ? Color.Hex(0x7A4E2D) : Color.Hex(0x3B4A3A);
-        float cy = h * 0.55f;
-        float len = w * (0.78f + tier * 0.035f);
+        var metal = Lift(s.Metal, 0.18f);
+        var furniture = Lift(s.Furniture, 0.08f);
+        var accent = s.Accent;
+        float k = (w - 24) / (0.62f + 0.78f + 0.1f);        // pixels per metre, so the longest rifle fits
+        float barrel = s.BarrelLength * k;
+        float body = 0.62f * k;
+        float len = body + barrel;
         float left = (w - len) / 2;
-        float barrelH = 4 + tier * 0.6f;
-        ShellUi.Box("Stock", p, left, cy - 8, len * 0.26f, 18, wood);
-        ShellUi.Box("Grip", p, left + len * 0.26f, cy + 2, 12, 20, wood);
-        ShellUi.Box("Receiver", p, left + len * 0.24f, cy - 8, len * 0.24f, 14, metal);
-        ShellUi.Box("Barrel", p, left + len * 0.48f, cy - 5, len * 0.52f, barrelH, dark);
-        ShellUi.Box("Muzzle", p, left + len - 10, cy - 6, 10, barrelH + 2, metal);
-        ShellUi.Box("Mag", p, left + len * 0.36f, cy + 6, 14, 12 + tier, dark);
-        float scopeW = len * (0.26f + tier * 0.01f);
-        ShellUi.Box("Scope", p, left + len * 0.27f, cy - 22, scopeW, 9 + tier * 0.5f, dark);
-        ShellUi.Box("ScopeBell", p, left + len * 0.27f + scopeW - 8, cy - 24, 12, 13 + tier * 0.5f, dark);
-        ShellUi.Box("ScopeMount", p, left + len * 0.33f, cy - 13, 6, 6, metal);
-        ShellUi.Box("ScopeMount", p, left + len * 0.45f, cy - 13, 6, 6, metal);
-        if (tier >= 3) ShellUi.Box("Bipod", p, left + len * 0.62f, cy - 1, 4, 22, metal);
-        if (tier == 4) ShellUi.Box("Suppressor", p, left + len - 34, cy - 7, 34, barrelH + 6, dark);
-        if (tier == 5) ShellUi.Box("Brake", p, left + len - 16, cy - 8, 16, barrelH + 8, metal);
+        float cy = h * 0.56f;
+        float bh = MathF.Max(3, s.BarrelRadius * 2 * k * 1.6f);
+        // stock and grip
+        ShellUi.Box("Stock", p, left, cy - 7, body * 0.36f, 15, furniture);
+        ShellUi.Box("Butt", p, left, cy - 9, 6, 19, Lift(furniture, -0.06f));
+        if (s.Thumbhole) ShellUi.Box("Thumbhole", p, left + body * 0.26f, cy - 2, 10, 6, Color.Hex(0x0C141C));
+        ShellUi.Box("Grip", p, left + body * 0.34f, cy + 4, 10, 16, furniture);
+        ShellUi.Box("Guard", p, left + body * 0.42f, cy + 7, 14, 2, metal);
+        // receiver and magazine
+        ShellUi.Box("Receiver", p, left + body * 0.34f, cy - 8, body * 0.5f, 13, metal);
+        ShellUi.Box("Bolt", p, left + body * 0.62f, cy - 3, 8, 4, accent);
+        ShellUi.Box("Mag", p, left + body * 0.52f, cy + 5, 13, 10 + (s.Clip > 7 ? 6 : 2), Lift(metal, -0.1f));
+        ShellUi.Box("Forend", p, left + body * 0.84f, cy - 6, body * 0.2f, 10, furniture);
+        // barrel and muzzle
+        ShellUi.Box("Barrel", p, left + body, cy - 3, barrel, bh, Lift(metal, -0.05f));
+        if (s.Suppressed) ShellUi.Box("Suppressor", p, left + len - 34, cy - 6, 34, bh + 6, Lift(metal, -0.12f));
+        else if (s.Brake) ShellUi.Box("Brake", p, left + len - 12, cy - 5, 12, bh + 4, metal);
+        if (s.Bipod) ShellUi.Box("Bipod", p, left + body + barrel * 0.1f, cy + 1, 3, 20, metal);
+        // scope on two rings
+        float sl = s.ScopeLength * k * 1.05f, sh = MathF.Max(6, s.ScopeRadius * 2 * k * 1.1f);
+        float sx = left + body * 0.36f;
+        ShellUi.Box("Scope", p, sx, cy - 12 - sh, sl, sh, Lift(metal, -0.12f));
+        ShellUi.Box("ScopeBell", p, sx + sl - 4, cy - 14 - sh, 10, sh + 4, Lift(metal, -0.12f));
+        ShellUi.Box("Eyepiece", p, sx - 4, cy - 13 - sh, 8, sh + 2, Lift(metal, -0.12f));
+        ShellUi.Box("Turret", p, sx + sl * 0.45f, cy - 16 - sh, 7, 4, accent);
+        ShellUi.Box("Ring", p, sx + sl * 0.2f, cy - 12, 5, 5, metal);
+        ShellUi.Box("Ring", p, sx + sl * 0.72f, cy - 12, 5, 5, metal);
+        _ = tier;
     }
+
+    static Color Lift(Color c, float d) => new(Mathf.Clamp01(c.r + d), Mathf.Clamp01(c.g + d), Mathf.Clamp01(c.b + d), c.a);
 
     // ---- mission panel ----
 
@@ -299,24 +323,29 @@ public static class ShellCanvas
             var slot = ShellUi.Button("Levelno" + (i + 1), pt, x, y, sw, sh, "", select[i]);
             ShellUi.Round(slot.GetComponent<Image>()!);
             var st = slot.transform;
+            var face = ShellUi.Node("Face", st, 0, 0, sw, sh);
             if (i < 25)
             {
-                ShellUi.Label("Number", st, 0, 14, sw, 44, (i + 1).ToString(CultureInfo.InvariantCulture), 38, ShellPalette.Text, Align.Center);
-                ShellUi.Label("Caption", st, 0, 62, sw, 20, "MISSION", 13, ShellPalette.Muted, Align.Center);
+                ShellUi.Label("Number", face.transform, 0, 14, sw, 44, (i + 1).ToString(CultureInfo.InvariantCulture), 38, ShellPalette.Text, Align.Center);
+                ShellUi.Label("Caption", face.transform, 0, 62, sw, 20, "MISSION", 13, ShellPalette.Muted, Align.Center);
             }
             else
             {
-                ShellUi.Label("Caption", st, 0, 30, sw, 40, "COMING\nSOON", 15, ShellPalette.Muted, Align.Center);
+                ShellUi.Label("Caption", face.transform, 0, 22, sw, 52, "COMING\nSOON", 15, ShellPalette.Muted, Align.Center);
             }
-            var cover = ShellUi.Blocker("LockPanel" + i, st, 0, 0, sw, sh, Color.Hex(0x070B10, 0.82f));
+            var cover = ShellUi.Blocker("LockPanel" + i, st, 0, 0, sw, sh, Color.Hex(0x0A1017, 0.93f));
             ShellUi.Round(cover);
-            ShellUi.Round(ShellUi.Box("LockBody", cover.transform, sw / 2 - 13, sh / 2 - 4, 26, 20, ShellPalette.Muted));
-            ShellUi.Box("LockShackle", cover.transform, sw / 2 - 9, sh / 2 - 18, 18, 18, ShellPalette.Muted).sprite = ShellSprites.Ring;
+            var ct = cover.transform;
+            ShellUi.Box("LockShackle", ct, sw / 2 - 11, sh / 2 - 24, 22, 22, ShellPalette.Muted).sprite = ShellSprites.Ring;
+            ShellUi.Round(ShellUi.Box("LockBody", ct, sw / 2 - 15, sh / 2 - 10, 30, 24, ShellPalette.Muted));
+            ShellUi.Box("Keyhole", ct, sw / 2 - 3, sh / 2 - 2, 6, 8, Color.Hex(0x0A1017));
+            ShellUi.Label("LockedNumber", ct, 0, sh - 30, sw, 22, i < 25 ? (i + 1).ToString(CultureInfo.InvariantCulture) : "SOON", 14, ShellPalette.Muted.WithAlpha(0.8f), Align.Center);
             locks[i] = cover.gameObject;
             // keyboard focus cannot press a covered slot either
             var gate = slot.gameObject.AddComponent<CoverGate>();
             gate.cover = cover.gameObject;
             gate.target = slot;
+            gate.hideWhileCovered = new[] { face };
         }
         mm.Flares = flares;
         prefs.LockPanels = locks;
@@ -328,7 +357,13 @@ public static class ShellCanvas
         mm.MissionNum = ShellUi.Label("MissionNum", it, 28, 26, 340, 28, "MISSION 1", 20, ShellPalette.Accent);
         mm.MissionName = ShellUi.Label("MissionName", it, 28, 56, 340, 80, "", 30, ShellPalette.Text);
         ShellUi.Box("Rule", it, 28, 140, 340, 1, ShellPalette.Line);
-        mm.MissionDetail = ShellUi.Label("MissionDetail", it, 28, 156, 340, 220, "", 18, ShellPalette.Muted);
+        mm.MissionDetail = ShellUi.Label("MissionDetail", it, 28, 156, 340, 170, "", 18, ShellPalette.Muted);
+        ShellUi.Box("Rule", it, 28, 336, 340, 1, ShellPalette.Line);
+        ShellUi.Label("RewardLabel", it, 28, 348, 200, 26, "REWARD", 15, ShellPalette.Muted);
+        ShellUi.Box("RewardIcon", it, 262, 352, 18, 18, ShellPalette.Accent).sprite = ShellSprites.Disc;
+        ShellUi.Label("RewardValue", it, 284, 348, 84, 26, "1000", 18, ShellPalette.Accent, Align.Right);
+        ShellUi.Label("BonusLabel", it, 28, 376, 200, 26, "HEAD SHOT BONUS", 15, ShellPalette.Muted);
+        ShellUi.Label("BonusValue", it, 284, 376, 84, 26, "+100", 18, ShellPalette.Accent, Align.Right);
         mm.LevelStartBtn = ShellUi.Button("LevelStartBtn", it, 28, 420, 340, 56, "START", mm.StartLevel, primary: true, size: 24);
 
         ShellUi.Button("MissionBack", pt, 64, 656, 180, 46, "BACK", mm.MissionBack);
@@ -356,7 +391,8 @@ public static class ShellCanvas
         mm.MissionDetail1 = ShellUi.Label("MissionDetail1", dt, 28, 50, 640, 110, "", 22, ShellPalette.Text);
         ShellUi.Box("Rule", dt, 28, 170, 644, 1, ShellPalette.Line);
         ShellUi.Label("ControlsLabel", dt, 28, 186, 300, 24, "CONTROLS", 16, ShellPalette.Accent);
-        ShellUi.Label("ControlsText", dt, 28, 214, 644, 60, "Mouse: aim    Right button: scope    Left button: fire    R: reload    Esc: pause", 17, ShellPalette.Muted);
+        var hint = ShellUi.Label("ControlsText", dt, 28, 214, 644, 60, "", 17, ShellPalette.Muted);
+        hint.gameObject.AddComponent<ControlsHint>().label = hint;
 
         // one card per mission: the target's portrait and the case file number
         var dec = new GameObject[MissionCatalogue.MissionCount];
@@ -500,9 +536,34 @@ public class CoverGate : Behaviour
 {
     public GameObject cover = null!;
     public Button target = null!;
+    /// <summary>Shown only while uncovered (a locked slot shows just its lock).</summary>
+    public GameObject[] hideWhileCovered = Array.Empty<GameObject>();
 
     public override void OnEnable() => Update();
-    public override void Update() => target.interactable = !cover.activeSelf;
+
+    public override void Update()
+    {
+        bool open = !cover.activeSelf;
+        target.interactable = open;
+        for (int i = 0; i < hideWhileCovered.Length; i++) hideWhileCovered[i].SetActive(open);
+    }
+}
+
+/// <summary>Shows the badge on the card of the rifle the player carries ("Weapon"; slot 0, never chosen, is the free rifle).</summary>
+public class EquippedMark : Behaviour
+{
+    public int rifle;
+    public GameObject badge = null!;
+
+    public override void OnEnable() => Update();
+
+    public override void Update()
+    {
+        int slot = PlayerPrefs.GetInt("Weapon", 0);
+        int carried = 0;
+        foreach (var (s, r) in Rifles.Slots) if (s == slot) carried = r;
+        badge.SetActive(carried == rifle);
+    }
 }
 
 /// <summary>The loading cover's bar: fills over two seconds each time the cover comes up.</summary>

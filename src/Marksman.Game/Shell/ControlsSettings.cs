@@ -142,3 +142,20 @@ public class ControlsSettings : Behaviour
         _ => k.ToString().ToUpperInvariant(),
     };
 }
+
+/// <summary>The briefing's reminder of the controls, written from the current aiming mode and key bindings.</summary>
+public class ControlsHint : Behaviour
+{
+    public Text label = null!;
+
+    public override void OnEnable()
+    {
+        var b = InputBindings.Current;
+        string aim = LookSettings.MouseLook ? "Mouse: aim   Left button: fire   Right button: scope   Wheel: zoom" : "Drag across the screen: aim   On-screen buttons: fire, scope, reload   Wheel: zoom";
+        label.text = aim + "\nFire: " + ControlsSettings.KeyName(b.Key(InputAction.Fire))
+            + "   Scope: " + ControlsSettings.KeyName(b.Key(InputAction.Zoom))
+            + "   Reload: " + ControlsSettings.KeyName(b.Key(InputAction.Reload))
+            + "   Steady: " + ControlsSettings.KeyName(b.Key(InputAction.Breath))
+            + "   Pause: " + ControlsSettings.KeyName(b.Key(InputAction.Pause));
+    }
+}

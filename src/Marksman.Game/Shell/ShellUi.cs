@@ -62,7 +62,7 @@ public static class ShellUi
         t.text = text;
         t.fontSize = size;
         t.color = color;
-        bool oneLine = h < size * 2.2f;
+        bool oneLine = h < size * 2.7f;
         t.alignment = align switch
         {
             Align.Center => TextAnchor.MiddleCenter,
@@ -101,6 +101,19 @@ public static class ShellUi
         return b;
     }
 
+    /// <summary>
+    /// A settings button whose "not interactable" state means "this is the setting in force": an accent frame
+    /// behind it shows while it cannot be pressed.
+    /// </summary>
+    public static Button Choice(string name, Transform parent, float x, float y, float w, float h, string caption, Action onClick, int size)
+    {
+        var frame = Round(Box(name + "Chosen", parent, x - 3, y - 3, w + 6, h + 6, ShellPalette.Accent));
+        var b = Button(name, parent, x, y, w, h, caption, onClick, size: size);
+        var mark = b.gameObject.AddComponent<ChosenMark>();
+        mark.frame = frame.gameObject;
+        return b;
+    }
+
     /// <summary>Rounded corners that stay round at any size.</summary>
     public static Image Round(Image img)
     {
@@ -119,4 +132,21 @@ public static class ShellUi
         img.fillAmount = 0f;
         return img;
     }
+}
+
+/// <summary>Shows a settings button's accent frame while the button marks the setting in force.</summary>
+public class ChosenMark : Behaviour
+{
+    public GameObject frame = null!;
+    Button? button;
+
+    public override void OnEnable() => Update();
+
+    public override void Update()
+    {
+        button ??= GetComponent<Button>();
+        if (button is not null) frame.SetActive(!button.interactable);
+    }
+
+    public override void OnDisable() { if (frame) frame.SetActive(false); }
 }

@@ -442,26 +442,26 @@ public static class ShellCanvas
 
     // ---- pause and results ----
 
-    static GameObject Dialog(string name, Transform t, string title, Color titleColor, out Transform body)
+    static GameObject Dialog(string name, Transform t, string title, Color titleColor, float height, out Transform body)
     {
         var p = Screen(name, t, false);
         ShellUi.Blocker("Shade", p.transform, 0, 0, W, H, ShellPalette.Shade);
-        var card = ShellUi.Box("Card", p.transform, 380, 150, 520, 420, ShellPalette.Panel);
+        var card = ShellUi.Box("Card", p.transform, 380, (H - height) / 2, 520, height, ShellPalette.Panel);
         ShellUi.Round(card);
         body = card.transform;
-        ShellUi.Box("Band", body, 0, 0, 520, 6, titleColor);
+        ShellUi.Round(ShellUi.Box("Band", body, 200, 14, 120, 4, titleColor));
         ShellUi.Label("Title", body, 0, 36, 520, 56, title, 42, titleColor, Align.Center);
         return p;
     }
 
     static void BuildResultScreens(Transform t, MainManager mm)
     {
-        mm.PausePanel = Dialog("PausePanel", t, "PAUSED", ShellPalette.Text, out var pb);
+        mm.PausePanel = Dialog("PausePanel", t, "PAUSED", ShellPalette.Text, 350, out var pb);
         ShellUi.Button("Resume", pb, 110, 130, 300, 56, "RESUME", mm.Resume, primary: true, size: 24);
         ShellUi.Button("RestartGame", pb, 110, 200, 300, 52, "RESTART", mm.RestartGame);
         ShellUi.Button("HomeGame", pb, 110, 266, 300, 52, "MAIN MENU", mm.HomeGame);
 
-        mm.CompletePanel = Dialog("CompletePanel", t, "MISSION COMPLETE", ShellPalette.Success, out var cb);
+        mm.CompletePanel = Dialog("CompletePanel", t, "MISSION COMPLETE", ShellPalette.Success, 410, out var cb);
         ShellUi.Label("RewardLabel", cb, 60, 118, 250, 32, "REWARD", 20, ShellPalette.Muted);
         ShellUi.Label("Reward", cb, 260, 118, 200, 32, "1000", 26, ShellPalette.Accent, Align.Right);
         ShellUi.Label("HeadshotLabel", cb, 60, 160, 250, 32, "HEADSHOT BONUS", 20, ShellPalette.Muted);
@@ -473,7 +473,7 @@ public static class ShellCanvas
         ShellUi.Button("RestartGame", cb, 110, 292, 145, 48, "REPLAY", mm.RestartGame, size: 18);
         ShellUi.Button("HomeGame", cb, 265, 292, 145, 48, "MENU", mm.HomeGame, size: 18);
 
-        mm.FailedPanel = Dialog("FailedPanel", t, "MISSION FAILED", ShellPalette.Danger, out var fb);
+        mm.FailedPanel = Dialog("FailedPanel", t, "MISSION FAILED", ShellPalette.Danger, 350, out var fb);
         ShellUi.Label("FailHint", fb, 40, 110, 440, 60, "The target got away, or an innocent was hit.", 18, ShellPalette.Muted, Align.Center);
         ShellUi.Button("RestartGame", fb, 110, 200, 300, 56, "TRY AGAIN", mm.RestartGame, primary: true, size: 24);
         ShellUi.Button("HomeGame", fb, 110, 270, 300, 52, "MAIN MENU", mm.HomeGame);
@@ -481,7 +481,7 @@ public static class ShellCanvas
 
     static void BuildQuit(Transform t, MainManager mm)
     {
-        mm.Quit = Dialog("Quit", t, "QUIT GAME?", ShellPalette.Text, out var qb);
+        mm.Quit = Dialog("Quit", t, "QUIT GAME?", ShellPalette.Text, 344, out var qb);
         ShellUi.Label("QuitHint", qb, 40, 100, 440, 30, "Your progress is saved.", 18, ShellPalette.Muted, Align.Center);
         ShellUi.Button("QuitYes", qb, 70, 146, 180, 52, "QUIT", mm.QuitYes);
         ShellUi.Button("QuitNo", qb, 270, 146, 180, 52, "STAY", mm.QuitNo, primary: true);

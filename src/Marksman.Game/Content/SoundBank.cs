@@ -64,7 +64,7 @@ public static class SoundBank
         float boom, float tail, float wet, float echoAt, float peak, float bark = 0f, float action = 0f)
     {
         var rng = new SynthRng(seed);
-        var x = new float[Synth.Frames(0.45f)];
+        var x = new float[Synth.Frames(Math.Max(0.3f, Math.Max(bodyDecay * 8f, boomDecay * 6f)))];
         // supersonic crack: an N-wave and a white flash
         int nw = Synth.Frames(0.0007f);
         for (int i = 0; i < nw; i++) x[i] += crack * (1f - 2f * i / nw);
@@ -88,7 +88,7 @@ public static class SoundBank
             Synth.NoiseBurst(x, ref rng, 0.07f, 0.0003f, 0.004f, action, Biquad.HighPass(2500f));
             Synth.Ring(x, 0.07f, 2300f, 0.015f, action * 0.4f);
         }
-        Synth.SoftClip(x, 1.4f);
+        Synth.Fades(Synth.SoftClip(x, 1.4f), 0f, 0.02f);
         var wetMix = Synth.Reverb(x, tail, wet, 0.45f, 1.15f);
         var withEcho = Synth.Echo(wetMix, echoAt, 0.22f, 1800f);
         return Synth.Trim(Synth.Fades(Synth.Normalize(withEcho, peak), 0f, 0.05f));
@@ -144,7 +144,7 @@ public static class SoundBank
             float t = i / (float)R;
             if ((i & 31) == 0) bp.SetBandPass(from + (to - from) * t / length, 2.5f);
             float grit = 0.6f + 0.4f * MathF.Abs(rng.Noise());
-            x[off + i] += bp.Process(rng.Noise()) * gain * grit * Synth.Bell(t, length * 0.3f, length);
+            x[off + i] += bp.Process(rng.Noise() * grit) * gain * Synth.Bell(t, length * 0.3f, length);
         }
     }
 
@@ -389,7 +389,9 @@ public static class SoundBank
         float len = 0.95f;
         var x = new float[Synth.Frames(len + 0.05f)];
         var f1 = new Biquad(); var f2 = new Biquad(); var f3 = new Biquad();
-        var breath = Biquad.BandPass(2500f, 0.6f);
+        var breath = Biquad.BandPass(2200f, 1.2f);
+        var chestLp = Biquad.LowPass(500f);
+        var airLp = Biquad.LowPass(4500f);
         double ph = 0;
         for (int i = 0; i < Synth.Frames(len); i++)
         {
@@ -402,7 +404,7 @@ public static class SoundBank
             // glottal pulse: a quick open, slow close, then closed
             float p = (float)ph;
             float glottal = p < 0.4f ? 0.5f - 0.5f * MathF.Cos(MathF.PI * p / 0.4f) : p < 0.6f ? MathF.Cos(MathF.PI * (p - 0.4f) / 0.4f) : 0f;
-            float src = glottal - 0.35f + 0.25f * rng.Noise() * (0.3f + u);
+            float src = glottal - 0.35f + 0.08f * rng.Noise() * (0.3f + u);
             if ((i & 63) == 0)
             {
                 float v = Math.Clamp((u - 0.3f) / 0.6f, 0f, 1f); // "ah" → "oh"
@@ -410,10 +412,10 @@ public static class SoundBank
                 f2.SetBandPass(1250f - 450f * v, 8f);
                 f3.SetBandPass(2550f - 150f * v, 10f);
             }
-            float voiced = f1.Process(src) * 1.0f + f2.Process(src) * 0.6f + f3.Process(src) * 0.25f;
+            float voiced = f1.Process(src) * 2.2f + f2.Process(src) * 1.4f + f3.Process(src) * 0.5f + chestLp.Process(src) * 0.35f;
             float rough = 1f - 0.35f * (0.5f + 0.5f * MathF.Sin(t * 2f * MathF.PI * 32f)) * u;
             float env = Synth.Bell(t, 0.06f, len) * (u < 0.06f ? 1f : 1f - 0.4f * u);
-            x[i] += (voiced * rough + breath.Process(rng.Noise()) * 0.08f) * env;
+            x[i] += airLp.Process(voiced * rough + breath.Process(rng.Noise()) * 0.025f) * env;
         }
         return Synth.Trim(Synth.Normalize(Synth.Reverb(x, 0.35f, 0.18f, 0.45f, 0.8f), 0.8f));
     });

@@ -11,6 +11,16 @@ public static class SoundBank
     static readonly object gate = new();
     static readonly Dictionary<string, AudioClip> cache = new(StringComparer.Ordinal);
 
+#pragma warning disable CA2255 // the bank wires the menu click and warms itself up for every host this way
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() => HostHooks.Add(static (world, windowed) =>
+    {
+        Button.ClickSound ??= static () => AudioSource.PlayClipAtPoint(UiClick, Vector3.Zero, 0.8f, 0f, 1f, 1f, 500f);
+        // a windowed game builds the whole bank off the main thread while the loader shows
+        if (windowed) ThreadPool.QueueUserWorkItem(static _ => WarmUp());
+    });
+#pragma warning restore CA2255
+
     static AudioClip Get(string name, Func<float[]> make, int channels = 1)
     {
         lock (gate) if (cache.TryGetValue(name, out var c)) return c;

@@ -41,7 +41,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioOutput
         try
         {
             SilenceAlsa();
-            InitAudioDevice();
+            // raylib's own warning would repeat the one line the host writes
+            SetTraceLogLevel(TraceLogLevel.Error);
+            try { InitAudioDevice(); }
+            finally { SetTraceLogLevel(TraceLogLevel.Warning); }
             if (!IsAudioDeviceReady()) { reason = "no playback device"; return null; }
             var dev = new RaylibAudioDevice();
             dev.stream = LoadAudioStream((uint)mixer.SampleRate, 32, 2);

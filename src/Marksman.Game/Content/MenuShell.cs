@@ -524,7 +524,8 @@ public static class ShellCanvas
         var bar = ShellUi.Fill("LoadingBar", pt, 440, 370, 400, 8, ShellPalette.Accent);
         var anim = p.AddComponent<CoverBar>();
         anim.bar = bar;
-        ShellUi.Label("LoadingTip", pt, 0, 400, W, 30, "Tip: a head shot pays a 100 coin bonus.", 17, ShellPalette.Muted, Align.Center);
+        anim.mission = ShellUi.Label("LoadingMission", pt, 0, 256, W, 36, "", 20, ShellPalette.Accent, Align.Center);
+        anim.tip = ShellUi.Label("LoadingTip", pt, 0, 400, W, 30, "", 17, ShellPalette.Muted, Align.Center);
     }
 }
 
@@ -570,13 +571,29 @@ public class EquippedMark : Behaviour
 public class CoverBar : Behaviour
 {
     public Image bar = null!;
+    public Text? mission;
+    public Text? tip;
     public float seconds = 2f;
     float shownAt;
+    int nextTip;
+
+    static readonly string[] tips =
+    {
+        "Tip: a head shot pays a 100 coin bonus.",
+        "Tip: hold your breath to steady the scope.",
+        "Tip: the wheel zooms the scope further.",
+        "Tip: a hit on an innocent ends the mission.",
+        "Tip: better rifles in the armory drop a target with fewer shots.",
+    };
 
     public override void OnEnable()
     {
         shownAt = Time.unscaledTime;
         if (bar) bar.fillAmount = 0f;
+        if (tip) tip!.text = tips[nextTip++ % tips.Length];
+        // on the way into a mission, name it; on the way back to the menu, say nothing
+        var m = MainManager.Instance;
+        if (mission) mission!.text = m && m!.Gameplay2.activeSelf ? m.MissionNum1.text + "  -  " + m.MissionName1.text : "";
     }
 
     public override void Update() => bar.fillAmount = Mathf.Clamp01((Time.unscaledTime - shownAt) / seconds);

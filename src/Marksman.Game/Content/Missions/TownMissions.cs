@@ -610,7 +610,7 @@ public sealed class MissionBuilder
         go.AddComponent<che>();
     }
 
-    public GameObject Car(string name, VehicleKind kind, Color paint, Vector3 at, float yaw) => Vehicles.Build(name, kind, paint, at, yaw, root, "Metal");
+    public GameObject Car(string name, VehicleKind kind, Color paint, Vector3 at, float yaw) => Vehicles.Build(name, kind, paint, at, yaw, root); // only targets carry "Metal"
 
     /// <summary>A car that is itself the target: shooting it enough wrecks it and counts it off.</summary>
     public GameObject CarTarget(string name, VehicleKind kind, Color paint, Vector3 at, float yaw, float hitPoints)

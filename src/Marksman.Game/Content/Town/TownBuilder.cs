@@ -334,7 +334,7 @@ public static class TownBuilder
         for (int i = 0; i < 3; i++)
         {
             var silo = Part(d.transform, "Silo", Primitives.Cylinder(3.2f, 16f, 20), p.Metal, new Vector3(mill.X - 20f, 8f, mill.Z - 8f + i * 7.5f));
-            silo.tag = "Metal";
+            silo.tag = "Stone"; // "Metal" is reserved for targets: it starts the bullet camera and trips fail triggers
             var sc = silo.AddComponent<CapsuleCollider>();
             sc.radius = 3.2f; sc.height = 16f; sc.direction = 1;
             Part(d.transform, "SiloCap", Primitives.Cone(3.4f, 2.4f, 20), p.Metal, new Vector3(mill.X - 20f, 16f, mill.Z - 8f + i * 7.5f));
@@ -392,7 +392,7 @@ public static class TownBuilder
 
     static void Lamp(Transform t, Palette p, Vector3 at, float armYaw)
     {
-        var go = new GameObject("Lamp", t) { tag = "Metal" };
+        var go = new GameObject("Lamp", t) { tag = "Stone" };
         go.transform.localPosition = at;
         Part(go.transform, "Pole", Primitives.Cylinder(0.09f, 5.2f, 8), p.Metal, new Vector3(0, 2.6f, 0), shadows: false);
         var arm = Quat.Euler(0, armYaw, 0);
@@ -424,8 +424,8 @@ public static class TownBuilder
         {
             if (MathF.Abs(z) < 14f) continue;
             var bin = Box(d.transform, "Bin", p.Awning3, new Vector3(-off - 0.4f, 0.55f, z + 4f), new Vector3(0.6f, 0.9f, 0.6f), 0f, collider: true);
-            bin.tag = "Metal";
-            Box(d.transform, "Bollard", p.Metal, new Vector3(off + 0.3f, 0.5f, z - 3f), new Vector3(0.25f, 0.9f, 0.25f), 0f, collider: true).tag = "Metal";
+            bin.tag = "Stone";
+            Box(d.transform, "Bollard", p.Metal, new Vector3(off + 0.3f, 0.5f, z - 3f), new Vector3(0.25f, 0.9f, 0.25f), 0f, collider: true).tag = "Stone";
         }
         for (float x = -100f; x <= 80f; x += 16f)
             Tree(d.transform, p, new Vector3(x, 0.16f, 120f + off + 1.2f), 0.75f, (int)x);

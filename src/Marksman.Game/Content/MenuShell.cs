@@ -593,7 +593,7 @@ public class CoverBar : Behaviour
         if (tip) tip!.text = tips[nextTip++ % tips.Length];
         // on the way into a mission, name it; on the way back to the menu, say nothing
         var m = MainManager.Instance;
-        if (mission) mission!.text = m && m!.Gameplay2.activeSelf ? m.MissionNum1.text + "  -  " + m.MissionName1.text : "";
+        if (mission) mission!.text = m && (m!.Gameplay.activeSelf || m.Gameplay2.activeSelf) ? m.MissionNum1.text + "  -  " + m.MissionName1.text : "";
     }
 
     public override void Update() => bar.fillAmount = Mathf.Clamp01((Time.unscaledTime - shownAt) / seconds);

@@ -33,12 +33,14 @@ public static class BulletCamera
         copper ??= new Material(ShaderKind.Lit, new Color(0.72f, 0.38f, 0.22f), "Copper");
         mr.sharedMaterials = new Material?[] { brass };
         mr.castShadows = false;
+        // a little larger than life, so it reads on screen while it spins
+        model.transform.localScale = new Vector3(1.6f);
         action.bulletObj = model;
 
         // the chase view: a little above and behind, looking along the flight
         var camGo = new GameObject("BulletCamView", root.transform);
-        camGo.transform.localPosition = new Vector3(0.0f, 0.035f, -0.32f);
-        camGo.transform.localRotation = Quat.Euler(3f, 0f, 0f);
+        camGo.transform.localPosition = new Vector3(0.035f, 0.045f, -0.26f);
+        camGo.transform.localRotation = Quat.Euler(6f, -4f, 0f);
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 38f;
         cam.nearClipPlane = 0.01f;

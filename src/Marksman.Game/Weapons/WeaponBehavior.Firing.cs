@@ -99,10 +99,14 @@ public sealed partial class WeaponBehavior
         doReleaseFire = false;
     }
 
+    Quaternion shotRotation = Quaternion.Identity;
+    bool holdShotRotation;
+
     IEnumerator FireOneShot()
     {
         if (meleeActive && FPSWalkerComponent is not null && FPSWalkerComponent.sprintActive) yield return new WaitForSeconds(0.15f);
         hitCount = 0;
+        holdShotRotation = false;
 
         if (meleeSwingDelay != 0f || meleeActive)
         {
@@ -110,6 +114,9 @@ public sealed partial class WeaponBehavior
         }
         else
         {
+            // the holder hangs under the camera that the kick turns: the pellets keep the aim of the trigger pull
+            shotRotation = (myTransform ?? transform).rotation;
+            holdShotRotation = true;
             if (useWeaponKick)
             {
                 Rewind(WeaponAnimationComponent, "Fire");
@@ -129,7 +136,7 @@ public sealed partial class WeaponBehavior
             else if (meleeSwingDelay != 0f || meleeActive)
             {
                 MeleeCast();
-                if (meleeActive) yield break;
+                if (meleeActive) { holdShotRotation = false; yield break; }
             }
             else
             {
@@ -137,6 +144,7 @@ public sealed partial class WeaponBehavior
                 Tracer();
             }
         }
+        holdShotRotation = false;
     }
 
     /// <summary>Aim line of the current pellet from the player's chest, used by the third-person casts and
@@ -209,7 +217,8 @@ public sealed partial class WeaponBehavior
         float u = Random.value;
         float v = Random.value;
         var local = new Vector3(k * shotSpreadAmt * (1f - 2f * u), k * shotSpreadAmt * (1f - 2f * v), 1f);
-        return (myTransform ?? transform).TransformDirection(local);
+        var rot = holdShotRotation ? shotRotation : (myTransform ?? transform).rotation;
+        return Vector3.Transform(local, rot);
     }
 
     /// <summary>Launches the screen bullet from the centre of the view (bound from a control or an event).</summary>

@@ -200,4 +200,26 @@ public class TriggerTests
         Assert.Equal(199, w.bulletsLeft);
         Assert.Equal(1, w.bulletsJustFired);
     }
+
+    [Fact]
+    public void TheKickDoesNotDeflectTheShotThatCausedIt()
+    {
+        using var f = new WeaponFixture();
+        var w = f.Arm(x => { Gun(x); x.semiAuto = true; x.kickUp = 12f; });
+        var lm = new GameObject("LM");
+        lm.SetActive(false);
+        w.levelManager = lm.AddComponent<LevelManager>();
+        var target = new GameObject("Plate") { layer = 1, tag = "Metal" };
+        target.transform.position = f.Rig.mainCamera.transform.position + new Vector3(0f, 0f, 60f);
+        target.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.1f);
+        var plate = target.AddComponent<Marksman.Framework.BreakableProp>();
+        plate.hitPoints = 1000f;
+        f.Host.RunFrame();
+        for (int i = 0; i < 3; i++)
+        {
+            HoldFor(f, 1);
+            f.Host.RunFrames(60); // the view settles between shots, as a rifle's bolt takes its time
+        }
+        Assert.Equal(970f, plate.hitPoints);
+    }
 }

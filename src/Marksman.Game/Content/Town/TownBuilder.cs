@@ -71,7 +71,9 @@ public static class TownBuilder
         HqDistrict(statics.transform, p);
         StreetFurniture(statics.transform, p);
         StaticBatching.Combine(statics, 96f);
-        NavMesh.SetGrid(BuildNavGrid());
+        var grid = BuildNavGrid();
+        TownProps.Build(root.transform, grid);
+        NavMesh.SetGrid(grid);
         return root;
     }
 

@@ -28,7 +28,7 @@ public static class Program
         Logger.Verbose = cl.Verbose;
         Application.developerMode = cl.Developer;
         Application.seed = cl.Seed;
-        if (cl.Quality is int q) QualitySettings.SetQualityLevel(q, true);
+        ApplyStoredSettings(cl.Quality);
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Application.Quit(); });
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Application.Quit(); });
@@ -50,6 +50,17 @@ public static class Program
             PlayerPrefs.SaveIfDirty();
             Logger.Close();
         }
+    }
+
+    /// <summary>
+    /// The saved sound and graphics choices take effect at launch, so a player who muted the game is not greeted by
+    /// sound while the settings screen says "off". A --quality option wins over the saved level.
+    /// </summary>
+    public static void ApplyStoredSettings(int? qualityOption)
+    {
+        if (qualityOption is int q) QualitySettings.SetQualityLevel(q, true);
+        else if (PlayerPrefs.HasKey("Quality") && PlayerPrefs.GetInt("Quality") is int stored and >= 0 and <= 5) QualitySettings.SetQualityLevel(stored, true);
+        AudioListener.pause = PlayerPrefs.GetInt("Sounds", 0) == 1;
     }
 
     static void SetUpFolders(CommandLine cl)

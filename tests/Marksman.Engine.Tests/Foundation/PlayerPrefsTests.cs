@@ -101,3 +101,27 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.True(lastSeen > 0, "no save happened before the kills");
     }
 }
+
+public sealed class StoredSettingsTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("settings").FullName;
+    public StoredSettingsTests() { PlayerPrefs.Folder = dir; }
+    public void Dispose() { PlayerPrefs.Reload(); AudioListener.pause = false; QualitySettings.SetQualityLevel(3); }
+
+    [Theory]
+    [InlineData(null, null, null, 3, false)]   // fresh install: the defaults
+    [InlineData(5, 1, null, 5, true)]          // saved fantastic and muted
+    [InlineData(0, 0, null, 0, false)]
+    [InlineData(5, 0, 3, 3, false)]            // the command line wins
+    [InlineData(99, 7, null, 3, false)]        // nonsense values are ignored
+    public void SavedSoundAndQualityApplyAtLaunch(int? quality, int? sounds, int? option, int expectQuality, bool expectMuted)
+    {
+        QualitySettings.SetQualityLevel(3);
+        AudioListener.pause = false;
+        if (quality is int q) PlayerPrefs.SetInt("Quality", q);
+        if (sounds is int s) PlayerPrefs.SetInt("Sounds", s);
+        Program.ApplyStoredSettings(option);
+        Assert.Equal(expectQuality, QualitySettings.GetQualityLevel());
+        Assert.Equal(expectMuted, AudioListener.pause);
+    }
+}

@@ -91,7 +91,7 @@ public sealed class SightsController : Behaviour
         if (zoomed && w is not null)
         {
             if (input is not null && input.zoomStep != 0 && Time.timeScale > 0f) zoomStep = Math.Clamp(zoomStep + input.zoomStep, 0, Math.Max(0, zoomSteps));
-            targetFOV = ZoomedFov(w.zoomFOV, zoomStep);
+            targetFOV = ZoomedFov(w.zoomFOV, zoomStep, w.zoomFOVMin);
         }
         else
         {
@@ -115,12 +115,16 @@ public sealed class SightsController : Behaviour
     }
 
     /// <summary>Field of view at a wheel step: the weapon's zoomFOV at step 0 down to zoomFOV × maxZoomFactor.</summary>
-    public float ZoomedFov(float zoomFov, int step)
+    public float ZoomedFov(float zoomFov, int step) => ZoomedFov(zoomFov, step, 0f);
+
+    /// <summary>As above, down to the weapon's own narrowest field of view when it gives one (above 0).</summary>
+    public float ZoomedFov(float zoomFov, int step, float minFov)
     {
         if (zoomSteps <= 0 || step <= 0) return zoomFov;
         float t = Mathf.Clamp01(step / (float)zoomSteps);
+        float factor = minFov > 0f && minFov < zoomFov ? minFov / zoomFov : maxZoomFactor;
         // equal ratios per step feel even through a scope
-        return zoomFov * MathF.Pow(maxZoomFactor, t);
+        return zoomFov * MathF.Pow(factor, t);
     }
 
     void UpdateBreath(bool zoomed, float dt)

@@ -17,6 +17,8 @@ public interface IWeaponReadout
     // zoom and sights
     float zoomFOV { get; }
     float zoomFOVDz { get; }
+    /// <summary>Narrowest field of view the wheel reaches; 0 leaves the range to the sights.</summary>
+    float zoomFOVMin => 0f;
     float zoomSensitivity { get; }
     bool canZoom { get; }
     bool zoomIsBlock { get; }

@@ -553,6 +553,7 @@ public sealed partial class WeaponBehavior : Behaviour, IWeaponReadout
     Vector3 IWeaponReadout.weaponLookDirection => weaponLookDirection;
     float IWeaponReadout.zoomFOV => zoomFOV;
     float IWeaponReadout.zoomFOVDz => zoomFOVDz;
+    float IWeaponReadout.zoomFOVMin => zoomFOVMin;
     float IWeaponReadout.zoomSensitivity => zoomSensitivity;
     bool IWeaponReadout.canZoom => canZoom;
     bool IWeaponReadout.zoomIsBlock => zoomIsBlock;

@@ -210,4 +210,32 @@ public class MotionAndSpreadTests
         Assert.Equal(30, w.bulletsLeft);
         Assert.Equal(0f, w.firefx!.pitch);
     }
+
+    [Fact]
+    public void EachRifleSetsItsOwnZoomRangeForTheWheel()
+    {
+        using var f = new WeaponFixture();
+        f.Arm(x => { x.zoomFOV = 20f; x.zoomFOVMin = 5f; });
+        var s = f.Rig.sights;
+        Assert.Equal(20f, s.ZoomedFov(20f, 0, 5f));
+        Assert.Equal(5f, s.ZoomedFov(20f, s.zoomSteps, 5f), 3);
+        Assert.Equal(20f * s.maxZoomFactor, s.ZoomedFov(20f, s.zoomSteps, 0f), 3);
+    }
+
+    [Fact]
+    public void TheRiflesGetBetterWithPrice()
+    {
+        for (int i = 1; i < Rifles.All.Length; i++)
+        {
+            Assert.True(Rifles.All[i].Damage > Rifles.All[i - 1].Damage);
+            Assert.True(Rifles.All[i].Spread < Rifles.All[i - 1].Spread);
+            Assert.True(Rifles.All[i].ZoomFovMin < Rifles.All[i - 1].ZoomFovMin);
+        }
+        // the free one: a head shot, or three chest shots, on 100 hit points; the best: any one shot to the body
+        var free = Rifles.All[0].Damage;
+        Assert.True(free * LocationDamage.HeadMultiplier >= 100f);
+        Assert.True(2 * free * Characters.MultiplierOf("Chest") < 100f && 3 * free * Characters.MultiplierOf("Chest") >= 100f);
+        var best = Rifles.All[^1].Damage;
+        Assert.True(best * Characters.MultiplierOf("Hips") >= 100f && best * Characters.MultiplierOf("Chest") >= 100f);
+    }
 }

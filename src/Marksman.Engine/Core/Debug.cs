@@ -37,7 +37,14 @@ public sealed class DebugLines
     }
 
     /// <summary>Called after rendering: lines whose time is over go.</summary>
-    public void Expire(float now) => lines.RemoveAll(l => l.until <= now);
+    public void Expire(float now)
+    {
+        // a plain loop: a capturing lambda here allocated every frame
+        int keep = 0;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].until > now) lines[keep++] = lines[i];
+        if (keep < lines.Count) lines.RemoveRange(keep, lines.Count - keep);
+    }
 }
 
 /// <summary>The log file writer; tests and the headless host can read the recent lines.</summary>

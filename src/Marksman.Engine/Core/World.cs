@@ -150,7 +150,7 @@ public sealed partial class World : IDisposable
         {
             c.enabledCallbacked = true;
             Guard(c, "OnEnable", static x => x.OnEnable());
-            if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+            if (!c.started && !c.startQueued) { c.startQueued = true; pendingStart.Add(c); }
             phaseListsDirty = true;
         }
     }
@@ -301,7 +301,7 @@ public sealed partial class World : IDisposable
         if (c.awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
         c.destroyed = true;
         c.owner!.components.Remove(c);
-        pendingStart.Remove(c);
+        if (c.startQueued) { c.startQueued = false; pendingStart.Remove(c); }
         phaseListsDirty = true;
     }
 
@@ -427,6 +427,7 @@ public sealed partial class World : IDisposable
         {
             var batch = pendingStart.ToArray();
             pendingStart.Clear();
+            foreach (var c in batch) c.startQueued = false;
             Array.Sort(batch, static (a, b) => a.creationIndex.CompareTo(b.creationIndex));
             foreach (var c in batch)
             {

@@ -57,7 +57,7 @@ public static class RenderSettings
         skyColorTop = new Color(0.25f, 0.45f, 0.78f);
         skyColorHorizon = new Color(0.7f, 0.8f, 0.9f);
         skyColorGround = new Color(0.42f, 0.43f, 0.44f);
-        sunSize = 0.035f;
+        sunSize = 0.012f;
         sun = null;
     }
 

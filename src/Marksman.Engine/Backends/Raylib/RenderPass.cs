@@ -41,7 +41,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     {
         public RlShader Shader; public RlMaterial Mat;
         public int LocViewPos, LocFogColor, LocFogParams, LocSunDir, LocSunColor, LocAmbient, LocSky, LocGround, LocEmission, LocGloss,
-            LocLightCount, LocLightPos, LocLightColor, LocLightDir, LocShadowOn, LocShadowTexel, LocLightVP, LocUv, LocAdditive;
+            LocLightCount, LocLightPos, LocLightColor, LocLightDir, LocShadowOn, LocShadowTexel, LocShadowBias, LocShadowOffset, LocLightVP, LocUv, LocAdditive;
         public object? LastMaterial;
     }
 
@@ -52,6 +52,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     // shadow map
     RenderTexture2D shadowRt; int shadowSize; bool shadowReady; Matrix4x4 lightVP;
+    float shadowDepthRange = 1f, shadowTexelWorld;
+    // depth bias in metres: casters are drawn by their back faces, so a few centimetres keep lit faces clean
+    const float ShadowBiasMetres = 0.04f;
 
     // per-frame lists, reused
     sealed class Group { public Engine.Mesh Mesh = null!; public Material Material = null!; public Matrix4x4[] Mats = new Matrix4x4[8]; public int Count; }
@@ -109,7 +112,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         p.LocSky = GetShaderLocation(sh, "skyColor"); p.LocGround = GetShaderLocation(sh, "groundColor"); p.LocEmission = GetShaderLocation(sh, "emission");
         p.LocGloss = GetShaderLocation(sh, "gloss"); p.LocLightCount = GetShaderLocation(sh, "lightCount"); p.LocLightPos = GetShaderLocation(sh, "lightPos");
         p.LocLightColor = GetShaderLocation(sh, "lightColor"); p.LocLightDir = GetShaderLocation(sh, "lightDir"); p.LocShadowOn = GetShaderLocation(sh, "shadowOn");
-        p.LocShadowTexel = GetShaderLocation(sh, "shadowTexel"); p.LocLightVP = GetShaderLocation(sh, "lightVP"); p.LocUv = GetShaderLocation(sh, "uvTransform");
+        p.LocShadowTexel = GetShaderLocation(sh, "shadowTexel");
+        p.LocShadowBias = GetShaderLocation(sh, "shadowBias"); p.LocShadowOffset = GetShaderLocation(sh, "shadowNormalOffset"); p.LocLightVP = GetShaderLocation(sh, "lightVP"); p.LocUv = GetShaderLocation(sh, "uvTransform");
         p.LocAdditive = GetShaderLocation(sh, "additive");
         var one = new Vector4(1, 1, 0, 0);
         if (p.LocUv >= 0) SetShaderValue(sh, p.LocUv, one, ShaderUniformDataType.Vec4);
@@ -138,7 +142,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         Camera? shadowCam = null;
         foreach (var c in cams) if (c.targetTexture is null && c.useFog) { shadowCam = c; break; }
         bool shadows = q.Shadows && sun is not null && shadowCam is not null;
-        if (shadows) { Rlgl.SetCullFace(1); DrawShadowMap(reg, shadowCam!, sun!, q); }
+        if (shadows) { Rlgl.SetCullFace(1); DrawShadowMap(world, reg, shadowCam!, sun!, q); }
         stats.Shadows = shadows;
 
         // engine triangles wind clockwise seen from the front; the Z flip keeps screen winding, so GL's "back" is our front
@@ -271,6 +275,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                 {
                     SetShaderValueMatrix(s, p.LocLightVP, lightVP);
                     SetShaderValue(s, p.LocShadowTexel, 1f / Math.Max(1, shadowSize), ShaderUniformDataType.Float);
+                    if (p.LocShadowBias >= 0) SetShaderValue(s, p.LocShadowBias, ShadowBiasMetres / shadowDepthRange, ShaderUniformDataType.Float);
+                    if (p.LocShadowOffset >= 0) SetShaderValue(s, p.LocShadowOffset, shadowTexelWorld * 1.2f, ShaderUniformDataType.Float);
                 }
             }
             p.LastMaterial = null;
@@ -563,7 +569,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     // ---------------- sun shadows ----------------
 
-    void DrawShadowMap(RenderRegistry reg, Camera cam, Light sun, QualityProfile q)
+    void DrawShadowMap(World world, RenderRegistry reg, Camera cam, Light sun, QualityProfile q)
     {
         if (!shadowReady || shadowSize != q.ShadowMapSize)
         {
@@ -581,6 +587,11 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         float radius = q.ShadowDistance * 0.5f;
         var t = cam.transform;
         var center = t.position + t.forward * radius * 0.8f;
+        // through a scope the picture is far away: centre the shadows on what the crosshair rests on
+        if (!cam.orthographic && cam.fieldOfView < 30f
+            && ReferenceEquals(World.CurrentOrNull, world) && Physics.Raycast(t.position, t.forward, out var hit, q.DrawDistance, ~((1 << Layers.IgnoreRaycast) | (1 << Layers.Player) | (1 << Layers.WeaponModel)), QueryTriggerInteraction.Ignore)
+            && hit.distance > radius * 0.8f)
+            center = hit.point;
         // snap to texels so shadows do not shimmer as the camera moves
         float texel = radius * 2f / shadowSize;
         center = new Vector3(MathF.Floor(center.X / texel) * texel, MathF.Floor(center.Y / texel) * texel, MathF.Floor(center.Z / texel) * texel);
@@ -590,6 +601,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         var upv = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
         var view = Raymath.MatrixLookAt(eye, Gl(center), upv);
         var proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 1f, back + radius * 2f);
+        shadowDepthRange = back + radius * 2f - 1f;
+        shadowTexelWorld = texel;
 
         BeginTextureMode(shadowRt);
         ClearBackground(new RlColor(255, 255, 255, 255));

@@ -12,7 +12,7 @@ in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 ve
 layout(location = 10) in mat4 instanceTransform;
 #endif
 uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-uniform mat4 lightVP; uniform vec4 uvTransform;
+uniform mat4 lightVP; uniform vec4 uvTransform; uniform float shadowNormalOffset;
 out vec3 fragPos; out vec3 fragNormal; out vec2 fragUv; out vec4 fragColor; out vec4 fragLightPos;
 void main() {
 #ifdef INSTANCED
@@ -27,7 +27,8 @@ void main() {
     fragPos = wp.xyz;
     fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragColor = vertexColor;
-    fragLightPos = lightVP * wp;
+    // look the shadow up a little off the surface, along its normal: no acne without pushing the shadow off its caster
+    fragLightPos = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset, 1.0);
 }";
 
     // fog: x density, y start, z end, w mode (0 off, 1 linear, 2 exp, 3 exp2)
@@ -52,14 +53,15 @@ uniform sampler2D texture0; uniform vec4 colDiffuse;
 uniform vec3 ambient; uniform vec3 skyColor; uniform vec3 groundColor;
 uniform vec3 emission; uniform float gloss;
 uniform int lightCount; uniform vec4 lightPos[8]; uniform vec4 lightColor[8]; uniform vec4 lightDir[8];
-uniform int shadowOn; uniform sampler2D shadowMap; uniform float shadowTexel;
+uniform int shadowOn; uniform sampler2D shadowMap; uniform float shadowTexel; uniform float shadowBias;
 out vec4 finalColor;
 " + FogFn + @"
 float shadowFactor(vec3 n) {
     if (shadowOn == 0) return 1.0;
     vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-    float bias = 0.0008 + 0.0025 * (1.0 - clamp(dot(n, -sunDir), 0.0, 1.0));
+    // shadowBias is a few centimetres in depth units; a large bias lifts shadows off their casters' feet
+    float bias = shadowBias * (1.0 + 3.0 * (1.0 - clamp(dot(n, -sunDir), 0.0, 1.0)));
     float lit = 0.0;
     for (int x = -1; x <= 1; x++)
         for (int y = -1; y <= 1; y++)
@@ -167,9 +169,12 @@ void main() {
     vec3 col = y > 0.0 ? mix(skyHorizon, skyTop, pow(y, 0.55)) : mix(skyHorizon, skyGround, clamp(-y * 6.0, 0.0, 1.0));
     col = mix(col, fogColor, haze * pow(1.0 - abs(y), 10.0));
     float s = dot(d, -sunDir);
-    float disk = smoothstep(cos(sunSize), cos(sunSize * 0.8), s);
-    col += sunColor * (pow(max(s, 0.0), 48.0) * 0.35 + pow(max(s, 0.0), 6.0) * 0.12);
-    col = mix(col, vec3(1.0, 0.97, 0.88) * 1.3, disk * step(0.0, y + 0.02));
+    float disk = smoothstep(cos(sunSize), cos(sunSize * 0.7), s);
+    float sp = max(s, 0.0);
+    // a tight corona and a soft wide glow: bright without washing out a quarter of the sky
+    col += sunColor * (pow(sp, 900.0) * 0.45 + pow(sp, 64.0) * 0.16 + pow(sp, 5.0) * 0.07);
+    vec3 diskCol = mix(vec3(1.0, 0.97, 0.9), sunColor / max(max(sunColor.r, sunColor.g), max(sunColor.b, 0.001)), 0.45);
+    col = mix(col, diskCol * 1.15, disk * step(0.0, y + 0.02));
     finalColor = vec4(col, 1.0);
 }";
 

@@ -6,7 +6,8 @@ namespace Marksman.Game;
 /// <summary>
 /// Developer scene ("--scene showcase"): a sunny street corner with lit, fogged buildings, a figure made of
 /// primitives, smoke, sparks and a flashing light, a tracer, a first-person rifle on the weapon layer and a
-/// scope picture drawn through a render texture onto a monitor.
+/// scope picture drawn through a render texture onto a monitor; an overlay with rich-text labels, quality buttons,
+/// fill bars and a beat scheduled on the audio clock.
 /// </summary>
 public static class ShowcaseScene
 {
@@ -55,6 +56,7 @@ public static class ShowcaseScene
         cam.fieldOfView = 60f; cam.nearClipPlane = 0.1f; cam.farClipPlane = 1500f;
         cam.cullingMask = ~(1 << Layers.WeaponModel);
         camGo.AddComponent<ShowcaseSway>();
+        camGo.AddComponent<AudioListener>();
 
         // first-person rifle on the weapon layer, drawn over the world with depth cleared
         var weaponCamGo = new GameObject("Weapon Camera", camGo.transform);
@@ -83,6 +85,71 @@ public static class ShowcaseScene
         screen.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderKind.Unlit, "scope screen") { mainTexture = scopeTex };
         var pole = Primitives.CreateObject(PrimitiveType.Cylinder, "Pole", Lit(new Color(0.2f, 0.2f, 0.22f), TextureGen.Metal, 0.6f), monitor.transform);
         pole.transform.localPosition = new Vector3(0, -1.2f, 0.1f); pole.transform.localScale = new Vector3(0.08f, 0.6f, 0.08f);
+        yield return null;
+
+        BuildOverlay(GameObject.Find("Flash")!.GetComponent<ShowcaseFlasher>()!);
+    }
+
+    static void BuildOverlay(ShowcaseFlasher flasher)
+    {
+        var canvas = Ui.Canvas("ShowcaseCanvas", 10);
+        var hud = canvas.gameObject.AddComponent<ShowcaseHud>();
+        hud.flasher = flasher;
+
+        // what is drawn: quality, shadows, draw calls (rich text, refreshed twice a second)
+        var panel = Ui.Panel(canvas, "InfoPanel", new Color(0.05f, 0.06f, 0.08f, 0.78f));
+        panel.rectTransform.Place(new Vector2(0, 1), new Vector2(16, -16), new Vector2(430, 184));
+        var title = Ui.Label(panel, "Title", "<color=#F5A623>SHOWCASE</color>  lit, fogged, shadowed", 22, null, TextAnchor.UpperLeft, FontStyle.Bold);
+        title.rectTransform.Stretch(16, 0, 16, 12);
+        hud.stats = Ui.Label(panel, "Stats", "", 18, UiTheme.TextColor, TextAnchor.UpperLeft);
+        hud.stats.rectTransform.Stretch(16, 0, 16, 44);
+        hud.stats.lineSpacing = 1.15f;
+        // mark-up samples: nested colours, hex with alpha, and broken mark-up drawn as it is
+        var sample = Ui.Label(panel, "RichSample",
+            "<color=red>red <color=#4FC3F7>nested blue</color> red</color> <color=#FFFFFF80>faint</color> <color=TWO</color>", 16,
+            UiTheme.MutedTextColor, TextAnchor.LowerLeft);
+        sample.rectTransform.Stretch(16, 12, 16, 0);
+
+        // the flash cycle as a horizontal bar and the beat as a radial dial
+        var barBox = Ui.Rect(canvas, "FlashBarBox");
+        barBox.Place(new Vector2(0, 1), new Vector2(16, -212), new Vector2(430, 22));
+        hud.flashBar = Ui.FillBar(barBox, "FlashBar", UiTheme.AccentColor);
+        var barLabel = Ui.Label(barBox, "FlashBarLabel", "next flash", 14, UiTheme.TextColor);
+        barLabel.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(1, -1);
+
+        var dialBox = Ui.Rect(canvas, "BeatDialBox");
+        dialBox.Place(new Vector2(1, 0), new Vector2(-24, 96), new Vector2(64, 64), new Vector2(1, 0));
+        Ui.Image(dialBox, "BeatDialBack", new Color(0, 0, 0, 0.5f), UiSprites.Circle(64));
+        hud.beatDial = Ui.Image(dialBox, "BeatDial", new Color(0.45f, 0.85f, 0.55f), UiSprites.Circle(64));
+        hud.beatDial.type = Image.Type.Filled;
+        hud.beatDial.fillMethod = Image.FillMethod.Radial360;
+        hud.beatDial.fillAmount = 0f;
+        hud.beatDial.rectTransform.Stretch(5, 5, 5, 5);
+
+        // quality at run time, the beat, and a locked button for the disabled look
+        var row = Ui.Rect(canvas, "Buttons");
+        row.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1000, 52), new Vector2(0.5f, 0));
+        Button Btn(string name, string label, float x, Action click)
+        {
+            var b = Ui.Button(row, name, label, click, null, 20);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(190, 48));
+            return b;
+        }
+        hud.qualityDown = Btn("QualityDown", "QUALITY -", -400, () => QualitySettings.SetQualityLevel(QualitySettings.GetQualityLevel() - 1));
+        hud.qualityUp = Btn("QualityUp", "QUALITY +", -200, () => QualitySettings.SetQualityLevel(QualitySettings.GetQualityLevel() + 1));
+        hud.beatButton = Btn("BeatButton", "START BEAT", 0, hud.ToggleBeat);
+        Btn("ShotButton", "FIRE FLASH", 200, flasher.FireNow);
+        var locked = Btn("LockedButton", "LOCKED", 400, () => { });
+        locked.interactable = false;
+
+        // the beat's two sources alternate so each tick can be queued before the one before it has played
+        for (int i = 0; i < hud.beat.Length; i++)
+        {
+            var src = new GameObject($"Beat {i}").AddComponent<AudioSource>();
+            src.playOnAwake = false; src.volume = 0.55f;
+            hud.beat[i] = src;
+        }
+        hud.Refresh();
     }
 
     static void BuildStreet(Transform parent)
@@ -312,13 +379,27 @@ public sealed class ShowcaseFlasher : Behaviour
     public MeshRenderer? flash;
     public Light? flashLight;
     public LineRenderer? tracer;
+    public const float Interval = 2f;
     float next = 0.5f, alpha;
+    AudioSource? report;
+
+    /// <summary>0 just after a flash, 1 at the next.</summary>
+    public float Cycle => Mathf.Clamp01(1f - (next - Time.time) / Interval);
+
+    public void FireNow() => next = Time.time;
+
+    public override void Start()
+    {
+        report = gameObject.AddComponent<AudioSource>();
+        report.playOnAwake = false; report.spatialBlend = 1f; report.minDistance = 6f; report.volume = 0.7f;
+    }
 
     public override void Update()
     {
         if (Time.time >= next)
         {
-            next = Time.time + 2f;
+            next = Time.time + Interval;
+            report?.PlayOneShot(SoundBank.ShotLight, 0.8f);
             alpha = 0.5f;
             if (flashLight is not null) { flashLight.enabled = true; flashLight.intensity = 8f; }
             if (tracer is not null)
@@ -339,5 +420,78 @@ public sealed class ShowcaseFlasher : Behaviour
         }
         if (flashLight is not null) flashLight.intensity = MathF.Max(0f, flashLight.intensity - 60f * Time.deltaTime);
         if (tracer is not null) tracer.enabled = alpha > 0.2f;
+    }
+}
+
+/// <summary>
+/// The showcase overlay: rich-text stats of the renderer, the flash cycle as a fill bar, and a beat whose ticks are
+/// queued on the audio clock a little ahead, so each starts on its exact sample whatever the frame rate.
+/// </summary>
+public sealed class ShowcaseHud : Behaviour
+{
+    public Text? stats;
+    public Image? flashBar, beatDial;
+    public Button? qualityUp, qualityDown, beatButton;
+    public ShowcaseFlasher? flasher;
+    public readonly AudioSource?[] beat = new AudioSource?[2];
+    public const double BeatInterval = 0.5;
+    const double LookAhead = 0.15;
+
+    public bool beating;
+    public int beatsQueued;
+    /// <summary>The audio-clock time of the first tick of the running beat and of the next tick to be queued.</summary>
+    public double BeatStart { get; private set; }
+    public double NextBeat => nextBeat;
+    double nextBeat, lastBeat;
+    float refreshAt;
+    int shownQuality = -1;
+
+    public void ToggleBeat()
+    {
+        beating = !beating;
+        if (beating) { BeatStart = nextBeat = AudioSettings.dspTime + 0.1; beatsQueued = 0; }
+        else foreach (var s in beat) s?.Stop();
+        if (beatButton?.GetComponentInChildren<Text>() is { } t) t.text = beating ? "STOP BEAT" : "START BEAT";
+    }
+
+    public override void Update()
+    {
+        if (flashBar is not null && flasher is not null) flashBar.fillAmount = flasher.Cycle;
+        double now = AudioSettings.dspTime;
+        if (beating)
+        {
+            while (nextBeat < now + LookAhead)
+            {
+                var src = beat[beatsQueued % beat.Length];
+                if (src is null) break;
+                // a bar of four: a bright first tick, then three typewriter clicks
+                src.clip = beatsQueued % 4 == 0 ? SoundBank.UiClick : SoundBank.TypewriterClick;
+                src.pitch = beatsQueued % 4 == 0 ? 1.25f : 1f;
+                src.PlayScheduled(nextBeat);
+                lastBeat = nextBeat;
+                nextBeat += BeatInterval;
+                beatsQueued++;
+            }
+        }
+        if (beatDial is not null)
+            beatDial.fillAmount = beating && now >= lastBeat - BeatInterval ? (float)Math.Clamp((now - (lastBeat - BeatInterval)) / BeatInterval, 0, 1) : 0f;
+        if (Time.unscaledTime >= refreshAt || shownQuality != QualitySettings.GetQualityLevel()) Refresh();
+    }
+
+    public void Refresh()
+    {
+        refreshAt = Time.unscaledTime + 0.5f;
+        int level = QualitySettings.GetQualityLevel();
+        shownQuality = level;
+        var q = QualityProfile.ForLevel(level);
+        var st = RenderRegistry.Of(World.Current).Stats;
+        float fps = Time.smoothDeltaTime > 0f ? 1f / Time.smoothDeltaTime : 0f;
+        if (stats is not null)
+            stats.text = $"Quality <color=#F5A623>{level} {QualitySettings.names[level]}</color>   {fps:0} fps\n"
+                + $"Shadows {(q.Shadows ? $"<color=#7CE08A>on</color> {q.ShadowMapSize}px" : "<color=#E06060>off</color>")}   MSAA {(q.Msaa > 0 ? q.Msaa + "x" : "off")}\n"
+                + $"Draw distance {q.DrawDistance:0} m   particles x{q.ParticleScale:0.##}\n"
+                + $"{st.DrawCalls} draw calls   {st.Triangles / 1000}k triangles   {st.Lights} lights";
+        if (qualityDown is not null) qualityDown.interactable = level > 0;
+        if (qualityUp is not null) qualityUp.interactable = level < QualitySettings.names.Length - 1;
     }
 }

@@ -22,6 +22,7 @@ public class LevelManager : Behaviour, IMissionControl
     public bool failIt;
     public bool complete = true;
     public bool Headonce = true;
+    bool ended;
 
     public override void Start()
     {
@@ -89,7 +90,7 @@ public class LevelManager : Behaviour, IMissionControl
         Menu!.FailedPanel!.SetActive(true);
         SceneManager.LoadScene("menu");
         Menu.FailedGame();
-        Destroy(this);
+        End();
     }
 
     public void CompleteGame()
@@ -99,6 +100,14 @@ public class LevelManager : Behaviour, IMissionControl
         Menu!.CompleteGame();
         Menu.CompletePanel!.SetActive(true);
         Adverts.Current.ShowInterstitial();
+        End();
+    }
+
+    // the destruction lands at the end of the frame; the other end call may fall due in this same pass, so drop it now
+    void End()
+    {
+        ended = true;
+        CancelInvoke();
         Destroy(this);
     }
 
@@ -111,14 +120,14 @@ public class LevelManager : Behaviour, IMissionControl
     /// <summary>The player died: the mission ends as failed at once (the rig has shown its death overlay).</summary>
     public void FailMission()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || ended) return;
         FailedGame();
     }
 
     /// <summary>The rig's pause key.</summary>
     public void PauseMission()
     {
-        if (IsDestroyed || Menu is null) return;
+        if (IsDestroyed || ended || Menu is null) return;
         Pause();
     }
 

@@ -113,6 +113,21 @@ public sealed class LevelManagerTests
     }
 
     [Fact]
+    public void AFailureDueInTheSameFrameAsTheCompletionEndsTheMissionOnce()
+    {
+        using var f = new MissionFixture(content: Streets.OneTargetOneCivilian);
+        f.Kill("T1");
+        f.Host.RunUntil(() => !f.LM.complete, 10, "completion scheduled");
+        // seen exactly one second later: both end calls fall due in the same frame
+        f.Host.RunFrames(59);
+        f.LM.failIt = true;
+        int coins = f.MM.Coins;
+        f.RunUntilEnded();
+        Assert.NotEqual(f.MM.CompletePanel.activeSelf, f.MM.FailedPanel.activeSelf);
+        Assert.Equal(f.MM.CompletePanel.activeSelf ? coins + 1000 : coins, f.MM.Coins);
+    }
+
+    [Fact]
     public void TheHeadShotBannerShowsOnceForOneAndAHalfSeconds()
     {
         using var f = new MissionFixture(content: Streets.TwoTargets);

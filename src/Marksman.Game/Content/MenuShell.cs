@@ -492,7 +492,8 @@ public static class ShellCanvas
         ShellUi.Button("Trailbuck", ads.transform, 0, 50, 214, 48, "TRAILBUCK OFFROAD", mm.Trailbuck, size: 16);
         ShellUi.Button("Pitrush", ads.transform, 226, 50, 214, 48, "PITRUSH FORMULA", mm.Pitrush, size: 16);
         ads.SetActive(false);
-        if (Adverts.Current is DesktopAdService desktop) desktop.AdsPanel = ads;
+        // a later menu load builds a copy of the canvas that removes itself: keep the surviving canvas's panel
+        if (Adverts.Current is DesktopAdService desktop && !desktop.AdsPanel) desktop.AdsPanel = ads;
     }
 
     static void BuildNotices(Transform t, MainManager mm)

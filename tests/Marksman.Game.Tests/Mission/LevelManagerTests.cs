@@ -170,6 +170,24 @@ public sealed class LevelManagerTests
     }
 
     [Fact]
+    public void EscapePausesTheMissionOnceAndEscapeAgainResumes()
+    {
+        using var f = new MissionFixture(content: Streets.TwoTargets);
+        // the shell as the launch leaves it: menu hidden, in-mission overlay up
+        f.MM.mainpanel.SetActive(false);
+        f.MM.Gameplay2.SetActive(true);
+        f.Host.Input.TapKey(KeyCode.Escape);
+        f.Host.RunFrames(2);
+        Assert.True(f.MM.PausePanel.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        f.Host.Input.TapKey(KeyCode.Escape);
+        f.Host.RunFrames(2);
+        Assert.False(f.MM.PausePanel.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(f.MM.Quit.activeSelf);
+    }
+
+    [Fact]
     public void FailedPanelAloneDoesNotHideTheTouchCanvas()
     {
         using var f = new MissionFixture(content: Streets.TwoTargets);

@@ -139,6 +139,22 @@ public class MenuTests
     }
 
     [Fact]
+    public void TheQuitDialogShowsTheStudiosGamesAlsoAfterTheMenuWasLoadedAgain()
+    {
+        var desktop = new DesktopAdService();
+        using var h = new ShellHarness(beforeLoad: () => World.Current.SetService<IAdService>(desktop));
+        var m = h.Menu;
+        SceneManager.LoadScene("menu"); // back from a mission: a second shell canvas is built and discarded
+        h.Frames(3);
+        Assert.Same(m, h.Menu);
+        m.QuitCall();
+        var ads = desktop.AdsPanel;
+        Assert.True(ads is not null && !ads.IsDestroyed, "the ads panel belongs to the discarded copy");
+        Assert.True(ads!.activeInHierarchy);
+        Assert.True(ads.transform.IsChildOf(m.Quit.transform));
+    }
+
+    [Fact]
     public void ShowAndHideObjectTakeAnyObject()
     {
         using var h = new ShellHarness();

@@ -11,7 +11,7 @@ public sealed class SightsController : Behaviour
     public bool reloading;
     /// <summary>Drop of the weapon model while climbing (set by the weapon).</summary>
     public float climbOffset;
-    /// <summary>Side sway of the weapon model, -1..1-ish (read by the weapon's roll).</summary>
+    /// <summary>Side sway of the weapon model in model units, a few thousandths (read by the weapon's roll).</summary>
     public float sideSway;
     /// <summary>Damped origin of the horizontal bob (read by the weapon's roll).</summary>
     public float dampOriginX;
@@ -180,7 +180,8 @@ public sealed class SightsController : Behaviour
         // idle sway: small, slower while zoomed
         float t = Time.time * idleSwayRate;
         float swayAmt = w is null ? 1f : zoomed ? w.zoomIdleSwayAmt * 0.3f : w.idleSwayAmt;
-        sideSway = MathF.Sin(t) * 0.5f * swayAmt * (zoomed ? 0.2f : 1f);
+        // in model units like the sway itself: the weapon's roll multiplies it by tens of degrees
+        sideSway = MathF.Sin(t) * idleSwayUnits * swayAmt * (zoomed ? 0.2f : 1f);
         target.X += MathF.Sin(t) * idleSwayUnits * swayAmt;
         target.Y += MathF.Sin(t * 2f) * idleSwayUnits * 0.5f * swayAmt;
 

@@ -33,12 +33,12 @@ public static class MissionHud
         var tutorial = ShellUi.Node("Tutorial", c, 0, 0, 1280, 720);
         lm.Tutorial = tutorial;
         var t = tutorial.transform;
-        lm.Health = Card("Health", t, 60, 110, "YOUR HEALTH", "Armed men fire back when they see you. Keep an eye on this bar.", HealthReadout);
-        lm.Ammo = Card("Ammo", t, 820, 110, "AMMUNITION", "Rounds in the magazine and in reserve. R reloads.", AmmoReadout);
-        lm.Target = Card("Target", t, 440, 110, "YOUR TARGET", "The red marker shows where the target is, even off screen.", ScreenCentre + new Vector2(0, 60));
-        lm.Swipe = Card("Swipe", t, 440, 470, "AIM", "Drag across the screen (or move the mouse) to look around.", ScreenCentre);
-        lm.Zoom = Card("Zoom", t, 640, 330, "ZOOM", "Raise the scope with ZOOM, the right mouse button or Z. The wheel zooms further.", ZoomButton);
-        lm.Shoot = Card("Shoot", t, 640, 470, "SHOOT", "Hold the target in the reticle and press FIRE, Space or the left mouse button.", FireButton);
+        lm.Health = Card(Hint("Health"), t);
+        lm.Ammo = Card(Hint("Ammo"), t);
+        lm.Target = Card(Hint("Target"), t);
+        lm.Swipe = Card(Hint("Swipe"), t);
+        lm.Zoom = Card(Hint("Zoom"), t);
+        lm.Shoot = Card(Hint("Shoot"), t);
         tutorial.SetActive(false);
         foreach (var h in new[] { lm.Health, lm.Ammo, lm.Target, lm.Swipe, lm.Zoom, lm.Shoot }) h!.SetActive(false);
 
@@ -47,10 +47,10 @@ public static class MissionHud
         var tm = actGo.AddComponent<tutorialManager>();
         var a = actGo.transform;
         tm.Tutorial = actGo;
-        tm.DragObject = Card("DragObject", a, 440, 560, "LOOK AROUND", "Drag to find the target down the street.", ScreenCentre);
-        tm.ZoomObject = Card("ZoomObject", a, 640, 330, "ZOOM IN", "Now raise the scope.", ZoomButton);
-        tm.AimObject = Card("AimObject", a, 440, 560, "AIM", "Put the reticle on the target until it turns red.", ScreenCentre);
-        tm.ShootObject = Card("ShootObject", a, 640, 470, "FIRE", "Take the shot.", FireButton);
+        tm.DragObject = Card(Hint("DragObject"), a);
+        tm.ZoomObject = Card(Hint("ZoomObject"), a);
+        tm.AimObject = Card(Hint("AimObject"), a);
+        tm.ShootObject = Card(Hint("ShootObject"), a);
         tm.ZoomObject.SetActive(false);
         tm.AimObject.SetActive(false);
         tm.ShootObject.SetActive(false);
@@ -58,10 +58,41 @@ public static class MissionHud
         actGo.AddComponent<TutorialBindings>().Bind(tm, rig);
     }
 
-    /// <summary>A hint card: title, one line of help, and an arrow from the card to the control it explains.</summary>
-    static GameObject Card(string name, Transform parent, float x, float y, string title, string body, Vector2 pointsAt)
+    public const float CardWidth = 380, CardHeight = 110;
+
+    /// <summary>One hint card: where it sits (top-left corner) and the control its arrow points at.</summary>
+    public sealed record HintCard(string Name, bool Timed, float X, float Y, string Title, string Body, Vector2 PointsAt, float StopShort = 14f);
+
+    // the arrows to the view stop short of the centre so the reticle stays clear while the player aims
+    static readonly Vector2 AboveReticle = ScreenCentre - new Vector2(0, 64), BelowReticle = ScreenCentre + new Vector2(0, 64);
+
+    /// <summary>
+    /// The first-play hints. The timed chain (one card every 2 s) runs in the top row, the action-driven hints of the
+    /// first mission in the bottom row: the two run at the same time, so they must never lie on top of each other,
+    /// and neither may cover the centre of the view.
+    /// </summary>
+    public static readonly HintCard[] Hints =
     {
-        const float w = 380, h = 110;
+        new("Health", true, 60, 110, "YOUR HEALTH", "Armed men fire back when they see you. Keep an eye on this bar.", HealthReadout),
+        new("Ammo", true, 820, 110, "AMMUNITION", "Rounds in the magazine and in reserve. R reloads.", AmmoReadout),
+        new("Target", true, 440, 110, "YOUR TARGET", "The red marker shows where the target is, even off screen.", AboveReticle),
+        new("Swipe", true, 440, 110, "AIM", "Drag across the screen (or move the mouse) to look around.", AboveReticle),
+        new("Zoom", true, 440, 110, "ZOOM", "Raise the scope with ZOOM, the right mouse button or Z. The wheel zooms further.", ZoomButton, 56f),
+        new("Shoot", true, 440, 110, "SHOOT", "Hold the target in the reticle and press FIRE, Space or the left mouse button.", FireButton, 70f),
+        new("DragObject", false, 440, 560, "LOOK AROUND", "Drag to find the target down the street.", BelowReticle),
+        new("ZoomObject", false, 600, 560, "ZOOM IN", "Now raise the scope.", ZoomButton, 56f),
+        new("AimObject", false, 440, 560, "AIM", "Put the reticle on the target until it turns red.", BelowReticle),
+        new("ShootObject", false, 600, 560, "FIRE", "Take the shot.", FireButton, 70f),
+    };
+
+    static HintCard Hint(string name) => Array.Find(Hints, h => h.Name == name)!;
+
+    static GameObject Card(HintCard c, Transform parent) => Card(c.Name, parent, c.X, c.Y, c.Title, c.Body, c.PointsAt, c.StopShort);
+
+    /// <summary>A hint card: title, one line of help, and an arrow from the card to the control it explains.</summary>
+    static GameObject Card(string name, Transform parent, float x, float y, string title, string body, Vector2 pointsAt, float stopShort)
+    {
+        const float w = CardWidth, h = CardHeight;
         var edge = ShellUi.Box(name, parent, x - 3, y - 3, w + 6, h + 6, CardEdge);
         var card = ShellUi.Box("Card", edge.transform, 3, 3, w, h, CardColor);
         ShellUi.Label("Title", card.transform, 18, 10, w - 36, 34, title, 26, CardEdge);
@@ -71,10 +102,10 @@ public static class MissionHud
         var from = new Vector2(Math.Clamp(pointsAt.X, x, x + w), Math.Clamp(pointsAt.Y, y, y + h));
         Vector2 d = pointsAt - from;
         float len = d.Length();
-        if (len > 24f)
+        if (len > stopShort + 10f)
         {
-            // stop a little short of the control so the arrow points at it rather than covering it
-            var tip = pointsAt - d / len * 14f;
+            // stop at the control's edge so the arrow points at it rather than covering its caption
+            var tip = pointsAt - d / len * stopShort;
             var (sprite, topLeft, size) = MissionSprites.Arrow(from, tip);
             var arrow = ShellUi.Box("Arrow", edge.transform, topLeft.X - x + 3f, topLeft.Y - y + 3f, size.X, size.Y, CardEdge);
             arrow.sprite = sprite;

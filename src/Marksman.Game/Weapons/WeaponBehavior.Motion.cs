@@ -217,7 +217,8 @@ public sealed partial class WeaponBehavior
 
         if (weaponMesh is null) return;
         var mesh = weaponMesh.transform;
-        rollNeutralAngle = Mathf.DeltaAngle(initialRollAngle + weapRollAmt, mesh.localEulerAngles.Z);
+        // measured from the model's roll back to its neutral roll, so the per-frame turn below pulls it home
+        rollNeutralAngle = Mathf.DeltaAngle(mesh.localEulerAngles.Z, initialRollAngle + weapRollAmt);
 
         float target;
         if (!zoomed || zoomIsBlock)

@@ -1,0 +1,71 @@
+using System.Drawing;
+using Marksman.Game;
+
+namespace Marksman.Game.Tests.Mission;
+
+/// <summary>
+/// The timed hint chain and the first mission's action hints are up at the same time: no card of one may lie on a
+/// card of the other, and nothing may cover the reticle or the on-screen buttons.
+/// </summary>
+public class HintLayoutTests
+{
+    static RectangleF Rect(MissionHud.HintCard c) => new(c.X - 3, c.Y - 3, MissionHud.CardWidth + 6, MissionHud.CardHeight + 6);
+
+    static (Vector2 from, Vector2 to) Arrow(MissionHud.HintCard c)
+    {
+        var from = new Vector2(Math.Clamp(c.PointsAt.X, c.X, c.X + MissionHud.CardWidth), Math.Clamp(c.PointsAt.Y, c.Y, c.Y + MissionHud.CardHeight));
+        return (from, c.PointsAt);
+    }
+
+    static readonly RectangleF Reticle = new(640 - 50, 360 - 50, 100, 100);
+
+    static RectangleF Button(Vector2 centre, float radius) => new(centre.X - radius, centre.Y - radius, radius * 2, radius * 2);
+
+    static bool SegmentHits(RectangleF r, Vector2 a, Vector2 b)
+    {
+        for (int i = 0; i <= 64; i++)
+        {
+            var p = Vector2.Lerp(a, b, i / 64f);
+            if (r.Contains(p.X, p.Y)) return true;
+        }
+        return false;
+    }
+
+    public static IEnumerable<object[]> Pairs() =>
+        from t in MissionHud.Hints where t.Timed
+        from a in MissionHud.Hints where !a.Timed
+        select new object[] { t.Name, a.Name };
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void TimedAndActionHintsDoNotOverlap(string timed, string action)
+    {
+        var t = MissionHud.Hints.Single(h => h.Name == timed);
+        var a = MissionHud.Hints.Single(h => h.Name == action);
+        Assert.False(Rect(t).IntersectsWith(Rect(a)), "cards overlap");
+        var (tf, tt) = Arrow(t);
+        var (af, at) = Arrow(a);
+        Assert.False(SegmentHits(Rect(a), tf, tt), $"{timed}'s arrow crosses {action}");
+        Assert.False(SegmentHits(Rect(t), af, at), $"{action}'s arrow crosses {timed}");
+    }
+
+    [Fact]
+    public void NoHintCoversTheReticleOrTheButtons()
+    {
+        var buttons = new[] { Button(MissionHud.FireButton, 64), Button(MissionHud.ZoomButton, 50), Button(MissionHud.ReloadButton, 42) };
+        foreach (var h in MissionHud.Hints)
+        {
+            Assert.False(Rect(h).IntersectsWith(Reticle), $"{h.Name} covers the reticle");
+            var (from, to) = Arrow(h);
+            Assert.False(SegmentHits(Reticle, from, to), $"{h.Name}'s arrow runs over the reticle");
+            foreach (var b in buttons) Assert.False(Rect(h).IntersectsWith(b), $"{h.Name} covers a button");
+            // an arrow to a button stops at its edge, so its caption stays readable
+            var tip = to - Vector2.Normalize(to - from) * h.StopShort;
+            foreach (var b in buttons)
+            {
+                var caption = new RectangleF(b.X + b.Width / 2 - 40, b.Y + b.Height / 2 - 14, 80, 28);
+                Assert.False(SegmentHits(caption, from, tip), $"{h.Name}'s arrow runs onto a button's caption");
+            }
+        }
+    }
+}

@@ -62,10 +62,20 @@ float shadowFactor(vec3 n) {
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     // shadowBias is a few centimetres in depth units; a large bias lifts shadows off their casters' feet
     float bias = shadowBias * (1.0 + 3.0 * (1.0 - clamp(dot(n, -sunDir), 0.0, 1.0)));
+    // 3x3 texel filter with bilinear weights (4x4 taps): edges fade smoothly instead of stepping texel by texel
+    vec2 t = p.xy / shadowTexel - 0.5;
+    vec2 f = fract(t);
+    vec2 base = (floor(t) + 0.5) * shadowTexel;
     float lit = 0.0;
-    for (int x = -1; x <= 1; x++)
-        for (int y = -1; y <= 1; y++)
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
+    for (int x = -1; x <= 2; x++)
+    {
+        float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
+        for (int y = -1; y <= 2; y++)
+        {
+            float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
+            lit += (p.z - bias > texture(shadowMap, base + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0) * wx * wy;
+        }
+    }
     return lit / 9.0;
 }
 void main() {
@@ -97,6 +107,8 @@ void main() {
         pointSpec += lightColor[i].rgb * pow(max(dot(n, normalize(l + V)), 0.0), 32.0) * gloss * att * nl;
     }
     vec3 col = albedo.rgb * light + (sunColor * spec + pointSpec) * 0.6 + emission;
+    // a soft shoulder above 0.7 instead of a hard clip: sunlit pavement at noon keeps its texture
+    col = mix(col, 1.0 - 0.09 / max(col - 0.4, vec3(0.3)), step(0.7, col));
     float f = fogAmount(fragPos);
     finalColor = vec4(mix(col, fogTint(fragPos), f), albedo.a);
 }";

@@ -26,9 +26,9 @@ public static class TownBuilder
             Brick = Tex(TextureGen.Brick, "brick");
             Stone = new Material(ShaderKind.Lit, Color.Hex(0xBDB7AC), "stone") { mainTexture = TextureGen.Concrete };
             Asphalt = Tex(TextureGen.Asphalt, "asphalt");
-            Pavement = Tex(TextureGen.Pavement, "pavement");
+            Pavement = new Material(ShaderKind.Lit, Color.Hex(0xDCD8D0), "pavement") { mainTexture = TextureGen.Pavement };
             Grass = Tex(TextureGen.Grass, "grass");
-            Concrete = Tex(TextureGen.Concrete, "concrete");
+            Concrete = new Material(ShaderKind.Lit, Color.Hex(0xC4C0BA), "concrete") { mainTexture = TextureGen.Concrete };
             Roof = Tex(TextureGen.RoofTiles, "roof");
             Metal = new Material(ShaderKind.Lit, Color.Hex(0x8C9096), "metal") { mainTexture = TextureGen.Metal };
             Wood = Tex(TextureGen.Wood, "wood");
@@ -135,8 +135,64 @@ public static class TownBuilder
     {
         Box(t, "Ground", p.Grass, new Vector3(0, -0.5f, 0), new Vector3(1400f, 1f, 1400f), 0.125f, shadows: false);
         StaticBox(t, "GroundCollider", new Vector3(0, -0.5f, 0), new Vector3(1400f, 1f, 1400f), "Dirt");
-        // paved town centre under the blocks
-        Box(t, "Plaza", p.Pavement, new Vector3(0, 0.01f, 0), new Vector3(500f, 0.02f, 500f), 0.25f, shadows: false);
+        // paved town centre under the blocks, a warmer and darker stone than the walks so the streets read from a roof
+        var plaza = new Material(ShaderKind.Lit, Color.Hex(0xC4BBAA), "plaza") { mainTexture = TextureGen.Pavement };
+        Box(t, "Plaza", plaza, new Vector3(0, 0.01f, 0), new Vector3(500f, 0.02f, 500f), 0.2f, shadows: false);
+        Courtyards(t, p);
+    }
+
+    /// <summary>
+    /// The open middle of each block behind its houses: a lawn with a paved path, flower beds and low shrubs.
+    /// Only looks: nothing here has a collider, so sight lines, shots and walking are as on the paving.
+    /// </summary>
+    static void Courtyards(Transform t, Palette p)
+    {
+        var yards = new GameObject("Courtyards", t);
+        float[] xs = { -300f, -90f, 0f, 90f, 300f };
+        float[] zs = { -300f, -120f, 0f, 120f, 300f };
+        var beds = new[] { p.Awning1, p.Gold, p.Awning2 };
+        var shrub = Primitives.Sphere(0.7f, 6, 8);
+        var rng = new System.Random(4321);
+        const float houseDepth = 13f, inset = houseDepth + 2.5f;
+        for (int bx = 0; bx < xs.Length - 1; bx++)
+            for (int bz = 0; bz < zs.Length - 1; bz++)
+            {
+                float x0 = MathF.Max(-250f, xs[bx] + TownPlan.StreetHalf + 1f) + inset, x1 = MathF.Min(250f, xs[bx + 1] - TownPlan.StreetHalf - 1f) - inset;
+                float z0 = MathF.Max(-250f, zs[bz] + TownPlan.StreetHalf + 1f) + inset, z1 = MathF.Min(250f, zs[bz + 1] - TownPlan.StreetHalf - 1f) - inset;
+                if (x1 - x0 < 14f || z1 - z0 < 14f) continue;
+                var area = new Area(x0, z0, x1, z1);
+                bool Hits(Area a) => x1 > a.X0 && x0 < a.X1 && z1 > a.Z0 && z0 < a.Z1;
+                if (Hits(TownPlan.Park) || Hits(TownPlan.MarketSquare) || Hits(TownPlan.MillGrounds) || Hits(TownPlan.Fields) || Hits(TownPlan.HqCompound)) continue;
+                var c = area.Centre;
+                Box(yards.transform, "Lawn", p.Grass, new Vector3(c.X, 0.03f, c.Z), new Vector3(area.Width, 0.02f, area.Depth), 0.2f, shadows: false);
+                // a path across the long side, off the middle
+                bool alongZ = area.Depth > area.Width;
+                float off = ((float)rng.NextDouble() - 0.5f) * 0.4f * (alongZ ? area.Width : area.Depth);
+                var pathAt = alongZ ? new Vector3(c.X + off, 0.045f, c.Z) : new Vector3(c.X, 0.045f, c.Z + off);
+                Box(yards.transform, "YardPath", p.Dirt, pathAt, alongZ ? new Vector3(2.4f, 0.02f, area.Depth) : new Vector3(area.Width, 0.02f, 2.4f), 0.25f, shadows: false);
+                // flower beds and shrubs along the lawn's edges, by the houses' backs
+                int n = 6 + rng.Next(6);
+                for (int i = 0; i < n; i++)
+                {
+                    int edge = rng.Next(4);
+                    float u = 2f + (float)rng.NextDouble() * ((edge < 2 ? area.Width : area.Depth) - 4f);
+                    var at = edge switch
+                    {
+                        0 => new Vector3(x0 + u, 0f, z0 + 1.2f),
+                        1 => new Vector3(x0 + u, 0f, z1 - 1.2f),
+                        2 => new Vector3(x0 + 1.2f, 0f, z0 + u),
+                        _ => new Vector3(x1 - 1.2f, 0f, z0 + u),
+                    };
+                    if (MathF.Abs(alongZ ? at.X - pathAt.X : at.Z - pathAt.Z) < 2.5f) continue;
+                    if (rng.Next(3) == 0)
+                        Box(yards.transform, "Bed", beds[rng.Next(beds.Length)], at + new Vector3(0, 0.08f, 0), edge < 2 ? new Vector3(3f, 0.14f, 1.2f) : new Vector3(1.2f, 0.14f, 3f), 0.5f, shadows: false);
+                    else
+                    {
+                        var sh = Part(yards.transform, "Shrub", shrub, (i & 1) == 0 ? p.Leaves : p.LeavesDark, at + new Vector3(0, 0.35f, 0));
+                        sh.transform.localScale = new Vector3(1f + (float)rng.NextDouble() * 0.6f, 0.75f, 1f + (float)rng.NextDouble() * 0.6f);
+                    }
+                }
+            }
     }
 
     static void Streets(Transform t, Palette p, MeshBuilder b)

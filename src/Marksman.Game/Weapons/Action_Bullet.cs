@@ -15,20 +15,23 @@ public sealed class Action_Bullet : Behaviour
     public static GameObject? target;
     public static GameObject? enemyToBeParent;
 
-    /// <summary>Radius of the swept contact test; kinematic pairs get no contacts from the physics step.</summary>
-    public float contactRadius = 0.05f;
+    /// <summary>Radius of the swept contact test (kinematic pairs get no contacts from the physics step); 0 sweeps
+    /// a ray. The bullet flies along the line the shot found clear, so a fat sweep would catch an arm beside it.</summary>
+    public float contactRadius;
     /// <summary>Layers the swept test ignores (the player and its weapon model, trigger volumes).</summary>
     public int contactMask = ~((1 << Layers.Player) | (1 << Layers.WeaponModel) | (1 << Layers.IgnoreRaycast) | (1 << Layers.UI));
 
     bool done;
+    /// <summary>The hit point in the marker's own space, so the aim rides on the body as it moves.</summary>
+    Vector3 markerOffset;
 
     public override void Start()
     {
         Time.timeScale = 0.02f;
         bulletSpeed = 40f;
         var hitObj = WeaponBehavior.hittedObject;
-        // the struck collider is itself tagged "Metal": fly to it, rather than pulling another body's marker
-        // (a target killed a moment ago is still active) across the scene
+        // the struck collider is itself tagged "Metal": it is the marker, rather than pulling another body's
+        // marker (a target killed a moment ago is still active) across the scene
         if (hitObj is not null && hitObj.activeInHierarchy && hitObj.CompareTag("Metal")) target = hitObj;
         else
         {
@@ -36,12 +39,17 @@ public sealed class Action_Bullet : Behaviour
             if (target is null) return;
             target.transform.position = WeaponBehavior.hittingPoint;
         }
+        // fly to the point the shot struck, not to the body part's pivot: the line there is known to be clear,
+        // where the line to the pivot may cross an arm first
+        markerOffset = target.transform.InverseTransformPoint(WeaponBehavior.hittingPoint);
         enemyToBeParent = hitObj;
         // an object cannot become its own child: then the marker just stays where it is
         if (enemyToBeParent is not null && enemyToBeParent != target && !enemyToBeParent.transform.IsChildOf(target.transform))
             target.transform.SetParent(enemyToBeParent.transform, true);
-        transform.LookAt(target.transform.position);
+        transform.LookAt(Goal());
     }
+
+    Vector3 Goal() => target!.transform.TransformPoint(markerOffset);
 
     public override void Update()
     {
@@ -50,9 +58,17 @@ public sealed class Action_Bullet : Behaviour
         // a pause taken during the flight holds; the flight goes on when the game resumes
         if (Time.timeScale == 0f) return;
         if (target is null) return;
+        if (target == null || !target.activeInHierarchy)
+        {
+            // the body went (hidden or removed) before the bullet got there: nothing is left to touch
+            done = true;
+            Destroy(gameObject);
+            Time.timeScale = 1f;
+            return;
+        }
 
         var here = transform.position;
-        var goal = target.transform.position;
+        var goal = Goal();
         distance = Vector3.Distance(here, goal);
         float step = Time.deltaTime * bulletSpeed;
         if (SweepHits(here, goal, step)) return;
@@ -74,8 +90,13 @@ public sealed class Action_Bullet : Behaviour
         var d = goal - here;
         float len = d.Length();
         if (len < 1e-5f) return false;
-        float reach = MathF.Min(step, len) + contactRadius;
-        if (!Physics.SphereCast(here, contactRadius, d / len, out var hit, reach, contactMask)) return false;
+        // the goal lies on the struck surface: reach a hair past it so the arrival always touches
+        float reach = MathF.Min(step, len) + MathF.Max(contactRadius, 0.01f);
+        RaycastHit hit;
+        bool touched = contactRadius > 0f
+            ? Physics.SphereCast(here, contactRadius, d / len, out hit, reach, contactMask)
+            : Physics.Raycast(here, d / len, out hit, reach, contactMask);
+        if (!touched) return false;
         if (hit.collider is null || hit.collider.transform.IsChildOf(transform)) return false;
         Contact(hit.collider.gameObject);
         return true;

@@ -113,4 +113,54 @@ public class BulletCameraTests
         var cam = go.GetComponentInChildren<Camera>()!;
         Assert.True(cam.transform.localPosition.Z < 0f); // riding behind the bullet
     }
+
+    [Theory]
+    [InlineData(90f, 0f)]    // side-on at the shooter's height: the arm hangs between the shooter and the chest's pivot
+    [InlineData(270f, 4f)]   // side-on, seen from a roof
+    [InlineData(180f, 0f)]   // facing the shooter
+    public void TheBulletFliesToThePointTheShotStruckAndKills(float yaw, float height)
+    {
+        using var f = new WeaponFixture();
+        var w = f.Arm();
+        var lmGo = new GameObject("LevelManagerStandIn");
+        lmGo.SetActive(false);
+        var lm = lmGo.AddComponent<LevelManager>();
+        lm.RemainingE = 1;
+        w.levelManager = lm;
+        var t = Characters.Build("Robber", CharacterKind.Target, CharacterLook.Robber, new Vector3(0f, 0f, 30f), yaw);
+        var start = new GameObject("BulletStart");
+        start.transform.position = new Vector3(0f, 1.3f + height, 0f);
+        w.instentiationPoint = start;
+        w.bullet = BulletCamera.Template;
+        f.Host.RunFrame();
+        var chest = t.transform.FindDeep("Chest")!.gameObject;
+        Physics.SyncTransforms();
+        var from = start.transform.position;
+        // a shot that finds the chest between the arms, as the player's would
+        var centre = chest.GetComponent<Collider>()!.bounds.center;
+        RaycastHit hit = default;
+        bool found = false;
+        for (float dy = -0.18f; dy <= 0.18f && !found; dy += 0.03f)
+            found = Physics.Raycast(from, centre + new Vector3(0f, dy, 0f) - from, out hit, 100f, Rifles.BulletMask)
+                && hit.collider!.gameObject == chest;
+        Assert.True(found, "a clear shot at the chest");
+        w.HitObject(hit, Vector3.UnitZ, false);
+        var cd = t.GetComponent<CharacterDamage>()!;
+        Assert.Equal(100f, cd.hitPoints);
+        f.Host.RunUntil(() => EngineObject.FindObjectsOfType<Action_Bullet>().Length == 0, 3000, "the bullet arrives");
+        Assert.Equal(0f, cd.hitPoints);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void ABodyHiddenBeforeTheBulletArrivesEndsTheSlowMotion()
+    {
+        var (f, cd, _) = Flight(60f);
+        using var _f = f;
+        f.Host.RunFrames(10);
+        cd.gameObject.SetActive(false);
+        f.Host.RunFrames(2);
+        Assert.Empty(EngineObject.FindObjectsOfType<Action_Bullet>());
+        Assert.Equal(1f, Time.timeScale);
+    }
 }

@@ -195,7 +195,8 @@ public partial class CharacterDamage : Behaviour, ICharacterDamage
             if (brain.agent is not null && brain.agent.enabled) brain.agent.isStopped = true;
             brain.StopAllCoroutines();
         }
-        if (deadReplacement is null) return;
+        // no body to swap in (a target car): it stays as it is and is counted off through its own RemoveBody
+        if (deadReplacement is null) { HandOverToRemoveBody(); return; }
 
         ProjectileRelease.ReleaseUnder(transform);
 

@@ -151,6 +151,8 @@ public static class PlayerPrefs
             return true;
         }
         catch (JsonException e) { why = $"it is not valid JSON ({e.Message.Split('.')[0]})"; return false; }
+        // a key that is not valid UTF-8 only fails when its name is read
+        catch (InvalidOperationException) { why = "it is not valid UTF-8"; return false; }
     }
 
     static void SetAside(string path, string why)

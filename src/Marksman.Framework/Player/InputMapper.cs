@@ -110,10 +110,12 @@ public sealed class InputMapper : Behaviour
             }
             else
             {
-                // swipe: a press that the UI did not take starts a drag; the drag turns the view until release
-                if (s.GetMouseButtonDown(0) && !s.PointerOverUI) dragMouse = true;
+                // swipe: a press that the UI did not take starts a drag; the drag turns the view until release.
+                // The movement of the press frame came before the press (a tap somewhere new on a touch screen, a
+                // quick move and click at a low frame rate), so the drag counts movement from the next frame on.
                 if (!s.GetMouseButton(0)) dragMouse = false;
-                if (dragMouse) lookDelta += s.mouseDelta;
+                else if (dragMouse) lookDelta += s.mouseDelta;
+                if (s.GetMouseButtonDown(0) && !s.PointerOverUI) dragMouse = true;
                 dragFinger = TrackFinger(s);
             }
 

@@ -74,9 +74,9 @@ public static class MissionHud
     public static readonly HintCard[] Hints =
     {
         new("Health", true, 60, 110, "YOUR HEALTH", "Armed men fire back when they see you. Keep an eye on this bar.", HealthReadout),
-        new("Ammo", true, 820, 110, "AMMUNITION", "Rounds in the magazine and in reserve. R reloads.", AmmoReadout),
+        new("Ammo", true, 700, 110, "AMMUNITION", "Rounds in the magazine and in reserve. R reloads.", AmmoReadout + new Vector2(-35, 10)),
         new("Target", true, 440, 110, "YOUR TARGET", "The red marker shows where the target is, even off screen.", AboveReticle),
-        new("Swipe", true, 440, 110, "AIM", "Drag across the screen (or move the mouse) to look around.", AboveReticle),
+        new("Swipe", true, 440, 110, "SWIPE TO LOOK", "Drag across the screen (or move the mouse) to look around.", AboveReticle),
         new("Zoom", true, 440, 110, "ZOOM", "Raise the scope with ZOOM, the right mouse button or Z. The wheel zooms further.", ZoomButton, 56f),
         new("Shoot", true, 440, 110, "SHOOT", "Hold the target in the reticle and press FIRE, Space or the left mouse button.", FireButton, 70f),
         new("DragObject", false, 440, 560, "LOOK AROUND", "Drag to find the target down the street.", BelowReticle),

@@ -142,6 +142,37 @@ public class InputTests
         Assert.False(rig.input.Dragging);
     }
 
+    /// <summary>The pointer's way to where it is pressed is not part of the swipe: only movement while held turns.</summary>
+    [Theory]
+    [InlineData(600, 300, 0, 0)]
+    [InlineData(100, 650, 0, 0)]
+    [InlineData(1200, 80, 40, 0)]
+    [InlineData(200, 300, 0, -26)]
+    public void PressSomewhereNewDoesNotJumpTheView(float pressX, float pressY, float dragX, float dragY)
+    {
+        using var f = new RigFixture();
+        var rig = f.BuildRig();
+        f.Host.Input.MoveMouse(new Vector2(640, 360));
+        f.Host.RunFrames(2);
+        float yaw0 = rig.look.yaw, pitch0 = rig.look.pitch;
+
+        // moved and pressed within one frame
+        f.Host.Input.MoveMouse(new Vector2(pressX, pressY));
+        f.Host.Input.SetMouse(0, true);
+        f.Host.RunFrame();
+        Assert.Equal(yaw0, rig.look.yaw, 3);
+        Assert.Equal(pitch0, rig.look.pitch, 3);
+        Assert.True(rig.input.Dragging);
+
+        f.Host.Input.MoveMouse(new Vector2(pressX + dragX, pressY + dragY));
+        f.Host.RunFrame();
+        float k = rig.look.degreesPerPixel * rig.look.sensitivity;
+        Assert.Equal(dragX * k, Mathf.DeltaAngle(yaw0, rig.look.yaw), 2);
+        Assert.Equal(dragY * k, rig.look.pitch - pitch0, 2);
+        f.Host.Input.SetMouse(0, false);
+        f.Host.RunFrame();
+    }
+
     [Fact]
     public void SecondFingerSwipesWhileTheFirstHoldsAButton()
     {

@@ -43,6 +43,7 @@ public class HintLayoutTests
         var t = MissionHud.Hints.Single(h => h.Name == timed);
         var a = MissionHud.Hints.Single(h => h.Name == action);
         Assert.False(Rect(t).IntersectsWith(Rect(a)), "cards overlap");
+        Assert.NotEqual(t.Title, a.Title);
         var (tf, tt) = Arrow(t);
         var (af, at) = Arrow(a);
         Assert.False(SegmentHits(Rect(a), tf, tt), $"{timed}'s arrow crosses {action}");

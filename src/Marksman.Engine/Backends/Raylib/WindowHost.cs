@@ -43,6 +43,7 @@ public sealed unsafe class WindowHost : IDisposable
         InitLogHook.InInit = false;
         if (!IsWindowReady()) { reason = "the window did not open"; return null; }
         SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
         SetTargetFPS(options.Uncapped ? 0 : Math.Max(60, GetMonitorRefreshRate(GetCurrentMonitor())));
         if (options.Fullscreen) ToggleBorderlessWindowed();
         var world = new World();

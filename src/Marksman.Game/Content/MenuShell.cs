@@ -150,6 +150,7 @@ public static class ShellCanvas
         ShellUi.Button("ResetKeys", kb, 384, 446, 156, 40, "DEFAULTS", cs.ResetKeys, size: 15);
 
         ShellUi.Button("BackSettings", pt, 64, 656, 180, 46, "BACK", mm.BackSettings);
+        ShellUi.Label("Version", pt, 816, 664, 400, 30, $"Veltaro Marksman 3D {Application.version}", 15, ShellPalette.Muted, Align.Right);
     }
 
     /// <summary>A value between a minus and a plus button.</summary>

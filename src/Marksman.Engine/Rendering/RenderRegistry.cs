@@ -52,6 +52,18 @@ public readonly struct QualityProfile
         new(5, true, 2048, 140f, 4, 2500f, 1.25f, 8, 0f),
     };
 
+    /// <summary>
+    /// The size cut for a camera's vertical field of view: it is a cut on screen size, so a scope's narrow view keeps
+    /// what it magnifies (the level's fraction holds as given at 60 degrees).
+    /// </summary>
+    public float SmallCullFor(float fieldOfView) =>
+        SmallObjectCull <= 0f ? 0f : SmallObjectCull * MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f) / MathF.Tan(MathF.PI / 6f);
+
+    /// <summary>Whether a renderer with these squared bounds extents at this squared distance is skipped; people (the
+    /// characters' layer) are what the player looks for and are never dropped for being small.</summary>
+    public static bool TooSmall(float extentsSq, float sqrDistance, float cullSq, int layer) =>
+        cullSq > 0f && layer != Layers.Characters && extentsSq < sqrDistance * cullSq;
+
     public static QualityProfile ForLevel(int level) => levels[Math.Clamp(level, 0, levels.Length - 1)];
     public static QualityProfile Current => ForLevel(QualitySettings.GetQualityLevel());
 }

@@ -350,6 +350,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         cam.GetFrustumPlanes(planes);
         int mask = cam.cullingMask;
         float far2 = far * far;
+        float smallCull = cam.orthographic ? 0f : q.SmallCullFor(cam.fieldOfView);
+        float smallCull2 = smallCull * smallCull;
         var list = reg.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -359,7 +361,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             var b = r.bounds;
             float d2 = b.SqrDistance(eye);
             if (d2 > far2) { stats.RenderersCulled++; continue; }
-            if (q.SmallObjectCull > 0f && r is MeshRenderer && b.extents.LengthSquared() < d2 * q.SmallObjectCull * q.SmallObjectCull) { stats.RenderersCulled++; continue; }
+            if (r is MeshRenderer && QualityProfile.TooSmall(b.extents.LengthSquared(), d2, smallCull2, r.gameObject.layer)) { stats.RenderersCulled++; continue; }
             if (!GeometryUtility.TestPlanesAABB(planes, b)) { stats.RenderersCulled++; continue; }
             if (r is MeshRenderer mr)
             {

@@ -128,18 +128,19 @@ public static class ShowcaseScene
 
         // quality at run time, the beat, and a locked button for the disabled look
         var row = Ui.Rect(canvas, "Buttons");
-        row.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1000, 52), new Vector2(0.5f, 0));
+        row.Place(new Vector2(0.5f, 0), new Vector2(-100, 20), new Vector2(1200, 52), new Vector2(0.5f, 0));
         Button Btn(string name, string label, float x, Action click)
         {
             var b = Ui.Button(row, name, label, click, null, 20);
-            b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(190, 48));
+            b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(180, 48));
             return b;
         }
         hud.qualityDown = Btn("QualityDown", "QUALITY -", -400, () => QualitySettings.SetQualityLevel(QualitySettings.GetQualityLevel() - 1));
         hud.qualityUp = Btn("QualityUp", "QUALITY +", -200, () => QualitySettings.SetQualityLevel(QualitySettings.GetQualityLevel() + 1));
         hud.beatButton = Btn("BeatButton", "START BEAT", 0, hud.ToggleBeat);
         Btn("ShotButton", "FIRE FLASH", 200, flasher.FireNow);
-        var locked = Btn("LockedButton", "LOCKED", 400, () => { });
+        hud.nightButton = Btn("NightButton", "NIGHT", 400, hud.ToggleNight);
+        var locked = Btn("LockedButton", "LOCKED", 600, () => { });
         locked.interactable = false;
 
         // the beat's two sources alternate so each tick can be queued before the one before it has played
@@ -235,6 +236,10 @@ public static class ShowcaseScene
             var l = new GameObject("Lamp", p.transform);
             l.transform.localPosition = new Vector3(0, 2.3f, 0);
             l.AddComponent<MeshFilter>().sharedMesh = lamp; l.AddComponent<MeshRenderer>().sharedMaterial = glow;
+            var ll = new GameObject("Lamp light", l.transform).AddComponent<Light>();
+            ll.transform.localPosition = new Vector3(0, -0.3f, 0);
+            ll.type = LightType.Point; ll.color = new Color(1f, 0.8f, 0.52f); ll.intensity = 1.5f; ll.range = 13f;
+            ll.enabled = false; // the night button turns the lamps on
             var t = new GameObject("Tree");
             t.transform.position = new Vector3(-x * 1.0f, 1.5f, z + 5f);
             t.AddComponent<MeshFilter>().sharedMesh = trunk; t.AddComponent<MeshRenderer>().sharedMaterial = bark;
@@ -431,7 +436,8 @@ public sealed class ShowcaseHud : Behaviour
 {
     public Text? stats;
     public Image? flashBar, beatDial;
-    public Button? qualityUp, qualityDown, beatButton;
+    public Button? qualityUp, qualityDown, beatButton, nightButton;
+    public bool night;
     public ShowcaseFlasher? flasher;
     public readonly AudioSource?[] beat = new AudioSource?[2];
     public const double BeatInterval = 0.5;
@@ -452,6 +458,33 @@ public sealed class ShowcaseHud : Behaviour
         if (beating) { BeatStart = nextBeat = AudioSettings.dspTime + 0.1; beatsQueued = 0; }
         else foreach (var s in beat) s?.Stop();
         if (beatButton?.GetComponentInChildren<Text>() is { } t) t.text = beating ? "STOP BEAT" : "START BEAT";
+    }
+
+    /// <summary>Swaps between the sunny afternoon and a night with the street lamps on.</summary>
+    public void ToggleNight()
+    {
+        night = !night;
+        var sun = RenderSettings.sun;
+        if (night)
+        {
+            if (sun is not null) { sun.color = new Color(0.55f, 0.65f, 0.95f); sun.intensity = 0.25f; sun.transform.rotation = Quat.Euler(35f, 150f, 0f); }
+            RenderSettings.skyColorTop = new Color(0.02f, 0.03f, 0.08f);
+            RenderSettings.skyColorHorizon = new Color(0.1f, 0.12f, 0.2f);
+            RenderSettings.fogColor = new Color(0.07f, 0.08f, 0.12f);
+            RenderSettings.ambientSkyColor = new Color(0.16f, 0.18f, 0.3f);
+            RenderSettings.ambientGroundColor = new Color(0.08f, 0.07f, 0.06f);
+            RenderSettings.ambientLight = new Color(0.08f, 0.09f, 0.12f);
+            RenderSettings.sunSize = 0.02f;
+        }
+        else
+        {
+            RenderSettings.Reset();
+            RenderSettings.sun = sun;
+            if (sun is not null) { sun.color = new Color(1f, 0.95f, 0.86f); sun.intensity = 1.05f; sun.transform.rotation = Quat.Euler(42f, -35f, 0f); }
+        }
+        foreach (var l in FindObjectsOfType<Light>())
+            if (l.gameObject.name == "Lamp light") l.enabled = night;
+        if (nightButton?.GetComponentInChildren<Text>() is { } t) t.text = night ? "DAY" : "NIGHT";
     }
 
     public override void Update()

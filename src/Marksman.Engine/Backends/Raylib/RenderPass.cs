@@ -247,7 +247,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         var amb = RenderSettings.ambientLight; var skyc = RenderSettings.ambientSkyColor; var gnd = RenderSettings.ambientGroundColor;
 
         int n = PickLights(reg, cam, eye, far, q.MaxPointLights);
-        stats.Lights = n;
+        stats.Lights = Math.Max(stats.Lights, n);
 
         foreach (var p in new[] { lit, litInst, unlit, unlitInst, batch })
         {
@@ -294,12 +294,21 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     {
         max = Math.Min(max, RenderShaders.MaxLights);
         int n = 0;
+        cam.GetFrustumPlanes(planes);
+        var fwd = cam.transform.forward;
         foreach (var l in reg.Lights)
         {
             if (l.type == LightType.Directional || !l.enabled || l.intensity <= 0f || l.range <= 0f || !l.gameObject.activeInHierarchy) continue;
-            float d = Vector3.Distance(l.transform.position, eye);
+            var lp = l.transform.position;
+            float d = Vector3.Distance(lp, eye);
             if (d - l.range > far) continue;
-            float score = l.intensity * l.range / (1f + d * d * 0.01f);
+            // a light whose reach is out of view lights nothing on screen
+            if (!GeometryUtility.TestPlanesAABB(planes, new Bounds(lp, new Vector3(l.range * 2f)))) continue;
+            // nearness to the line of sight counts as well as to the eye: through a scope the lit street far away matters
+            float along = Math.Clamp(Vector3.Dot(lp - eye, fwd), 0f, far);
+            float axis = Vector3.Distance(lp, eye + fwd * along);
+            float near = MathF.Min(d, axis + along * 0.1f);
+            float score = l.intensity * l.range / (1f + near * near * 0.01f);
             int slot = n < max ? n++ : -1;
             if (slot < 0)
             {

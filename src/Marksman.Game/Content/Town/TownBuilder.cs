@@ -448,14 +448,24 @@ public static class TownBuilder
         }
     }
 
-    static void Lamp(Transform t, Palette p, Vector3 at, float armYaw)
+    static void Lamp(Transform t, Palette p, Vector3 at, float armYaw, bool lit)
     {
         var go = new GameObject("Lamp", t) { tag = "Stone" };
         go.transform.localPosition = at;
         Part(go.transform, "Pole", Primitives.Cylinder(0.09f, 5.2f, 8), p.Metal, new Vector3(0, 2.6f, 0), shadows: false);
         var arm = Quat.Euler(0, armYaw, 0);
         Part(go.transform, "Arm", Primitives.Box(new Vector3(0.08f, 0.08f, 1.2f)), p.Metal, new Vector3(0, 5.1f, 0) + Vector3.Transform(new Vector3(0, 0, 0.6f), arm), arm, shadows: false);
-        Part(go.transform, "Head", Primitives.Box(new Vector3(0.35f, 0.15f, 0.5f)), p.LampGlow, new Vector3(0, 5.0f, 0) + Vector3.Transform(new Vector3(0, 0, 1.15f), arm), arm, shadows: false);
+        var head = Part(go.transform, "Head", Primitives.Box(new Vector3(0.35f, 0.15f, 0.5f)), p.LampGlow, new Vector3(0, 5.0f, 0) + Vector3.Transform(new Vector3(0, 0, 1.15f), arm), arm, shadows: false);
+        if (lit)
+        {
+            // a warm pool on the street below (the renderer lights with the few nearest the view)
+            var l = new GameObject("LampLight", go.transform).AddComponent<Light>();
+            l.transform.localPosition = head.transform.localPosition - new Vector3(0, 0.3f, 0);
+            l.type = LightType.Point;
+            l.color = new Color(1f, 0.8f, 0.52f);
+            l.intensity = 1.5f;
+            l.range = 13f;
+        }
         var c = go.AddComponent<CapsuleCollider>();
         c.radius = 0.12f; c.height = 5.2f; c.center = new Vector3(0, 2.6f, 0);
     }
@@ -464,18 +474,20 @@ public static class TownBuilder
     {
         var d = new GameObject("Furniture", t);
         float off = TownPlan.RoadHalf + 0.6f;
+        // the lamps shine when the sky is dark (the mission's light is set before the town is built)
+        bool lit = RenderSettings.sun is { } sun && sun != null && sun.intensity < 0.5f;
         // lamps along Main Street and Market Street
         for (float z = -240f; z <= 240f; z += 30f)
         {
             if (MathF.Abs(z) < 12f || MathF.Abs(z - 120f) < 12f || MathF.Abs(z + 120f) < 12f) continue;
-            Lamp(d.transform, p, new Vector3(-off, 0.16f, z), 90f);
-            Lamp(d.transform, p, new Vector3(off, 0.16f, z + 15f), -90f);
+            Lamp(d.transform, p, new Vector3(-off, 0.16f, z), 90f, lit);
+            Lamp(d.transform, p, new Vector3(off, 0.16f, z + 15f), -90f, lit);
         }
         for (float x = -240f; x <= 240f; x += 30f)
         {
             if (MathF.Abs(x) < 12f || MathF.Abs(x - 90f) < 12f || MathF.Abs(x + 90f) < 12f) continue;
-            Lamp(d.transform, p, new Vector3(x, 0.16f, -off), 0f);
-            Lamp(d.transform, p, new Vector3(x + 15f, 0.16f, off), 180f);
+            Lamp(d.transform, p, new Vector3(x, 0.16f, -off), 0f, lit);
+            Lamp(d.transform, p, new Vector3(x + 15f, 0.16f, off), 180f, lit);
         }
         // bins and bollards by the shops, trees along Park Road
         for (float z = -100f; z <= 100f; z += 22f)

@@ -245,8 +245,17 @@ public static class TownBuilder
             11 => p.Brick,
             _ => lot.Style % 3 == 2 && lot.Storeys <= 2 ? p.Brick : p.Facades[lot.Style % p.Facades.Length],
         };
-        // facade texture: one 3 m tile per storey and window bay
-        Part(go.transform, "Walls", Primitives.Box(size, 1f / 3.2f), wall, new Vector3(0, h * 0.5f, 0));
+        // facade texture: one 3 m tile per storey and window bay; each house tints it a little (vertex colour, so
+        // neighbours sharing a plaster stay one material and one merged draw)
+        int hash = (int)(lot.X * 73.1f) ^ (int)(lot.Z * 31.7f) * 7919;
+        float shade = 0.88f + 0.18f * ((hash & 255) / 255f), warm = ((hash >> 8 & 255) / 255f - 0.5f) * (wall == p.Brick ? 0.06f : 0.14f);
+        var wb = new MeshBuilder { CurrentColor = new Color(shade * (1f + warm), shade, shade * (1f - warm)) };
+        wb.AddBox(Vector3.Zero, size, 1f / 3.2f);
+        Part(go.transform, "Walls", wb.ToMesh("walls"), wall, new Vector3(0, h * 0.5f, 0));
+        // a stone plinth at the foot and, on taller houses, a cornice under the parapet
+        Part(go.transform, "Plinth", Primitives.Box(new Vector3(lot.Width + 0.12f, 0.55f, lot.Depth + 0.12f), 0.5f), p.Stone, new Vector3(0, 0.275f, 0), shadows: false);
+        if (lot.Storeys >= 3)
+            Part(go.transform, "Cornice", Primitives.Box(new Vector3(lot.Width + 0.3f, 0.28f, lot.Depth + 0.3f), 0.5f), (hash & 1) == 0 ? p.WhitePaint : p.Stone, new Vector3(0, h - 0.14f, 0), shadows: false);
         go.AddComponent<BoxCollider>().center = new Vector3(0, h * 0.5f, 0);
         go.GetComponent<BoxCollider>()!.size = size;
         // flat roof with a parapet (roofs are where a marksman lies)

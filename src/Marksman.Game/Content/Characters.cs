@@ -290,13 +290,15 @@ public static partial class Characters
                 if (look.glasses)
                 {
                     b.CurrentColor = new Color(0.05f, 0.05f, 0.06f);
-                    b.AddBox(s.center + new Vector3(0f, 0.012f, 0.112f), new Vector3(0.17f, 0.035f, 0.012f));
+                    // a touch larger than life so they read through a scope at a hundred metres
+                    b.AddBox(s.center + new Vector3(0f, 0.012f, 0.113f), new Vector3(0.19f, 0.048f, 0.016f));
                 }
                 if (look.cap || look.uniform)
                 {
                     b.CurrentColor = look.uniform ? new Color(0.08f, 0.1f, 0.22f) : look.capColor;
-                    b.AddCylinder(s.center + new Vector3(0f, 0.1f, 0f), 0.12f, 0.07f, 14);
-                    b.AddBox(s.center + new Vector3(0f, 0.075f, 0.13f), new Vector3(0.2f, 0.015f, 0.1f)); // peak
+                    // the crown sits over the hair (which used to poke through and hide the cap's colour)
+                    b.AddCylinder(s.center + new Vector3(0f, 0.118f, -0.005f), 0.126f, 0.075f, 14);
+                    b.AddBox(s.center + new Vector3(0f, 0.086f, 0.14f), new Vector3(0.21f, 0.018f, 0.12f)); // peak
                 }
                 break;
             case "UpperArm_L": case "UpperArm_R":

@@ -25,6 +25,7 @@ public class WindowRenderTests
     [DisplayFact]
     public void DrawsCamerasLayersAndSwitchesQualityWithoutRestart()
     {
+        if (!WindowIsolation.InChild) { WindowIsolation.Run<WindowRenderTests>(nameof(DrawsCamerasLayersAndSwitchesQualityWithoutRestart)); return; }
         var host = WindowHost.TryOpen(new WindowOptions { Width = 320, Height = 240, Title = "render test", Uncapped = true }, out var reason);
         Assert.True(host is not null, reason);
         using (host)

@@ -54,6 +54,7 @@ public sealed class WindowFaultTests
     [DisplayFact]
     public void ResizedToOnePixelMinimisedRestoredAndFullscreenFiftyTimes()
     {
+        if (!Rendering.WindowIsolation.InChild) { Rendering.WindowIsolation.Run<WindowFaultTests>(nameof(ResizedToOnePixelMinimisedRestoredAndFullscreenFiftyTimes)); return; }
         string prefs = Directory.CreateTempSubdirectory("window-fault-prefs").FullName;
         PlayerPrefs.Folder = prefs;
         var host = WindowHost.TryOpen(new WindowOptions { Width = 640, Height = 360, Title = "window faults", Uncapped = true }, out var reason);

@@ -234,13 +234,14 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         Vector4 fog = default;
         if (RenderSettings.fog && cam.useFog)
         {
-            // thicken the fog so the draw distance of the quality level is never a visible edge
+            // thicken the fog so the draw distance of the quality level is never a visible edge; the squared fog of a
+            // short draw distance starts a third of the way out, so the streets a marksman shoots across stay clear
             float need = 1.52f / MathF.Max(1f, far);
             fog = RenderSettings.fogMode switch
             {
                 FogMode.Linear => new Vector4(0, RenderSettings.fogStartDistance, MathF.Min(RenderSettings.fogEndDistance, far), 1),
                 FogMode.Exponential => new Vector4(MathF.Max(RenderSettings.fogDensity, need * 1.5f), 0, 0, 2),
-                _ => new Vector4(MathF.Max(RenderSettings.fogDensity, need), 0, 0, 3),
+                _ => RenderSettings.fogDensity >= need ? new Vector4(RenderSettings.fogDensity, 0, 0, 3) : new Vector4(need / 0.7f, far * 0.3f, 0, 3),
             };
         }
         float ai = RenderSettings.ambientIntensity;

@@ -31,7 +31,7 @@ void main() {
     fragLightPos = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset, 1.0);
 }";
 
-    // fog: x density, y start, z end, w mode (0 off, 1 linear, 2 exp, 3 exp2)
+    // fog: x density, y start, z end, w mode (0 off, 1 linear, 2 exp, 3 exp2 from y on)
     const string FogFn = @"
 uniform vec3 viewPos; uniform vec3 fogColor; uniform vec4 fogParams; uniform vec3 sunDir; uniform vec3 sunColor;
 float fogAmount(vec3 p) {
@@ -39,7 +39,7 @@ float fogAmount(vec3 p) {
     if (fogParams.w < 0.5) return 0.0;
     if (fogParams.w < 1.5) return clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
     if (fogParams.w < 2.5) return 1.0 - exp(-fogParams.x * d);
-    float k = fogParams.x * d; return 1.0 - exp(-k * k);
+    float k = fogParams.x * max(d - fogParams.y, 0.0); return 1.0 - exp(-k * k);
 }
 vec3 fogTint(vec3 p) {
     vec3 v = normalize(p - viewPos);

@@ -10,10 +10,13 @@ public sealed class TownMission : IDisposable
     public readonly HeadlessHost Host;
     readonly string prefs = Directory.CreateTempSubdirectory("town-mission").FullName;
 
-    public TownMission(int levelno, int seed = 1)
+    public TownMission(int levelno, int seed = 1, bool tutorial = false, int rifle = 0)
     {
         PlayerPrefs.Folder = prefs;
-        PlayerPrefs.SetInt("Tutorial", 1);
+        PlayerPrefs.SetInt("Tutorial", tutorial ? 0 : 1);
+        // the mission is unlocked, played with a rifle bought from the shop by then
+        PlayerPrefs.SetInt("level", levelno + 1);
+        PlayerPrefs.SetInt("Weapon", 7 + rifle);
         Host = new HeadlessHost(seed);
         GameSetup.Install(Host.World);
         Host.World.Scenes.LoadNow("menu");

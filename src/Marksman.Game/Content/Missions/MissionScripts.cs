@@ -1,4 +1,5 @@
 using Marksman.Framework;
+using Marksman.Game.Content;
 
 namespace Marksman.Game.Content.Missions;
 
@@ -37,6 +38,8 @@ public sealed class RouteWalker : Behaviour
     public float startDelay;
     public RouteStep[] steps = Array.Empty<RouteStep>();
     public bool loop;
+    /// <summary>Keeps walking when shots fall (zombies, robots).</summary>
+    public bool fearless;
     int index = -1;
     bool moving;
     float waitUntil;
@@ -55,7 +58,7 @@ public sealed class RouteWalker : Behaviour
     public override void Update()
     {
         if (agent is null || !agent.enabled || !Alive.Of(gameObject) || Finished) return;
-        if (brain is { alarmed: true }) { enabled = false; return; }
+        if (brain is { alarmed: true } && !fearless) { enabled = false; return; }
         if (moving)
         {
             if (agent.pathPending || agent.remainingDistance > 0.6f) return;
@@ -127,15 +130,19 @@ public sealed class TimedThreat : Behaviour
     public GameObject? attacker;
     public GameObject? victim;
     public float after = 30f;
-    /// <summary>Shooting near the attacker (it is alarmed) makes it act at once.</summary>
+    /// <summary>Shooting near the attacker (it is alarmed) makes it act soon.</summary>
     public bool actWhenAlarmed = true;
+    /// <summary>Seconds from the alarm to the deed: the window for the next shot.</summary>
+    public float reaction = 3f;
+    float alarmedAt = -1f;
     bool done;
 
     public override void Update()
     {
         if (done || attacker is null || victim is null) return;
         if (!Alive.Of(attacker)) { done = true; enabled = false; return; }
-        bool alarmed = actWhenAlarmed && !Alive.Calm(attacker);
+        if (actWhenAlarmed && alarmedAt < 0f && !Alive.Calm(attacker)) alarmedAt = Time.time;
+        bool alarmed = alarmedAt >= 0f && Time.time - alarmedAt >= reaction;
         if (Time.timeSinceLevelLoad < after && !alarmed) return;
         done = true;
         Alive.Kill(victim, attacker);
@@ -186,5 +193,36 @@ public sealed class Peekaboo : Behaviour
         var agent = GetComponent<NavMeshAgent>();
         if (agent is not null && agent.enabled) agent.Warp(visible ? shown : hidden);
         else transform.position = visible ? shown : hidden;
+    }
+}
+
+/// <summary>
+/// The death of a car that is itself the target: once its hit points are gone it stops, a burnt-out wreck is left
+/// in its place and its body-removal component counts it off (a car has no ragdoll and no dead-body template).
+/// </summary>
+public sealed class CarWreck : Behaviour
+{
+    public VehicleKind kind;
+    CharacterDamage? damage;
+    bool wrecked;
+
+    static Material? burnt;
+
+    public override void Start() => damage = GetComponent<CharacterDamage>();
+
+    public override void Update()
+    {
+        if (wrecked || damage is null || damage.hitPoints > 0f) return;
+        wrecked = true;
+        var t = transform;
+        var wreck = Vehicles.Build(name + "Wreck", kind, Color.Hex(0x2A2624), t.position, 0f, t.parent);
+        wreck.transform.rotation = t.rotation;
+        burnt ??= new Material(ShaderKind.Lit, Color.Hex(0x1E1B19), "burnt");
+        foreach (var r in wreck.GetComponentsInChildren<MeshRenderer>())
+            if (r.gameObject.name is "Cabin" or "Roof" or "Windscreen" or "SideWindowL" or "SideWindowR") r.sharedMaterial = burnt;
+        var driver = GetComponent<CarDriver>();
+        if (driver is not null) driver.enabled = false;
+        var remove = GetComponent<RemoveBody>();
+        if (remove is not null) { remove.bodyStayTime = damage.bodyStayTime; remove.enabled = true; }
     }
 }

@@ -15,10 +15,27 @@ static class TownLevel
     static (Vector3, float) Stage(int levelno)
     {
         var stage = TownMissions.Stage(levelno);
+        // first of all, so the bullet camera's tag search finds it before any target's chest
+        BulletMarker.Create();
         var world = new GameObject("World");
         Lighting.Apply(stage.Time, world.transform);
         if (stage.Time == DayTime.Night) Lighting.StreetLights(stage.Focus, world.transform);
         TownBuilder.Build(world.transform);
         return (stage.Vantage, stage.Yaw);
+    }
+}
+
+/// <summary>
+/// The small object the bullet camera's tag search finds first: tagged "Metal", on the ignore-raycast layer and
+/// without a collider, so shots, fail triggers and the flight's own contact test never see it.
+/// </summary>
+public sealed class BulletMarker : Component
+{
+    /// <summary>Makes the scene's marker; call before any character is built.</summary>
+    public static GameObject Create()
+    {
+        var go = new GameObject("BulletMarker") { tag = "Metal", layer = Layers.IgnoreRaycast };
+        go.AddComponent<BulletMarker>();
+        return go;
     }
 }

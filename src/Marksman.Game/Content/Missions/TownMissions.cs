@@ -181,9 +181,11 @@ public static class TownMissions
         var rng = new System.Random(3);
         for (int i = 0; i < 6; i++)
         {
-            var at = MissionBuilder.Walkable(V(-25f + (float)rng.NextDouble() * 50f, -25f + (float)rng.NextDouble() * 50f));
+            // the crossroads and the street running up to the roof: in sight, but the zombies shamble about
+            var at = MissionBuilder.Walkable(V(-9f + (float)rng.NextDouble() * 26f, -6f + (float)rng.NextDouble() * 42f));
             var z = m.Target("Zombie" + (i + 1), new CharacterLook { zombie = true }, at, rng.Next(360));
-            m.Wander(z, at, 12f, 0.7f);
+            m.MakeFearless(z, 0.7f);
+            m.Wander(z, at, 6f, 0.7f);
         }
     }
 
@@ -206,6 +208,7 @@ public static class TownMissions
             float ang = i * 90f + 30f;
             var at = Fountain + V(7f, 2f) + new Vector3(MathF.Sin(ang * Mathf.Deg2Rad), 0, MathF.Cos(ang * Mathf.Deg2Rad)) * (22f + i * 5f);
             var z = m.Target("Zombie" + (i + 1), new CharacterLook { zombie = true }, at, ang + 180f);
+            m.MakeFearless(z, 0.75f);
             m.Chase(z, girl, 0.75f, 4f + i * 3f);
         }
     }
@@ -245,9 +248,9 @@ public static class TownMissions
     static void DeadlyBlond(MissionBuilder m)
     {
         var spot = V(-30f, 66f);
-        var agent = m.Civilian("OurAgent", new CharacterLook { shirt = Color.Hex(0xDADADA), trousers = Color.Hex(0x20242C) }, spot, 90f);
+        var agent = m.Civilian("OurAgent", new CharacterLook { shirt = Color.Hex(0xDADADA), trousers = Color.Hex(0x20242C) }, spot + V(-2.2f, 0f), 90f);
         m.Action(agent, "beg");
-        var eli = m.Target("Eli", new CharacterLook { blondHair = true, shirt = Color.Hex(0x9A1E2A), trousers = Color.Hex(0x1A1A1E), scale = 0.95f }, spot + V(-2.2f, 0f), 90f);
+        var eli = m.Target("Eli", new CharacterLook { blondHair = true, shirt = Color.Hex(0x9A1E2A), trousers = Color.Hex(0x1A1A1E), scale = 0.95f }, spot, 270f);
         m.Action(eli, "aim");
         m.Threat(eli, agent, 35f);
         m.Escape(eli, V(-88f, 66f));
@@ -370,11 +373,11 @@ public static class TownMissions
 
     static void RescueAgent(MissionBuilder m)
     {
-        var spot = V(-90f, 40f) + V(-7f, 0f);
+        var spot = V(-85f, 56f);
         var agent = m.Civilian("FemaleAgent", new CharacterLook { shirt = Color.Hex(0x2A2A3A), trousers = Color.Hex(0x1A1A24), blondHair = true, scale = 0.95f }, spot, 0f);
         m.Action(agent, "talk");
         var soldier = new CharacterLook { uniform = true, shirt = Color.Hex(0x3A4A2A), trousers = Color.Hex(0x2A3520) };
-        var starts = new[] { V(-97f, 100f), V(-97f, -20f), V(-60f, 2.5f) };
+        var starts = new[] { V(-52f, 76f), V(-55f, 27f), V(-46f, 52f) };
         for (int i = 0; i < 3; i++)
         {
             var s = m.Target("Soldier" + (i + 1), soldier, starts[i], 0f);
@@ -385,6 +388,7 @@ public static class TownMissions
     static void TechnicalFault(MissionBuilder m)
     {
         var robot = m.Target("Robot", new CharacterLook { robot = true }, Fountain + V(-20f, 12f), 90f);
+        m.MakeFearless(robot, 1.1f);
         m.Patrol(robot, 1.1f, Fountain + V(-20f, 12f), Fountain + V(18f, 14f), Fountain + V(16f, -16f), Fountain + V(-18f, -14f));
         var victims = new List<GameObject>();
         for (int i = 0; i < 6; i++)
@@ -430,7 +434,7 @@ public static class TownMissions
         var crim = new CharacterLook { shirt = Color.Hex(0x1A1A1A), trousers = Color.Hex(0x2A2A2A), cap = true, capColor = Color.Hex(0x2A0A0A) };
         m.Gun(m.Target("RoofGunman", crim, new Vector3(hq.X - 8f, hq.Height + 0.1f, hq.Z + hq.Depth * 0.5f - 1.5f), 0f));
         m.Gun(m.Target("RoofGunman2", crim with { glasses = true }, new Vector3(hq.X + 10f, hq.Height + 0.1f, hq.Z + hq.Depth * 0.5f - 1.5f), 0f));
-        var g = m.Target("GateGuard", crim, HqGate + V(-2f, -2f), 0f);
+        var g = m.Target("GateGuard", crim, HqGate + V(-3f, 5f), 0f);
         m.Gun(g);
         var c = m.Target("CourtGuard", crim, HqGate + V(6f, -14f), 30f);
         m.Patrol(c, 1.2f, HqGate + V(6f, -14f), HqGate + V(-12f, -14f));
@@ -486,8 +490,10 @@ public static class TownMissions
             var at = Fountain + new Vector3(MathF.Sin(ang * Mathf.Deg2Rad), 0, MathF.Cos(ang * Mathf.Deg2Rad)) * 16f;
             var girl = m.Civilian("Girl" + (i + 1), new CharacterLook { shirt = Color.Hex(0xE070A0 - (uint)i * 0x101008), blondHair = i % 2 == 0, scale = 0.92f }, at, ang);
             m.Wander(girl, at, 10f, 1.6f);
-            var robotAt = Fountain + new Vector3(MathF.Sin(ang * Mathf.Deg2Rad), 0, MathF.Cos(ang * Mathf.Deg2Rad)) * 48f;
+            float from = 135f + i * 45f;
+            var robotAt = MissionBuilder.Walkable(Fountain + new Vector3(MathF.Sin(from * Mathf.Deg2Rad), 0, MathF.Cos(from * Mathf.Deg2Rad)) * 40f);
             var r = m.Target("Robot" + (i + 1), new CharacterLook { robot = true }, robotAt, ang + 180f);
+            m.MakeFearless(r, 1.25f);
             m.Chase(r, girl, 1.25f + i * 0.05f, 6f + i * 4f, reach: 1.2f, hold: 1f);
         }
     }
@@ -551,6 +557,7 @@ public sealed class MissionBuilder
     {
         var r = who.AddComponent<RouteWalker>();
         r.loop = true;
+        r.fearless = Fearless(who);
         r.steps = points.Select(p => new RouteStep(p, speed, 1.5f)).ToArray();
     }
 
@@ -566,8 +573,19 @@ public sealed class MissionBuilder
         Patrol(who, speed, pts);
     }
 
+    /// <summary>Zombies and robots do not run from gunfire: they keep to their own pace.</summary>
+    static bool Fearless(GameObject who) => who.GetComponent<NpcBrain>() is { fleeDistance: 0f };
+
+    public void MakeFearless(GameObject who, float pace)
+    {
+        var b = who.GetComponent<NpcBrain>()!;
+        b.fleeDistance = 0f;
+        b.runSpeed = pace;
+    }
+
     public void Chase(GameObject who, GameObject victim, float speed, float delay, float reach = 1.3f, float hold = 1.5f)
     {
+        if (Fearless(who)) who.GetComponent<NpcBrain>()!.runSpeed = speed;
         var c = who.AddComponent<Chaser>();
         c.victim = victim;
         c.speed = speed;
@@ -583,6 +601,8 @@ public sealed class MissionBuilder
         t.victim = victim;
         t.after = after;
         t.actWhenAlarmed = actWhenAlarmed;
+        // later missions leave less time between the first shot and the deed
+        t.reaction = Math.Max(1.8f, 4.5f - levelno * 0.1f);
     }
 
     public void Peek(GameObject who, Vector3 shown, Vector3 hidden, float showTime, float hideTime)
@@ -627,7 +647,7 @@ public sealed class MissionBuilder
         cd.removeBody = true;
         var remove = car.AddComponent<RemoveBody>();
         remove.enabled = false;
-        body.AddComponent<LocationDamage>().damageMultiplier = 1f;
+        car.AddComponent<CarWreck>().kind = kind;
         return car;
     }
 

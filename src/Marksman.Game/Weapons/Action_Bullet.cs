@@ -72,6 +72,13 @@ public sealed class Action_Bullet : Behaviour
         distance = Vector3.Distance(here, goal);
         float step = Time.deltaTime * bulletSpeed;
         if (SweepHits(here, goal, step)) return;
+        // the goal rides on a moving body: a bullet already at it may sit inside the struck collider, where no
+        // cast reports it; reaching the goal is touching the body
+        if (distance <= step + 0.01f && enemyToBeParent is not null && enemyToBeParent.CompareTag("Metal"))
+        {
+            Contact(enemyToBeParent);
+            return;
+        }
         transform.position = Vec.MoveTowards(here, goal, step);
         bulletObj?.transform.Rotate(0f, 0f, 5f, Space.Self);
 

@@ -96,7 +96,13 @@ public sealed class Action_Bullet : Behaviour
     {
         var d = goal - here;
         float len = d.Length();
-        if (len < 1e-5f) return false;
+        if (len < 0.02f)
+        {
+            // arrived on the struck point: a ray from there starts inside the collider and finds nothing, so the
+            // arrival itself is the contact (otherwise the flight would hang in slow motion for ever)
+            Contact(enemyToBeParent != null ? enemyToBeParent! : target!);
+            return true;
+        }
         // the goal lies on the struck surface: reach a hair past it so the arrival always touches
         float reach = MathF.Min(step, len) + MathF.Max(contactRadius, 0.01f);
         RaycastHit hit;

@@ -72,13 +72,6 @@ public sealed class Action_Bullet : Behaviour
         distance = Vector3.Distance(here, goal);
         float step = Time.deltaTime * bulletSpeed;
         if (SweepHits(here, goal, step)) return;
-        // the goal rides on a moving body: a bullet already at it may sit inside the struck collider, where no
-        // cast reports it; reaching the goal is touching the body
-        if (distance <= step + 0.01f && enemyToBeParent is not null && enemyToBeParent.CompareTag("Metal"))
-        {
-            Contact(enemyToBeParent);
-            return;
-        }
         transform.position = Vec.MoveTowards(here, goal, step);
         bulletObj?.transform.Rotate(0f, 0f, 5f, Space.Self);
 
@@ -96,22 +89,24 @@ public sealed class Action_Bullet : Behaviour
     {
         var d = goal - here;
         float len = d.Length();
-        if (len < 0.02f)
+        if (len > 1e-5f)
         {
-            // arrived on the struck point: a ray from there starts inside the collider and finds nothing, so the
-            // arrival itself is the contact (otherwise the flight would hang in slow motion for ever)
-            Contact(enemyToBeParent != null ? enemyToBeParent! : target!);
-            return true;
+            // the goal lies on the struck surface: reach a hair past it so the arrival always touches
+            float reach = MathF.Min(step, len) + MathF.Max(contactRadius, 0.01f);
+            RaycastHit hit;
+            bool touched = contactRadius > 0f
+                ? Physics.SphereCast(here, contactRadius, d / len, out hit, reach, contactMask)
+                : Physics.Raycast(here, d / len, out hit, reach, contactMask);
+            if (touched && hit.collider is not null && !hit.collider.transform.IsChildOf(transform))
+            {
+                Contact(hit.collider.gameObject);
+                return true;
+            }
         }
-        // the goal lies on the struck surface: reach a hair past it so the arrival always touches
-        float reach = MathF.Min(step, len) + MathF.Max(contactRadius, 0.01f);
-        RaycastHit hit;
-        bool touched = contactRadius > 0f
-            ? Physics.SphereCast(here, contactRadius, d / len, out hit, reach, contactMask)
-            : Physics.Raycast(here, d / len, out hit, reach, contactMask);
-        if (!touched) return false;
-        if (hit.collider is null || hit.collider.transform.IsChildOf(transform)) return false;
-        Contact(hit.collider.gameObject);
+        if (len > step + 0.01f) return false;
+        // the goal rides on the struck body: a bullet reaching it may sit inside the collider, where no cast
+        // reports it, so the arrival itself is the contact (otherwise the flight would hang in slow motion)
+        Contact(enemyToBeParent != null ? enemyToBeParent! : target!);
         return true;
     }
 

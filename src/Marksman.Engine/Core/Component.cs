@@ -13,7 +13,8 @@ public abstract class Component : EngineObject
     internal GameObject? owner;
     internal bool awoken;
     internal bool started;
-    internal bool startQueued; // in the world's pending-Start list (a flag: a list search made big scene builds quadratic)
+    internal bool startQueued;
+    internal bool awakeQueued; // in the world's deferred-Awake list (a flag, for the same reason) // in the world's pending-Start list (a flag: a list search made big scene builds quadratic)
     internal bool enabledCallbacked; // OnEnable has run without a matching OnDisable
     internal long creationIndex;
     internal int phaseMask;

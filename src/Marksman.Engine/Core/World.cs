@@ -121,16 +121,24 @@ public sealed partial class World : IDisposable
         {
             var batch = deferredAwake.ToArray();
             deferredAwake.Clear();
+            foreach (var c in batch) c.awakeQueued = false;
             foreach (var c in batch) TryActivate(c);
         }
     }
 
     public bool Deferring => deferDepth > 0;
 
+    void QueueAwake(Component c)
+    {
+        if (c.awakeQueued) return;
+        c.awakeQueued = true;
+        deferredAwake.Add(c);
+    }
+
     internal void OnComponentAdded(Component c)
     {
         c.phaseMask = PhaseMaskOf(c.GetType());
-        if (deferDepth > 0 || (c.owner!.sceneValue is { } s && !s.isLive)) { deferredAwake.Add(c); return; }
+        if (deferDepth > 0 || (c.owner!.sceneValue is { } s && !s.isLive)) { QueueAwake(c); return; }
         TryActivate(c);
     }
 
@@ -183,7 +191,7 @@ public sealed partial class World : IDisposable
     {
         if (deferDepth > 0 || (go.sceneValue is { isLive: false }))
         {
-            foreach (var c in go.components) if (!deferredAwake.Contains(c) && !c.awoken) deferredAwake.Add(c);
+            foreach (var c in go.components) if (!c.awoken) QueueAwake(c);
             return;
         }
         Walk(go.transform);
@@ -525,6 +533,7 @@ public sealed partial class World : IDisposable
         scene.isLive = true;
         var batch = deferredAwake.Where(c => c.owner!.sceneValue == scene).ToArray();
         deferredAwake.RemoveAll(c => c.owner!.sceneValue == scene);
+        foreach (var c in batch) c.awakeQueued = false;
         foreach (var c in batch) TryActivate(c);
     }
 

@@ -98,6 +98,32 @@ public static class TownBuilder
         return g;
     }
 
+    /// <summary>
+    /// The town's part meshes, made once per size and kept: every mission builds the same town, and making each
+    /// box and cylinder again was most of the mission scene's build time. Meshes are never changed after making.
+    /// </summary>
+    static class Kit
+    {
+        static readonly Dictionary<(int kind, Vector3 a, Vector3 b), Mesh> made = new();
+
+        static Mesh Get(int kind, Vector3 a, Vector3 b, Func<Mesh> make)
+        {
+            lock (made)
+            {
+                if (!made.TryGetValue((kind, a, b), out var m)) made[(kind, a, b)] = m = make();
+                return m;
+            }
+        }
+
+        public static Mesh Box(Vector3 size, float uvPerMeter = 0f) => Get(0, size, new(uvPerMeter, 0, 0), () => Primitives.Box(size, uvPerMeter));
+        public static Mesh Cylinder(float radius, float height, int segments = 18) => Get(1, new(radius, height, segments), default, () => Primitives.Cylinder(radius, height, segments));
+        public static Mesh Sphere(float radius, int rings = 12, int segments = 20) => Get(2, new(radius, rings, segments), default, () => Primitives.Sphere(radius, rings, segments));
+        public static Mesh Cone(float radius, float height, int segments = 18) => Get(3, new(radius, height, segments), default, () => Primitives.Cone(radius, height, segments));
+        public static Mesh Capsule(float radius, float height, int segments = 16) => Get(4, new(radius, height, segments), default, () => Primitives.Capsule(radius, height, segments));
+        public static Mesh Plane(float width, float length, int resX = 1, int resZ = 1, float uvPerMeter = 0f) =>
+            Get(5, new(width, length, uvPerMeter), new(resX, resZ, 0), () => Primitives.Plane(width, length, resX, resZ, uvPerMeter));
+    }
+
     // ---- helpers ----
 
     static GameObject Part(Transform parent, string name, Mesh mesh, Material mat, Vector3 pos, Quaternion? rot = null, bool shadows = true)
@@ -114,7 +140,7 @@ public static class TownBuilder
 
     static GameObject Box(Transform parent, string name, Material mat, Vector3 centre, Vector3 size, float uvPerMeter = 0.5f, bool collider = false, float yaw = 0f, bool shadows = true)
     {
-        var go = Part(parent, name, Primitives.Box(size, uvPerMeter), mat, centre, yaw != 0f ? Quat.Euler(0, yaw, 0) : null, shadows);
+        var go = Part(parent, name, Kit.Box(size, uvPerMeter), mat, centre, yaw != 0f ? Quat.Euler(0, yaw, 0) : null, shadows);
         if (collider) go.AddComponent<BoxCollider>().size = size;
         return go;
     }
@@ -151,7 +177,7 @@ public static class TownBuilder
         float[] xs = { -300f, -90f, 0f, 90f, 300f };
         float[] zs = { -300f, -120f, 0f, 120f, 300f };
         var beds = new[] { p.Awning1, p.Gold, p.Awning2 };
-        var shrub = Primitives.Sphere(0.7f, 6, 8);
+        var shrub = Kit.Sphere(0.7f, 6, 8);
         var rng = new System.Random(4321);
         const float houseDepth = 13f, inset = houseDepth + 2.5f;
         for (int bx = 0; bx < xs.Length - 1; bx++)
@@ -253,24 +279,24 @@ public static class TownBuilder
         wb.AddBox(Vector3.Zero, size, 1f / 3.2f);
         Part(go.transform, "Walls", wb.ToMesh("walls"), wall, new Vector3(0, h * 0.5f, 0));
         // a stone plinth at the foot and, on taller houses, a cornice under the parapet
-        Part(go.transform, "Plinth", Primitives.Box(new Vector3(lot.Width + 0.12f, 0.55f, lot.Depth + 0.12f), 0.5f), p.Stone, new Vector3(0, 0.275f, 0), shadows: false);
+        Part(go.transform, "Plinth", Kit.Box(new Vector3(lot.Width + 0.12f, 0.55f, lot.Depth + 0.12f), 0.5f), p.Stone, new Vector3(0, 0.275f, 0), shadows: false);
         if (lot.Storeys >= 3)
-            Part(go.transform, "Cornice", Primitives.Box(new Vector3(lot.Width + 0.3f, 0.28f, lot.Depth + 0.3f), 0.5f), (hash & 1) == 0 ? p.WhitePaint : p.Stone, new Vector3(0, h - 0.14f, 0), shadows: false);
+            Part(go.transform, "Cornice", Kit.Box(new Vector3(lot.Width + 0.3f, 0.28f, lot.Depth + 0.3f), 0.5f), (hash & 1) == 0 ? p.WhitePaint : p.Stone, new Vector3(0, h - 0.14f, 0), shadows: false);
         go.AddComponent<BoxCollider>().center = new Vector3(0, h * 0.5f, 0);
         go.GetComponent<BoxCollider>()!.size = size;
         // flat roof with a parapet (roofs are where a marksman lies)
-        Part(go.transform, "Roof", Primitives.Box(new Vector3(lot.Width - 0.6f, 0.12f, lot.Depth - 0.6f), 0.25f), p.Concrete, new Vector3(0, h + 0.02f, 0), shadows: false);
+        Part(go.transform, "Roof", Kit.Box(new Vector3(lot.Width - 0.6f, 0.12f, lot.Depth - 0.6f), 0.25f), p.Concrete, new Vector3(0, h + 0.02f, 0), shadows: false);
         float ph = 0.9f;
-        Part(go.transform, "ParapetN", Primitives.Box(new Vector3(lot.Width, ph, 0.3f), 0.5f), p.Concrete, new Vector3(0, h + ph * 0.5f, lot.Depth * 0.5f - 0.15f));
-        Part(go.transform, "ParapetS", Primitives.Box(new Vector3(lot.Width, ph, 0.3f), 0.5f), p.Concrete, new Vector3(0, h + ph * 0.5f, -lot.Depth * 0.5f + 0.15f));
-        Part(go.transform, "ParapetE", Primitives.Box(new Vector3(0.3f, ph, lot.Depth), 0.5f), p.Concrete, new Vector3(lot.Width * 0.5f - 0.15f, h + ph * 0.5f, 0));
-        Part(go.transform, "ParapetW", Primitives.Box(new Vector3(0.3f, ph, lot.Depth), 0.5f), p.Concrete, new Vector3(-lot.Width * 0.5f + 0.15f, h + ph * 0.5f, 0));
+        Part(go.transform, "ParapetN", Kit.Box(new Vector3(lot.Width, ph, 0.3f), 0.5f), p.Concrete, new Vector3(0, h + ph * 0.5f, lot.Depth * 0.5f - 0.15f));
+        Part(go.transform, "ParapetS", Kit.Box(new Vector3(lot.Width, ph, 0.3f), 0.5f), p.Concrete, new Vector3(0, h + ph * 0.5f, -lot.Depth * 0.5f + 0.15f));
+        Part(go.transform, "ParapetE", Kit.Box(new Vector3(0.3f, ph, lot.Depth), 0.5f), p.Concrete, new Vector3(lot.Width * 0.5f - 0.15f, h + ph * 0.5f, 0));
+        Part(go.transform, "ParapetW", Kit.Box(new Vector3(0.3f, ph, lot.Depth), 0.5f), p.Concrete, new Vector3(-lot.Width * 0.5f + 0.15f, h + ph * 0.5f, 0));
         // rooftop details
         int seed = (int)(lot.X * 13 + lot.Z * 7);
-        if ((seed & 3) == 0) Part(go.transform, "AirCon", Primitives.Box(new Vector3(1.6f, 1f, 1.2f)), p.Metal, new Vector3(lot.Width * 0.2f, h + 0.5f, -lot.Depth * 0.15f));
-        if ((seed & 7) == 3) Part(go.transform, "Tank", Primitives.Cylinder(1.1f, 2.2f), p.Metal, new Vector3(-lot.Width * 0.2f, h + 1.1f, lot.Depth * 0.2f));
-        if ((seed & 15) == 5) Part(go.transform, "Antenna", Primitives.Cylinder(0.05f, 4f, 6), p.Metal, new Vector3(0, h + 2f, 0), shadows: false);
-        if ((seed & 5) == 1) Part(go.transform, "Stairs", Primitives.Box(new Vector3(2.4f, 2.4f, 2.6f), 0.4f), p.Concrete, new Vector3(-lot.Width * 0.3f, h + 1.2f, -lot.Depth * 0.25f));
+        if ((seed & 3) == 0) Part(go.transform, "AirCon", Kit.Box(new Vector3(1.6f, 1f, 1.2f)), p.Metal, new Vector3(lot.Width * 0.2f, h + 0.5f, -lot.Depth * 0.15f));
+        if ((seed & 7) == 3) Part(go.transform, "Tank", Kit.Cylinder(1.1f, 2.2f), p.Metal, new Vector3(-lot.Width * 0.2f, h + 1.1f, lot.Depth * 0.2f));
+        if ((seed & 15) == 5) Part(go.transform, "Antenna", Kit.Cylinder(0.05f, 4f, 6), p.Metal, new Vector3(0, h + 2f, 0), shadows: false);
+        if ((seed & 5) == 1) Part(go.transform, "Stairs", Kit.Box(new Vector3(2.4f, 2.4f, 2.6f), 0.4f), p.Concrete, new Vector3(-lot.Width * 0.3f, h + 1.2f, -lot.Depth * 0.25f));
 
         // the street face: door and, for shops, a big window, an awning and a sign
         var face = Quat.Euler(0, lot.Yaw, 0);
@@ -282,19 +308,19 @@ public static class TownBuilder
             return Vector3.Transform(local, face);
         }
         float frontWidth = lot.Yaw is 0f or 180f ? lot.Width : lot.Depth;
-        Part(go.transform, "Door", Primitives.Box(new Vector3(1.3f, 2.3f, 0.12f)), p.Door, Face(-frontWidth * 0.25f, 1.15f, 0.04f), face);
+        Part(go.transform, "Door", Kit.Box(new Vector3(1.3f, 2.3f, 0.12f)), p.Door, Face(-frontWidth * 0.25f, 1.15f, 0.04f), face);
         if (lot.Shop || lot.Name is "JewelryStore" or "HostageShop" or "Bank")
         {
-            Part(go.transform, "ShopWindow", Primitives.Box(new Vector3(frontWidth * 0.45f, 2f, 0.1f)), p.DarkGlass, Face(frontWidth * 0.15f, 1.5f, 0.04f), face);
+            Part(go.transform, "ShopWindow", Kit.Box(new Vector3(frontWidth * 0.45f, 2f, 0.1f)), p.DarkGlass, Face(frontWidth * 0.15f, 1.5f, 0.04f), face);
             var awning = (seed % 3) switch { 0 => p.Awning1, 1 => p.Awning2, _ => p.Awning3 };
             if (lot.Name == "JewelryStore") awning = p.SignRed;
-            Part(go.transform, "Awning", Primitives.Box(new Vector3(frontWidth * 0.8f, 0.12f, 1.6f)), awning, Face(0, 3.0f, 0.8f), face * Quat.Euler(-12f, 0, 0));
+            Part(go.transform, "Awning", Kit.Box(new Vector3(frontWidth * 0.8f, 0.12f, 1.6f)), awning, Face(0, 3.0f, 0.8f), face * Quat.Euler(-12f, 0, 0));
             var signMat = lot.Name == "JewelryStore" ? p.Gold : lot.Name == "Bank" ? p.SignBlue : (seed & 1) == 0 ? p.SignRed : p.SignBlue;
-            Part(go.transform, "Sign", Primitives.Box(new Vector3(frontWidth * 0.5f, 0.8f, 0.15f)), signMat, Face(0, 3.8f, 0.1f), face);
+            Part(go.transform, "Sign", Kit.Box(new Vector3(frontWidth * 0.5f, 0.8f, 0.15f)), signMat, Face(0, 3.8f, 0.1f), face);
         }
         if (lot.Name == "Bank")
             for (int i = -2; i <= 2; i++)
-                Part(go.transform, "Column", Primitives.Cylinder(0.4f, 5.5f), p.WhitePaint, Face(i * 2.8f, 2.75f, 1.2f), face);
+                Part(go.transform, "Column", Kit.Cylinder(0.4f, 5.5f), p.WhitePaint, Face(i * 2.8f, 2.75f, 1.2f), face);
     }
 
     // ---- districts ----
@@ -303,10 +329,10 @@ public static class TownBuilder
     {
         var go = new GameObject("Tree", t) { tag = "Wood" };
         go.transform.localPosition = at;
-        Part(go.transform, "Trunk", Primitives.Cylinder(0.22f * scale, 3f * scale, 8), p.Trunk, new Vector3(0, 1.5f * scale, 0));
+        Part(go.transform, "Trunk", Kit.Cylinder(0.22f * scale, 3f * scale, 8), p.Trunk, new Vector3(0, 1.5f * scale, 0));
         var leaves = seed % 2 == 0 ? p.Leaves : p.LeavesDark;
-        Part(go.transform, "Crown", Primitives.Sphere(1.9f * scale, 6, 10), leaves, new Vector3(0, 4.0f * scale, 0));
-        Part(go.transform, "Crown2", Primitives.Sphere(1.3f * scale, 6, 10), leaves, new Vector3(0.7f * scale, 5.0f * scale, 0.3f * scale));
+        Part(go.transform, "Crown", Kit.Sphere(1.9f * scale, 6, 10), leaves, new Vector3(0, 4.0f * scale, 0));
+        Part(go.transform, "Crown2", Kit.Sphere(1.3f * scale, 6, 10), leaves, new Vector3(0.7f * scale, 5.0f * scale, 0.3f * scale));
         var c = go.AddComponent<CapsuleCollider>();
         c.center = new Vector3(0, 1.5f * scale, 0);
         c.radius = 0.25f * scale;
@@ -318,10 +344,10 @@ public static class TownBuilder
         var go = new GameObject("Bench", t) { tag = "Wood" };
         go.transform.localPosition = at;
         go.transform.localRotation = Quat.Euler(0, yaw, 0);
-        Part(go.transform, "Seat", Primitives.Box(new Vector3(1.8f, 0.08f, 0.5f), 1f), p.Wood, new Vector3(0, 0.45f, 0));
-        Part(go.transform, "Back", Primitives.Box(new Vector3(1.8f, 0.45f, 0.06f), 1f), p.Wood, new Vector3(0, 0.75f, -0.24f));
-        Part(go.transform, "LegL", Primitives.Box(new Vector3(0.08f, 0.45f, 0.45f)), p.Metal, new Vector3(-0.8f, 0.22f, 0));
-        Part(go.transform, "LegR", Primitives.Box(new Vector3(0.08f, 0.45f, 0.45f)), p.Metal, new Vector3(0.8f, 0.22f, 0));
+        Part(go.transform, "Seat", Kit.Box(new Vector3(1.8f, 0.08f, 0.5f), 1f), p.Wood, new Vector3(0, 0.45f, 0));
+        Part(go.transform, "Back", Kit.Box(new Vector3(1.8f, 0.45f, 0.06f), 1f), p.Wood, new Vector3(0, 0.75f, -0.24f));
+        Part(go.transform, "LegL", Kit.Box(new Vector3(0.08f, 0.45f, 0.45f)), p.Metal, new Vector3(-0.8f, 0.22f, 0));
+        Part(go.transform, "LegR", Kit.Box(new Vector3(0.08f, 0.45f, 0.45f)), p.Metal, new Vector3(0.8f, 0.22f, 0));
         go.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.9f, 0.5f);
         go.GetComponent<BoxCollider>()!.center = new Vector3(0, 0.45f, 0);
     }
@@ -344,10 +370,10 @@ public static class TownBuilder
         // fountain: basin, rim, column and water
         var fo = new GameObject("Fountain", park.transform) { tag = "Stone" };
         fo.transform.localPosition = f;
-        Part(fo.transform, "Basin", Primitives.Cylinder(5f, 0.8f, 28), p.Stone, new Vector3(0, 0.4f, 0));
-        Part(fo.transform, "Water", Primitives.Cylinder(4.6f, 0.1f, 28), p.Water, new Vector3(0, 0.78f, 0), shadows: false);
-        Part(fo.transform, "Column", Primitives.Cylinder(0.6f, 2.6f, 12), p.Stone, new Vector3(0, 1.3f, 0));
-        Part(fo.transform, "Bowl", Primitives.Cylinder(1.6f, 0.3f, 18), p.Stone, new Vector3(0, 2.6f, 0));
+        Part(fo.transform, "Basin", Kit.Cylinder(5f, 0.8f, 28), p.Stone, new Vector3(0, 0.4f, 0));
+        Part(fo.transform, "Water", Kit.Cylinder(4.6f, 0.1f, 28), p.Water, new Vector3(0, 0.78f, 0), shadows: false);
+        Part(fo.transform, "Column", Kit.Cylinder(0.6f, 2.6f, 12), p.Stone, new Vector3(0, 1.3f, 0));
+        Part(fo.transform, "Bowl", Kit.Cylinder(1.6f, 0.3f, 18), p.Stone, new Vector3(0, 2.6f, 0));
         var fc = fo.AddComponent<CapsuleCollider>();
         fc.radius = 5f; fc.height = 10f; fc.center = new Vector3(0, 0.4f, 0); fc.direction = 1;
         // trees and benches
@@ -381,11 +407,11 @@ public static class TownBuilder
             {
                 var s = new GameObject("Stall", m.transform) { tag = "Wood" };
                 s.transform.localPosition = new Vector3(x, 0, z);
-                Part(s.transform, "Counter", Primitives.Box(new Vector3(3.2f, 0.9f, 1.4f), 1f), p.Wood, new Vector3(0, 0.45f, 0));
-                Part(s.transform, "Canopy", Primitives.Box(new Vector3(3.6f, 0.1f, 2.4f)), awnings[n++ % 3], new Vector3(0, 2.4f, -0.2f), Quat.Euler(-8f, 0, 0));
-                Part(s.transform, "Pole1", Primitives.Cylinder(0.05f, 2.4f, 6), p.Metal, new Vector3(-1.6f, 1.2f, -1.2f), shadows: false);
-                Part(s.transform, "Pole2", Primitives.Cylinder(0.05f, 2.4f, 6), p.Metal, new Vector3(1.6f, 1.2f, -1.2f), shadows: false);
-                Part(s.transform, "Goods", Primitives.Box(new Vector3(2.8f, 0.25f, 1f)), n % 2 == 0 ? p.Awning3 : p.Gold, new Vector3(0, 1.02f, 0));
+                Part(s.transform, "Counter", Kit.Box(new Vector3(3.2f, 0.9f, 1.4f), 1f), p.Wood, new Vector3(0, 0.45f, 0));
+                Part(s.transform, "Canopy", Kit.Box(new Vector3(3.6f, 0.1f, 2.4f)), awnings[n++ % 3], new Vector3(0, 2.4f, -0.2f), Quat.Euler(-8f, 0, 0));
+                Part(s.transform, "Pole1", Kit.Cylinder(0.05f, 2.4f, 6), p.Metal, new Vector3(-1.6f, 1.2f, -1.2f), shadows: false);
+                Part(s.transform, "Pole2", Kit.Cylinder(0.05f, 2.4f, 6), p.Metal, new Vector3(1.6f, 1.2f, -1.2f), shadows: false);
+                Part(s.transform, "Goods", Kit.Box(new Vector3(2.8f, 0.25f, 1f)), n % 2 == 0 ? p.Awning3 : p.Gold, new Vector3(0, 1.02f, 0));
                 var c = s.AddComponent<BoxCollider>();
                 c.size = new Vector3(3.2f, 0.9f, 1.4f); c.center = new Vector3(0, 0.45f, 0);
             }
@@ -400,18 +426,18 @@ public static class TownBuilder
         var mill = TownPlan.Landmark("Mill");
         for (int i = 0; i < 3; i++)
         {
-            var silo = Part(d.transform, "Silo", Primitives.Cylinder(3.2f, 16f, 20), p.Metal, new Vector3(mill.X - 20f, 8f, mill.Z - 8f + i * 7.5f));
+            var silo = Part(d.transform, "Silo", Kit.Cylinder(3.2f, 16f, 20), p.Metal, new Vector3(mill.X - 20f, 8f, mill.Z - 8f + i * 7.5f));
             silo.tag = "Stone"; // "Metal" is reserved for targets: it starts the bullet camera and trips fail triggers
             var sc = silo.AddComponent<CapsuleCollider>();
             sc.radius = 3.2f; sc.height = 16f; sc.direction = 1;
-            Part(d.transform, "SiloCap", Primitives.Cone(3.4f, 2.4f, 20), p.Metal, new Vector3(mill.X - 20f, 16f, mill.Z - 8f + i * 7.5f));
+            Part(d.transform, "SiloCap", Kit.Cone(3.4f, 2.4f, 20), p.Metal, new Vector3(mill.X - 20f, 16f, mill.Z - 8f + i * 7.5f));
         }
-        Part(d.transform, "Chimney", Primitives.Cylinder(1.1f, 22f, 12), p.Brick, new Vector3(mill.X + 8f, 11f, mill.Z + 6f));
+        Part(d.transform, "Chimney", Kit.Cylinder(1.1f, 22f, 12), p.Brick, new Vector3(mill.X + 8f, 11f, mill.Z + 6f));
         // fence around the yard
         for (float x = g.X0; x < g.X1; x += 4f)
         {
-            Part(d.transform, "FenceS", Primitives.Box(new Vector3(3.8f, 0.12f, 0.08f)), p.Wood, new Vector3(x + 2f, 1.0f, g.Z0), shadows: false);
-            Part(d.transform, "Post", Primitives.Box(new Vector3(0.12f, 1.3f, 0.12f)), p.Wood, new Vector3(x, 0.65f, g.Z0), shadows: false);
+            Part(d.transform, "FenceS", Kit.Box(new Vector3(3.8f, 0.12f, 0.08f)), p.Wood, new Vector3(x + 2f, 1.0f, g.Z0), shadows: false);
+            Part(d.transform, "Post", Kit.Box(new Vector3(0.12f, 1.3f, 0.12f)), p.Wood, new Vector3(x, 0.65f, g.Z0), shadows: false);
         }
         // crates and hay in the yard
         var rng = new System.Random(9);
@@ -447,8 +473,8 @@ public static class TownBuilder
         Box(d.transform, "WallNE", p.Concrete, new Vector3(a.X1 - rightLen * 0.5f, wh * 0.5f, a.Z1), new Vector3(rightLen, wh, 0.6f), 0.4f, collider: true);
         Box(d.transform, "GatePostL", p.Stone, new Vector3(gate.X - gw * 0.5f, 2.2f, a.Z1), new Vector3(1f, 4.4f, 1f), 0.4f, collider: true);
         Box(d.transform, "GatePostR", p.Stone, new Vector3(gate.X + gw * 0.5f, 2.2f, a.Z1), new Vector3(1f, 4.4f, 1f), 0.4f, collider: true);
-        Part(d.transform, "FlagPole", Primitives.Cylinder(0.08f, 12f, 8), p.Metal, new Vector3(a.Centre.X - 22f, 6f, a.Z1 - 8f), shadows: false);
-        Part(d.transform, "Flag", Primitives.Box(new Vector3(2.4f, 1.5f, 0.03f)), p.SignBlue, new Vector3(a.Centre.X - 20.8f, 11f, a.Z1 - 8f));
+        Part(d.transform, "FlagPole", Kit.Cylinder(0.08f, 12f, 8), p.Metal, new Vector3(a.Centre.X - 22f, 6f, a.Z1 - 8f), shadows: false);
+        Part(d.transform, "Flag", Kit.Box(new Vector3(2.4f, 1.5f, 0.03f)), p.SignBlue, new Vector3(a.Centre.X - 20.8f, 11f, a.Z1 - 8f));
         // guard towers at the corners
         foreach (var (x, z) in new[] { (a.X0 + 2f, a.Z1 - 2f), (a.X1 - 2f, a.Z1 - 2f) })
         {
@@ -461,10 +487,10 @@ public static class TownBuilder
     {
         var go = new GameObject("Lamp", t) { tag = "Stone" };
         go.transform.localPosition = at;
-        Part(go.transform, "Pole", Primitives.Cylinder(0.09f, 5.2f, 8), p.Metal, new Vector3(0, 2.6f, 0), shadows: false);
+        Part(go.transform, "Pole", Kit.Cylinder(0.09f, 5.2f, 8), p.Metal, new Vector3(0, 2.6f, 0), shadows: false);
         var arm = Quat.Euler(0, armYaw, 0);
-        Part(go.transform, "Arm", Primitives.Box(new Vector3(0.08f, 0.08f, 1.2f)), p.Metal, new Vector3(0, 5.1f, 0) + Vector3.Transform(new Vector3(0, 0, 0.6f), arm), arm, shadows: false);
-        var head = Part(go.transform, "Head", Primitives.Box(new Vector3(0.35f, 0.15f, 0.5f)), p.LampGlow, new Vector3(0, 5.0f, 0) + Vector3.Transform(new Vector3(0, 0, 1.15f), arm), arm, shadows: false);
+        Part(go.transform, "Arm", Kit.Box(new Vector3(0.08f, 0.08f, 1.2f)), p.Metal, new Vector3(0, 5.1f, 0) + Vector3.Transform(new Vector3(0, 0, 0.6f), arm), arm, shadows: false);
+        var head = Part(go.transform, "Head", Kit.Box(new Vector3(0.35f, 0.15f, 0.5f)), p.LampGlow, new Vector3(0, 5.0f, 0) + Vector3.Transform(new Vector3(0, 0, 1.15f), arm), arm, shadows: false);
         if (lit)
         {
             // a warm pool on the street below (the renderer lights with the few nearest the view)

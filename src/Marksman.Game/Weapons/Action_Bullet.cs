@@ -22,7 +22,9 @@ public sealed class Action_Bullet : Behaviour
     public int contactMask = ~((1 << Layers.Player) | (1 << Layers.WeaponModel) | (1 << Layers.IgnoreRaycast) | (1 << Layers.UI));
 
     bool done;
-    /// <summary>The hit point in the marker's own space, so the aim rides on the body as it moves.</summary>
+    /// <summary>This bullet's marker and the hit point in the marker's own space, so the aim rides on the body
+    /// as it moves (a second bullet's start does not move this one's aim).</summary>
+    GameObject? marker;
     Vector3 markerOffset;
 
     public override void Start()
@@ -41,6 +43,7 @@ public sealed class Action_Bullet : Behaviour
         }
         // fly to the point the shot struck, not to the body part's pivot: the line there is known to be clear,
         // where the line to the pivot may cross an arm first
+        marker = target;
         markerOffset = target.transform.InverseTransformPoint(WeaponBehavior.hittingPoint);
         enemyToBeParent = hitObj;
         // an object cannot become its own child: then the marker just stays where it is
@@ -49,7 +52,7 @@ public sealed class Action_Bullet : Behaviour
         transform.LookAt(Goal());
     }
 
-    Vector3 Goal() => target!.transform.TransformPoint(markerOffset);
+    Vector3 Goal() => marker!.transform.TransformPoint(markerOffset);
 
     public override void Update()
     {
@@ -57,8 +60,8 @@ public sealed class Action_Bullet : Behaviour
         Debug.Log(TimeScaleText());
         // a pause taken during the flight holds; the flight goes on when the game resumes
         if (Time.timeScale == 0f) return;
-        if (target is null) return;
-        if (target == null || !target.activeInHierarchy)
+        if (marker is null) return;
+        if (marker == null || !marker.activeInHierarchy)
         {
             // the body went (hidden or removed) before the bullet got there: nothing is left to touch
             done = true;

@@ -109,7 +109,7 @@ public sealed class Action_Bullet : Behaviour
         if (len > step + 0.01f) return false;
         // the goal rides on the struck body: a bullet reaching it may sit inside the collider, where no cast
         // reports it, so the arrival itself is the contact (otherwise the flight would hang in slow motion)
-        Contact(enemyToBeParent != null ? enemyToBeParent! : target!);
+        Contact(marker ?? target!);
         return true;
     }
 

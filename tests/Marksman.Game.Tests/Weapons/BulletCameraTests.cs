@@ -163,4 +163,17 @@ public class BulletCameraTests
         Assert.Empty(EngineObject.FindObjectsOfType<Action_Bullet>());
         Assert.Equal(1f, Time.timeScale);
     }
+
+    [Fact]
+    public void ArrivingAtTheStruckPointTouchesTheTargetEvenWhereItsColliderLagsTheBody()
+    {
+        // a running body's colliders follow its animated pose at the physics steps: the struck point can sit a few
+        // centimetres off the collider's surface when the bullet gets there
+        var (f, cd, chest) = Flight(4f);
+        using var _f = f;
+        WeaponBehavior.hittingPoint = chest.GetComponent<Collider>()!.bounds.center - new Vector3(0f, 0f, 0.11f + 0.03f);
+        f.Host.RunUntil(() => EngineObject.FindObjectsOfType<Action_Bullet>().Length == 0, 900, "the bullet touches the target");
+        Assert.Equal(0f, cd.hitPoints);
+        Assert.Equal(1f, Time.timeScale);
+    }
 }

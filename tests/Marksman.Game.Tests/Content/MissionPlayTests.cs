@@ -31,4 +31,17 @@ public class MissionPlayTests
         Assert.Equal(targets > 1 ? 1100 : 1000, PlayerPrefs.GetInt("Coins"));
         Assert.Equal(1f, Time.timeScale);
     }
+
+    /// <summary>A first play: the hint cards take about 12 s, and the robber must still be there to be shot.</summary>
+    [Fact]
+    public void TheFirstMissionCanBeWonAfterReadingTheTutorial()
+    {
+        using var m = new TownMission(0, tutorial: true);
+        Assert.True(LevelManager.Instance!.Tutorial!.activeSelf);
+        var player = new MissionPlayer(m);
+        player.Engage(startAfter: 12.5f);
+        output.WriteLine(player.Log);
+        Assert.True(MainManager.Instance!.CompletePanel!.activeSelf, player.Log);
+        Assert.Equal(1, PlayerPrefs.GetInt("Tutorial"));
+    }
 }

@@ -99,11 +99,25 @@ public sealed class Chaser : Behaviour
     float nextPath;
     NavMeshAgent? agent;
 
-    public override void Start() => agent = GetComponent<NavMeshAgent>();
+    NpcBrain? brain;
+
+    public override void Start()
+    {
+        agent = GetComponent<NavMeshAgent>();
+        brain = GetComponent<NpcBrain>();
+    }
 
     public override void Update()
     {
         if (agent is null || !Alive.Of(gameObject) || victim is null || !Alive.Of(victim)) return;
+        // a chaser with a way out takes it once shots fall (the pickpocket), instead of following the victim
+        if (brain is { alarmed: true, escapePoint: { } way })
+        {
+            agent.isStopped = false;
+            agent.SetDestination(way.position);
+            enabled = false;
+            return;
+        }
         if (Time.timeSinceLevelLoad < startDelay) return;
         var to = victim.transform.position - transform.position;
         to.Y = 0f;

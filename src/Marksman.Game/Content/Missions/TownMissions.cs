@@ -173,7 +173,7 @@ public static class TownMissions
         m.Drive(t1, 0f, 7f, V(-2.5f, 60f), V(-2.5f, -200f));
         var t2 = m.Car("Traffic2", VehicleKind.Van, Color.Hex(0xE8E4DA), V(2.5f, 30f), 0f);
         m.Drive(t2, 2f, 6f, V(2.5f, 115f), V(-30f, 117.5f), V(-110f, 117.5f));
-        m.Pedestrians(3, V(-8f, 150f), 25f);
+        m.Pedestrians(3, V(-6f, 100f), 20f);
     }
 
     static void ZombieTown(MissionBuilder m)
@@ -196,7 +196,7 @@ public static class TownMissions
         m.Route(man, 2f, new RouteStep(V(46f, 30f), 1.5f), new RouteStep(V(46f, 80f), 1.5f), new RouteStep(MediaVan + V(-3.5f, 0f), 1.5f));
         m.Escape(man, MediaVan + V(-3.5f, 0f));
         m.FailTrigger(MediaVan + V(-3.5f, 0f), new Vector3(4f, 3f, 6f));
-        m.Pedestrians(4, V(45f, 60f), 25f);
+        m.Pedestrians(4, V(44f, 34f), 18f);
     }
 
     static void RescueOperation(MissionBuilder m)
@@ -253,8 +253,6 @@ public static class TownMissions
         var eli = m.Target("Eli", new CharacterLook { blondHair = true, shirt = Color.Hex(0x9A1E2A), trousers = Color.Hex(0x1A1A1E), scale = 0.95f }, spot, 270f);
         m.Action(eli, "aim");
         m.Threat(eli, agent, 35f);
-        m.Escape(eli, V(-88f, 66f));
-        m.FailTrigger(V(-80f, 66f), new Vector3(3f, 3f, 8f));
     }
 
     static void ArmsDealing(MissionBuilder m)
@@ -320,8 +318,8 @@ public static class TownMissions
         m.Route(james, 1f, new RouteStep(Market + V(-18f, 10f), 1.3f), new RouteStep(Market + V(18f, 10f), 1.3f), new RouteStep(Market + V(18f, -14f), 1.3f), new RouteStep(Market + V(-18f, -14f), 1.3f));
         var thief = m.Target("Pickpocket", new CharacterLook { shirt = Color.Hex(0x505A50), cap = true, capColor = Color.Hex(0x303A30) }, Market + V(-20f, -22f), 0f);
         m.Chase(thief, james, 1.6f, 20f, reach: 1.1f, hold: 2.5f);
-        m.Escape(thief, SouthExit);
-        m.FailTrigger(V(0f, -150f), new Vector3(10f, 3f, 4f));
+        m.Escape(thief, V(0f, -165f));
+        m.FailTrigger(V(0f, -165f), new Vector3(12f, 3f, 12f));
         m.Pedestrians(6, Market, 16f);
     }
 
@@ -479,7 +477,7 @@ public static class TownMissions
         m.Route(w, 3f, new RouteStep(V(-150f, -122.5f), 3.2f), new RouteStep(V(-250f, -122.5f), 3.6f), new RouteStep(WestExit, 3.6f));
         m.Escape(w, WestExit);
         m.FailTrigger(V(-240f, -120f), new Vector3(4f, 3f, 10f));
-        for (int i = 0; i < 3; i++) m.Action(m.Civilian("Worker" + (i + 1), new CharacterLook { shirt = Color.Hex(0x2F5F9F), cap = i == 1 }, MillYard + V(-10f + i * 8f, 12f), 180f), "talk");
+        for (int i = 0; i < 3; i++) m.Action(m.Civilian("Worker" + (i + 1), new CharacterLook { shirt = Color.Hex(0x2F5F9F), cap = i == 1 }, MillOffice + V(-6f + i * 5f, 12f), 180f), "talk");
     }
 
     static void RobotsHuntingGirls(MissionBuilder m)

@@ -154,9 +154,36 @@ public static class Rifles
         w.weaponSprintXPosition = 0.05f;
         w.weaponSprintYPosition = -0.03f;
         RifleSounds.Apply(w, n);
+        AddWeaponLight(w, pose.transform);
 
         SetLayer(go.transform, Layers.WeaponModel);
         return go;
+    }
+
+    /// <summary>A torch under the barrel (F) for the night missions: a long spot and a faint glow, off at first.</summary>
+    static void AddWeaponLight(WeaponBehavior w, Transform pose)
+    {
+        var mount = new GameObject("LightBase", pose);
+        mount.transform.localPosition = new Vector3(0f, -0.045f, 0.42f);
+        var spotGo = new GameObject("WeaponSpot", mount.transform);
+        var spot = spotGo.AddComponent<Light>();
+        spot.type = LightType.Spot;
+        spot.color = new Color(1f, 0.96f, 0.86f);
+        spot.intensity = 1.8f;
+        spot.range = 140f;
+        spot.spotAngle = 22f;
+        spot.enabled = false;
+        var glowGo = new GameObject("WeaponGlow", mount.transform);
+        var glow = glowGo.AddComponent<Light>();
+        glow.type = LightType.Point;
+        glow.color = new Color(1f, 0.96f, 0.86f);
+        glow.intensity = 0.5f;
+        glow.range = 3f;
+        glow.enabled = false;
+        w.useLight = true;
+        w.lightBaseObj = mount.transform;
+        w.spot = spot;
+        w.point = glow;
     }
 
     static void SetLayer(Transform t, int layer)

@@ -36,6 +36,10 @@ public sealed class PlayerHud : Behaviour
     Image hitMarker = null!, hurt = null!, health = null!, healthBack = null!, breathBar = null!, breathBack = null!, scopeDot = null!, deathShade = null!;
     Text zoomText = null!, breathHint = null!, deathText = null!;
     readonly List<Image> scopeLines = new();
+    // the fine centre lines and marks, which light up with the dot while the reticle rests on a target
+    readonly List<Image> scopeFineLines = new();
+    bool scopeLit;
+    public static readonly Color ScopeLineColor = new(0.02f, 0.02f, 0.02f, 0.92f), ScopeOnTargetColor = new(0.95f, 0.16f, 0.1f, 0.95f);
     float deathTime = -1f;
     int shownZoom = -1;
 
@@ -104,21 +108,22 @@ public sealed class PlayerHud : Behaviour
         Img("Right", st, new Vector2(D / 2 + 600, 0), new Vector2(1200, 2000), Color.black);
         Img("Top", st, new Vector2(0, D / 2 + 600), new Vector2(D, 1200), Color.black);
         Img("Bottom", st, new Vector2(0, -D / 2 - 600), new Vector2(D, 1200), Color.black);
-        var lineColor = new Color(0.02f, 0.02f, 0.02f, 0.92f);
+        var lineColor = ScopeLineColor;
         // thick outer posts, thin centre lines
         scopeLines.Add(Img("PostL", st, new Vector2(-D / 2 + 110, 0), new Vector2(220, 6), lineColor));
         scopeLines.Add(Img("PostR", st, new Vector2(D / 2 - 110, 0), new Vector2(220, 6), lineColor));
         scopeLines.Add(Img("PostB", st, new Vector2(0, -D / 2 + 110), new Vector2(6, 220), lineColor));
-        scopeLines.Add(Img("LineH", st, Vector2.Zero, new Vector2(D - 440, 1.5f), lineColor));
-        scopeLines.Add(Img("LineV", st, new Vector2(0, -D / 4 + 55), new Vector2(1.5f, D / 2 - 110), lineColor));
-        scopeLines.Add(Img("LineUp", st, new Vector2(0, D / 4), new Vector2(1.5f, D / 2), lineColor));
+        scopeFineLines.Add(Img("LineH", st, Vector2.Zero, new Vector2(D - 440, 1.5f), lineColor));
+        scopeFineLines.Add(Img("LineV", st, new Vector2(0, -D / 4 + 55), new Vector2(1.5f, D / 2 - 110), lineColor));
+        scopeFineLines.Add(Img("LineUp", st, new Vector2(0, D / 4), new Vector2(1.5f, D / 2), lineColor));
         for (int i = 1; i <= 4; i++)
         {
-            scopeLines.Add(Img("Mil", st, new Vector2(0, -i * 26f), new Vector2(7, 1.5f), lineColor));
-            scopeLines.Add(Img("MilL", st, new Vector2(-i * 26f, 0), new Vector2(1.5f, 7), lineColor));
-            scopeLines.Add(Img("MilR", st, new Vector2(i * 26f, 0), new Vector2(1.5f, 7), lineColor));
+            scopeFineLines.Add(Img("Mil", st, new Vector2(0, -i * 26f), new Vector2(7, 1.5f), lineColor));
+            scopeFineLines.Add(Img("MilL", st, new Vector2(-i * 26f, 0), new Vector2(1.5f, 7), lineColor));
+            scopeFineLines.Add(Img("MilR", st, new Vector2(i * 26f, 0), new Vector2(1.5f, 7), lineColor));
         }
-        scopeDot = Img("Dot", st, Vector2.Zero, new Vector2(5, 5), new Color(1f, 0.2f, 0.1f, 0f), Dot);
+        scopeLines.AddRange(scopeFineLines);
+        scopeDot = Img("Dot", st, Vector2.Zero, new Vector2(8, 8), new Color(1f, 0.2f, 0.1f, 0f), Dot);
         zoomText = Label("Magnification", st, new Vector2(0.5f, 0.5f), new Vector2(D / 2 - 40, -D / 2 + 40), new Vector2(160, 30), "", 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.85f, 0.8f, 0.9f));
         breathBack = Img("BreathBack", st, new Vector2(-D / 2 + 40, -D / 2 + 40), new Vector2(164, 8), new Color(0, 0, 0, 0.6f));
         breathBar = Img("Breath", st, new Vector2(-D / 2 + 40, -D / 2 + 40), new Vector2(160, 4), new Color(0.75f, 0.9f, 1f, 0.9f));
@@ -170,7 +175,14 @@ public sealed class PlayerHud : Behaviour
 
         if (scope.activeSelf && sights is not null)
         {
-            scopeDot.color = new Color(1f, 0.2f, 0.1f, vitals.reticleOnTarget ? 0.95f : 0f);
+            // a 5-pixel dot alone is lost against a dark coat: the centre lines light up with it
+            bool lit = vitals.reticleOnTarget;
+            if (lit != scopeLit)
+            {
+                scopeLit = lit;
+                scopeDot.color = new Color(1f, 0.2f, 0.1f, lit ? 0.95f : 0f);
+                for (int i = 0; i < scopeFineLines.Count; i++) scopeFineLines[i].color = lit ? ScopeOnTargetColor : ScopeLineColor;
+            }
             float mag = w is null ? 1f : (float)Math.Round(sights.baseFOV / MathF.Max(1f, sights.targetFOV), 1);
             int key = (int)(mag * 10f);
             if (key != shownZoom) { shownZoom = key; zoomText.text = mag.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "x"; }

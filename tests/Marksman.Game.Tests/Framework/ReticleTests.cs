@@ -82,3 +82,36 @@ public class ReticleTests
         Assert.False(rig.controls.AimAt(origin + new Vector3(0, 100, 1)));
     }
 }
+
+/// <summary>Through the scope the whole fine reticle lights up over a target, not just a dot a few pixels wide.</summary>
+public class ScopeReticleTests
+{
+    [Theory]
+    [InlineData("Metal", true)]
+    [InlineData("Flesh", true)]
+    [InlineData("Stone", false)]
+    public void FineLinesTurnRedOverATargetAndBack(string tag, bool lit)
+    {
+        using var f = new RigFixture();
+        var rig = f.BuildRig();
+        FakeWeapon.Arm(rig, 0)[0].rangeValue = 100f;
+        var box = new GameObject("Box") { tag = tag };
+        box.transform.position = new Vector3(0, PlayerRig.EyeHeight, 40f);
+        box.AddComponent<BoxCollider>().size = new Vector3(1, 1, 0.2f);
+        rig.controls.SetControl("zoom", true);
+        f.Host.RunFrame();
+        rig.controls.SetControl("zoom", false);
+        f.Host.RunFrames(3);
+        var scope = rig.vitals.scopeOverlay!;
+        Color Of(string name) => scope.transform.Find(name)!.GetComponent<Image>()!.color;
+        Assert.Equal(lit ? PlayerHud.ScopeOnTargetColor : PlayerHud.ScopeLineColor, Of("LineH"));
+        Assert.Equal(lit ? PlayerHud.ScopeOnTargetColor : PlayerHud.ScopeLineColor, Of("LineUp"));
+        Assert.Equal(PlayerHud.ScopeLineColor, Of("PostL")); // the heavy posts stay dark
+        Assert.Equal(lit, Of("Dot").a > 0.5f);
+
+        rig.look.SetView(40f, 0f);
+        f.Host.RunFrames(3);
+        Assert.Equal(PlayerHud.ScopeLineColor, Of("LineH"));
+        Assert.True(Of("Dot").a < 0.01f);
+    }
+}

@@ -11,10 +11,10 @@ public static class ShopRifles
     };
 
     /// <summary>Stat bars 0..1 against the best of the six.</summary>
-    public static float Power(Rifles.Spec s) => s.Damage / (float)Rifles.All.Max(r => r.Damage);
-    public static float Reach(Rifles.Spec s) => s.Range / Rifles.All.Max(r => r.Range);
-    public static float Magnification(Rifles.Spec s) => Rifles.All.Min(r => r.ZoomFovMin) / s.ZoomFovMin;
-    public static float Cadence(Rifles.Spec s) => Rifles.All.Min(r => r.FireRate) / s.FireRate;
+    public static float Power(Rifles.RifleSpec s) => s.Damage / (float)Rifles.All.Max(r => r.Damage);
+    public static float Reach(Rifles.RifleSpec s) => s.Range / Rifles.All.Max(r => r.Range);
+    public static float Magnification(Rifles.RifleSpec s) => Rifles.All.Min(r => r.ZoomFovMin) / s.ZoomFovMin;
+    public static float Cadence(Rifles.RifleSpec s) => Rifles.All.Min(r => r.FireRate) / s.FireRate;
 }
 
 /// <summary>Builds the shell canvas: every screen of the shell, wired to one <see cref="MainManager"/>.</summary>
@@ -242,7 +242,7 @@ public static class ShellCanvas
     }
 
     /// <summary>A side view of a rifle from its own proportions and colours: stock, grip, receiver, barrel, scope, magazine and fittings.</summary>
-    public static void RiflePicture(Transform parent, Rifles.Spec s, int tier, float x, float y, float w, float h)
+    public static void RiflePicture(Transform parent, Rifles.RifleSpec s, int tier, float x, float y, float w, float h)
     {
         var pic = ShellUi.Box("RiflePicture", parent, x, y, w, h, Color.Hex(0x0C141C));
         ShellUi.Round(pic);

@@ -15,7 +15,7 @@ public static class RifleClips
 
     /// <summary>Clips on the weapon model: "Fire", "Ready", "Reload", "Neutral", "Pull". Returns the length of
     /// "Reload" at speed 1.</summary>
-    public static float AddModelClips(Animation anim, Rifles.Spec s)
+    public static float AddModelClips(Animation anim, Rifles.RifleSpec s)
     {
         var fire = new AnimationClip("Fire") { wrapMode = WrapMode.Once }
             .Move("Pose", (0f, Vector3.Zero), (0.05f, new Vector3(0f, 0.012f, -0.055f)), (0.22f, new Vector3(0f, 0.002f, -0.012f)),

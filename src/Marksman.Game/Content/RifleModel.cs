@@ -20,7 +20,7 @@ public static class RifleModel
     static readonly Quaternion AlongZ = Quat.Euler(90f, 0f, 0f);
     static Mesh? flashMesh;
 
-    public static Parts Build(Rifles.Spec s, Transform pose)
+    public static Parts Build(Rifles.RifleSpec s, Transform pose)
     {
         var p = new Parts();
         float barrelStart = 0.16f;

@@ -16,14 +16,14 @@ public static class Rifles
     public static readonly (int slot, int rifle)[] Slots = { (0, 0), (7, 0), (8, 1), (9, 2), (10, 3), (11, 4), (12, 5) };
 
     /// <summary>What makes one rifle itself: its tunables and the look of its model.</summary>
-    public sealed record Spec(
+    public sealed record RifleSpec(
         string Name, int Damage, float FireRate, int Clip, int Ammo, float ReloadTime, float ZoomFov, float ZoomFovMin,
         float ZoomSensitivity, float Spread, float KickUp, float KickSide, float Range,
         Color Metal, Color Furniture, Color Accent,
         float BarrelLength, float BarrelRadius, float ScopeLength, float ScopeRadius, bool Thumbhole, bool Brake, bool Bipod, bool WoodStock,
         bool Suppressed = false, bool SemiAutomatic = false);
 
-    public static readonly Spec[] All =
+    public static readonly RifleSpec[] All =
     {
         new("SCOUT 7", 18, 1.45f, 5, 30, 2.6f, 26f, 16f, 0.32f, 0.006f, 9f, 2.4f, 350f,
             new Color(0.2f, 0.2f, 0.21f), new Color(0.42f, 0.27f, 0.15f), new Color(0.55f, 0.55f, 0.56f),
@@ -75,7 +75,7 @@ public static class Rifles
     }
 
     /// <summary>Builds rifle n (0..5) as the weapon of inventory slot <paramref name="slot"/>.</summary>
-    public static GameObject Build(Spec s, int n, int slot, Transform holder)
+    public static GameObject Build(RifleSpec s, int n, int slot, Transform holder)
     {
         var go = new GameObject(s.Name, holder) { layer = Layers.WeaponModel };
         go.transform.localPosition = new Vector3(0.135f, -0.125f, 0.16f);

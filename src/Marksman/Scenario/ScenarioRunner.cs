@@ -232,11 +232,11 @@ public sealed partial class ScenarioRunner
         return null;
     }
 
-    (object? value, bool found) ReadField(string spec)
+    (object? value, bool found) ReadField(string fieldPath)
     {
-        int dot = spec.LastIndexOf('.');
-        var type = FindType(spec[..dot]);
-        string name = spec[(dot + 1)..];
+        int dot = fieldPath.LastIndexOf('.');
+        var type = FindType(fieldPath[..dot]);
+        string name = fieldPath[(dot + 1)..];
         const BindingFlags f = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
         var fi = type.GetField(name, f);
         var pi = fi is null ? type.GetProperty(name, f) : null;

@@ -89,7 +89,7 @@ void main() {
     vec3 light = ambient + hemi + sunColor * ndl * sh;
     vec3 V = normalize(viewPos - fragPos);
     vec3 H = normalize(L + V);
-    float spec = pow(max(dot(n, H), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl * sh;
+    float specular = pow(max(dot(n, H), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl * sh;
     vec3 pointSpec = vec3(0.0);
     for (int i = 0; i < 8; i++) {
         if (i >= lightCount) break;
@@ -106,7 +106,7 @@ void main() {
         light += lightColor[i].rgb * nl * att;
         pointSpec += lightColor[i].rgb * pow(max(dot(n, normalize(l + V)), 0.0), 32.0) * gloss * att * nl;
     }
-    vec3 col = albedo.rgb * light + (sunColor * spec + pointSpec) * 0.6 + emission;
+    vec3 col = albedo.rgb * light + (sunColor * specular + pointSpec) * 0.6 + emission;
     // a soft shoulder above 0.7 instead of a hard clip: sunlit pavement at noon keeps its texture
     col = mix(col, 1.0 - 0.09 / max(col - 0.4, vec3(0.3)), step(0.7, col));
     float f = fogAmount(fragPos);

@@ -73,3 +73,30 @@ public class MissionContentTests
         Assert.True(seen > 0, $"no target of mission {levelno + 1} is in sight from {stage.Vantage}: {string.Join("; ", blockers)}");
     }
 }
+
+public class ChaseViewTests
+{
+    [Theory]
+    [InlineData(1, "GreySUV")]
+    [InlineData(19, "CriminalsCar")]
+    public void TheChaseViewStaysBehindTheFleeingCar(int levelno, string carName)
+    {
+        using var m = new TownMission(levelno);
+        var car = GameObject.Find(carName)!.transform;
+        var cam = GameObject.Find("ChaseCamera")!.GetComponent<Camera>()!;
+        Assert.NotNull(cam.targetTexture);
+        Assert.True(GameObject.Find("ChaseView")!.activeInHierarchy);
+        m.Host.RunFor(12f);
+        var back = cam.transform.position - car.position;
+        Assert.InRange(back.Length(), 4f, 12f);
+        Assert.True(Vector3.Dot(back, car.forward) < 0f, "the camera is behind the car");
+        Assert.True(Vector3.Dot(cam.transform.forward, Vec.Normalized(car.position - cam.transform.position)) > 0.9f, "the camera looks at the car");
+    }
+
+    [Fact]
+    public void MissionsWithoutAVehicleHaveNoChaseView()
+    {
+        using var m = new TownMission(0);
+        Assert.Null(GameObject.Find("ChaseCamera"));
+    }
+}

@@ -646,6 +646,7 @@ public sealed class MissionBuilder
         var remove = car.AddComponent<RemoveBody>();
         remove.enabled = false;
         car.AddComponent<CarWreck>().kind = kind;
+        ChaseView.Add(levelno, car);
         return car;
     }
 

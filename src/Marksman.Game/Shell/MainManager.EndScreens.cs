@@ -26,6 +26,8 @@ public partial class MainManager
         {
             HeadshotText.text = "0";
         }
+        // a won mission is the progress a player cares about: on disk now, not only when the game ends
+        PlayerPrefs.Save();
     }
 
     public void FailedGame() => FailedPanel.SetActive(true);

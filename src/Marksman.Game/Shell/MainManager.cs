@@ -135,6 +135,8 @@ public partial class MainManager : Behaviour
 
     public void BackSettings()
     {
+        // the choices made on the settings screen survive a crash or a killed process
+        PlayerPrefs.SaveIfDirty();
         mainpanel.SetActive(true);
         SettingsPanel.SetActive(false);
     }

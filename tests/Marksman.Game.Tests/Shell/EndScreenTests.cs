@@ -22,6 +22,37 @@ public class EndScreenTests
         Assert.Equal(1000, PlayerPrefs.GetInt("Coins", 0));
     }
 
+    /// <summary>A won mission is on disk at once: a crash or a killed process afterwards keeps it.</summary>
+    [Theory]
+    [InlineData(null, 0, 0, 2, 1000)]
+    [InlineData(3, 2, 1, 4, 1100)]
+    [InlineData(3, 0, 0, 3, 1000)]
+    public void CompletedMissionIsSavedAtOnce(int? levelBefore, int levelno, int head, int levelOnDisk, int coinsOnDisk)
+    {
+        using var h = new ShellHarness(() => { if (levelBefore is int l) PlayerPrefs.SetInt("level", l); });
+        PlayerPrefs.Save();
+        PlayerPrefs.SetInt("Head", head);
+        h.Menu.Levelno = levelno;
+        h.Menu.CompleteGame();
+        var disk = PlayerPrefs.Load(PlayerPrefs.FilePath, out bool damaged);
+        Assert.False(damaged);
+        Assert.Equal(levelOnDisk, disk.GetValueOrDefault("level", 1));
+        Assert.Equal(coinsOnDisk, disk.GetValueOrDefault("Coins", 0));
+    }
+
+    [Fact]
+    public void SettingsAreSavedWhenTheScreenCloses()
+    {
+        using var h = new ShellHarness();
+        h.Menu.Settings();
+        h.Menu.SoundOFF();
+        h.Menu.SetQualityLevel(3);
+        h.Menu.BackSettings();
+        var disk = PlayerPrefs.Load(PlayerPrefs.FilePath, out _);
+        Assert.Equal(1, disk.GetValueOrDefault("Sounds", 0));
+        Assert.Equal(3, disk.GetValueOrDefault("Quality", 0));
+    }
+
     [Theory]
     [InlineData(1, 1100, "100")]
     [InlineData(0, 1000, "0")]

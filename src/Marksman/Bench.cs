@@ -20,12 +20,14 @@ public static partial class Bench
     public static int Run(CommandLine cl)
     {
         var table = new BenchTable();
+        string? part = Environment.GetEnvironmentVariable(PartVariable);
         string prefsDir = Directory.CreateTempSubdirectory("marksman-bench").FullName;
         // the player's own progress is never touched
         PlayerPrefs.Folder = prefsDir;
         Logger.Verbose = false;
         try
         {
+            if (part is not null) return WindowPart(part);
             table.Header($"Veltaro Marksman 3D {Application.version} benchmark: seed {cl.Seed}, .NET {Environment.Version}, {Environment.ProcessorCount} cores, {(cl.Window ? "headless and window" : "headless")}");
             var survey = SurveyMissions(cl.Seed, table);
             SceneChanges(cl.Seed, table);
@@ -395,6 +397,11 @@ sealed class BenchTable
         >= 1 => x.ToString("0.00", CultureInfo.InvariantCulture),
         _ => x.ToString("0.000", CultureInfo.InvariantCulture),
     };
+
+    /// <summary>A line made by a child run's table, kept as it is.</summary>
+    public void Raw(string line) => lines.Add(line.TrimEnd('\r'));
+
+    public void PrintRows(TextWriter o) { foreach (var l in lines) o.WriteLine(l); }
 
     public void Print(TextWriter o)
     {

@@ -8,9 +8,11 @@ namespace Marksman;
 
 public static partial class Bench
 {
-    const int WindowWarmup = 120, WindowFrames = 300;
+    const int WindowWarmup = 40, WindowFrames = 150;
 
     /// <summary>Frames per second in a real window at 1280x720 for three quality levels, zoomed and unzoomed; start-up to the first frame.</summary>
+    const string PartVariable = "MARKSMAN_BENCH_WINDOW_PART";
+
     static void WindowFigures(CommandLine cl, BenchTable table, int levelno)
     {
         if (!DisplayProbe.HasDisplay(out string? why))
@@ -19,58 +21,103 @@ public static partial class Bench
             return;
         }
         FirstFrame(table);
-        int before = QualitySettings.GetQualityLevel();
-        foreach (int q in new[] { 0, 3, 5 })
+        // quality 0 and 3 share a window (neither uses multisampling); 5 opens its own with it. Each window lives in a
+        // child process: a busy virtual display now and then refuses a new client, and the window host then ends the
+        // process, so a refused window is simply tried again
+        foreach (var group in new[] { "0,3", "5" })
         {
-            QualitySettings.SetQualityLevel(q, true);
-            var host = WindowHost.TryOpen(new WindowOptions { Width = 1280, Height = 720, Uncapped = true }, out string? reason);
-            if (host is null) { table.Note($"quality {q}: no window ({reason})"); continue; }
-            try
+            bool done = false;
+            for (int attempt = 0; attempt < 4 && !done; attempt++)
             {
-                host.World.PropagateExceptions = false;
-                PlayerPrefs.Reload();
-                PlayerPrefs.DeleteAll();
-                PlayerPrefs.SetInt("Tutorial", 1);
-                PlayerPrefs.SetInt("level", Marksman.Game.Content.Missions.TownMissions.Count);
-                GameSetup.Install(host.World);
-                host.World.Scenes.LoadNow(GameSetup.MenuSceneName);
-                host.Step();
-                MainManager.Instance!.Levelno = levelno;
-                host.World.Scenes.LoadNow(GameSetup.LevelSceneName);
-                for (int i = 0; i < WindowWarmup; i++) host.Step();
-                Measure(host, table, $"window q{q} ({QualitySettings.names[q]}) mission {levelno + 1} unzoomed");
-                var pc = host.World.GetService<IPlayerControls>();
-                pc?.SetControl("zoom", true);
-                host.Step();
-                pc?.SetControl("zoom", false);
-                for (int i = 0; i < 60; i++) host.Step();
-                Measure(host, table, $"window q{q} ({QualitySettings.names[q]}) mission {levelno + 1} zoomed");
+                var psi = SelfStart("--bench", "--window", "--seed", cl.Seed.ToString(CultureInfo.InvariantCulture));
+                psi.Environment[PartVariable] = $"{group};{levelno}";
+                using var p = Process.Start(psi)!;
+                var err = p.StandardError.ReadToEndAsync();
+                var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                p.WaitForExit();
+                if (p.ExitCode == Program.ExitNoWindow) { Thread.Sleep(1000); continue; }
+                foreach (var l in lines) table.Raw(l);
+                if (p.ExitCode != 0) table.Note($"window quality {group}: the run ended with code {p.ExitCode}: {err.Result.Trim()}");
+                done = true;
             }
-            finally
+            if (!done) table.Note($"window quality {group}: no window could be opened");
+        }
+    }
+
+    /// <summary>The child's part: one window, the given quality levels, rows printed for the parent's table.</summary>
+    static int WindowPart(string part)
+    {
+        var bits = part.Split(';');
+        var levels = bits[0].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        int levelno = int.Parse(bits[1], CultureInfo.InvariantCulture);
+        var table = new BenchTable();
+        QualitySettings.SetQualityLevel(levels[0], true);
+        var host = WindowHost.TryOpen(new WindowOptions { Width = 1280, Height = 720, Uncapped = true }, out string? reason);
+        if (host is null) { Console.Error.WriteLine($"no window: {reason}"); return Program.ExitNoWindow; }
+        try
+        {
+            host.World.PropagateExceptions = false;
+            PlayerPrefs.SetInt("Tutorial", 1);
+            PlayerPrefs.SetInt("level", Marksman.Game.Content.Missions.TownMissions.Count);
+            GameSetup.Install(host.World);
+            host.World.Scenes.LoadNow(GameSetup.MenuSceneName);
+            host.Step();
+            foreach (int q in levels)
             {
-                Time.timeScale = 1f;
-                host.Dispose();
+                QualitySettings.SetQualityLevel(q, true);
+                foreach (bool zoomed in new[] { false, true }) MeasureMission(host, table, levelno, q, zoomed);
             }
         }
-        QualitySettings.SetQualityLevel(before, true);
+        finally
+        {
+            Time.timeScale = 1f;
+            host.Dispose();
+        }
+        table.Row($"peak resident memory (window, quality {bits[0]})", PeakResidentMiB(), "MiB");
+        table.PrintRows(Console.Out);
+        return Program.ExitOk;
+    }
+
+    static void MeasureMission(WindowHost host, BenchTable table, int levelno, int q, bool zoomed)
+    {
+        // a fresh mission for each view: in real time a slow frame rate lets a target get away soon
+        if (host.World.Scenes.ActiveScene?.name != GameSetup.MenuSceneName) { host.World.Scenes.LoadNow(GameSetup.MenuSceneName); host.Step(); }
+        MainManager.Instance!.Levelno = levelno;
+        host.World.Scenes.LoadNow(GameSetup.LevelSceneName);
+        for (int i = 0; i < WindowWarmup; i++) host.Step();
+        if (zoomed)
+        {
+            var pc = host.World.GetService<IPlayerControls>();
+            pc?.SetControl("zoom", true);
+            host.Step();
+            pc?.SetControl("zoom", false);
+            for (int i = 0; i < 20; i++) host.Step();
+        }
+        Measure(host, table, $"window q{q} ({QualitySettings.names[q]}) mission {levelno + 1} {(zoomed ? "zoomed" : "unzoomed")}");
     }
 
     static void Measure(WindowHost host, BenchTable table, string label)
     {
         var ms = new double[WindowFrames];
         double draws = 0, tris = 0;
+        int outside = 0;
+        double render = 0;
         for (int i = 0; i < WindowFrames; i++)
         {
+            if (LevelManager.Instance is not { IsDestroyed: false }) outside++;
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            render += host.World.PhaseSeconds[(int)FramePhase.Render] * 1000.0;
             var st = RenderRegistry.Of(host.World).Stats;
             draws += st.DrawCalls;
             tris += st.Triangles;
         }
+        bool scoped = host.World.FindObjectOfType<Marksman.Framework.PlayerVitals>(false)?.zoomed ?? false;
         var fps = ms.Select(x => 1000.0 / Math.Max(1e-6, x)).ToArray();
         table.Row($"{label}: fps", fps, "fps", higherIsBetter: true);
-        table.Note($"{label}: {draws / WindowFrames:0} draw calls, {tris / WindowFrames / 1000:0} k triangles a frame; {Screen.width}x{Screen.height}");
+        table.Note($"{label}: {draws / WindowFrames:0} draw calls, {tris / WindowFrames / 1000:0} k triangles, {render / WindowFrames:0.0} ms drawing and presenting a frame; {Screen.width}x{Screen.height}; scope {(scoped ? "up" : "down")}"
+            + (outside > 0 ? $"; the mission had ended for {outside} of the frames" : ""));
     }
 
     /// <summary>Starts the game a few times and reads the first-frame line it logs.</summary>

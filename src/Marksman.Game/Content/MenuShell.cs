@@ -374,6 +374,9 @@ public static class ShellCanvas
 
     // ---- briefing ----
 
+    /// <summary>Dresses the briefing cards once they are built (the missions put their targets' portraits on them).</summary>
+    public static Action<GameObject[]>? BriefingCards;
+
     static void BuildBriefing(Transform t, MainManager mm)
     {
         var p = Screen("Gameplay", t, false);
@@ -413,6 +416,7 @@ public static class ShellCanvas
             dec[i] = card.gameObject;
         }
         mm.Dec = dec;
+        BriefingCards?.Invoke(dec);
 
         ShellUi.Button("BriefingBack", pt, 64, 656, 180, 46, "BACK", mm.BriefingBack);
         ShellUi.Button("startClick", pt, 800, 530, 416, 64, "DEPLOY", mm.startClick, primary: true, size: 28);

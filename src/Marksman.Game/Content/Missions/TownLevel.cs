@@ -10,6 +10,7 @@ static class TownLevel
     {
         LevelScene.Content = TownMissions.Build;
         LevelScene.Staging = Stage;
+        ShellCanvas.BriefingCards = MissionPortraits.Apply;
     }
 
     static (Vector3, float) Stage(int levelno)

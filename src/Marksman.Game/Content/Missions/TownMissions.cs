@@ -504,6 +504,9 @@ public sealed class MissionBuilder
     readonly int levelno;
     readonly System.Random rng;
 
+    /// <summary>Set while the briefing portraits are made: nothing outside the mission root is created.</summary>
+    public static bool PortraitOnly;
+
     public MissionBuilder(Transform root, int levelno)
     {
         this.root = root;
@@ -646,7 +649,7 @@ public sealed class MissionBuilder
         var remove = car.AddComponent<RemoveBody>();
         remove.enabled = false;
         car.AddComponent<CarWreck>().kind = kind;
-        ChaseView.Add(levelno, car);
+        if (!PortraitOnly) ChaseView.Add(levelno, car);
         return car;
     }
 

@@ -1,0 +1,117 @@
+namespace Marksman.Game.Content.Missions;
+
+/// <summary>
+/// Portraits of each mission's targets on the briefing cards: the targets are built from the mission content, posed
+/// in a small studio far from everything and photographed once into a texture per mission, which the cards keep.
+/// </summary>
+public static class MissionPortraits
+{
+    public const int Width = 360, Height = 292;
+    /// <summary>A layer of its own, so the studio's camera and light touch nothing else.</summary>
+    const int StudioLayer = 30;
+
+    static RenderTexture?[]? pictures;
+
+    /// <summary>Puts the portraits on the briefing cards; photographs them the first time.</summary>
+    public static void Apply(GameObject[] cards)
+    {
+        if (pictures is null)
+        {
+            pictures = new RenderTexture?[cards.Length];
+            for (int i = 0; i < cards.Length; i++) pictures[i] = new RenderTexture(Width, Height);
+            var studio = new GameObject("PortraitStudio");
+            EngineObject.DontDestroyOnLoad(studio);
+            studio.AddComponent<PortraitStudio>().pictures = pictures;
+        }
+        for (int i = 0; i < cards.Length && i < pictures.Length; i++)
+        {
+            var slot = cards[i].transform.FindDeep("Portrait");
+            if (slot is null) continue;
+            for (int c = 0; c < slot.childCount; c++) slot.GetChild(c).gameObject.SetActive(false);
+            var picture = ShellUi.Node("PortraitPicture", slot, 0, 0, Width, Height);
+            picture.AddComponent<RawImage>().texture = pictures[i];
+        }
+    }
+
+    /// <summary>Photographs one mission a frame: its targets side by side, facing the camera.</summary>
+    sealed class PortraitStudio : Behaviour
+    {
+        public RenderTexture?[] pictures = Array.Empty<RenderTexture?>();
+        int next;
+        GameObject? sitting;
+        Camera? cam;
+        static readonly Vector3 Place = new(4000f, 0f, 4000f);
+
+        public override void Start()
+        {
+            var camGo = new GameObject("PortraitCamera", transform);
+            cam = camGo.AddComponent<Camera>();
+            cam.cullingMask = 1 << StudioLayer;
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.Hex(0x223140);
+            cam.fieldOfView = 30f;
+            cam.useFog = false;
+            cam.enabled = false;
+            var lightGo = new GameObject("PortraitLight", transform);
+            lightGo.transform.rotation = Quat.Euler(35f, 150f, 0f);
+            var light = lightGo.AddComponent<Light>();
+            light.type = LightType.Directional;
+            light.intensity = 1.1f;
+            light.cullingMask = 1 << StudioLayer;
+        }
+
+        public override void Update()
+        {
+            // hidden at once: a destroyed object lingers until the end of the frame, in this frame's picture
+            if (sitting is not null) { sitting.SetActive(false); Destroy(sitting); sitting = null; }
+            if (cam is null) return;
+            if (next >= pictures.Length) { Destroy(gameObject); return; }
+            int i = next++;
+            sitting = Pose(i, out float width, out bool car);
+            cam.targetTexture = pictures[i];
+            // head and shoulders of people; a car seen from its front corner
+            float d = car ? 8.5f : 2.4f + (width - 0.8f) * 1.1f;
+            var look = Place + new Vector3(0f, car ? 0.9f : 1.3f, 0f);
+            cam.transform.position = look + new Vector3(car ? 3.5f : 0f, car ? 1.6f : 0.15f, -d);
+            cam.transform.LookAt(look);
+            cam.enabled = sitting is not null;
+        }
+
+        static GameObject? Pose(int levelno, out float width, out bool car)
+        {
+            width = 0f; car = false;
+            var scratch = new GameObject("PortraitScratch");
+            scratch.SetActive(false);
+            MissionBuilder.PortraitOnly = true;
+            try { TownMissions.Build(scratch.transform, levelno); }
+            finally { MissionBuilder.PortraitOnly = false; }
+            var sitters = new List<Transform>();
+            for (int c = 0; c < scratch.transform.childCount; c++)
+                if (scratch.transform.GetChild(c).gameObject.CompareTag("Enemy")) sitters.Add(scratch.transform.GetChild(c));
+            if (sitters.Count == 0) { Destroy(scratch); return null; }
+            var stage = new GameObject("PortraitSitters");
+            int shown = Math.Min(sitters.Count, 4);
+            float spacing = 0.8f;
+            width = shown * spacing;
+            for (int k = 0; k < shown; k++)
+            {
+                var t = sitters[k];
+                car |= t.GetComponent<CarWreck>() is not null;
+                // still: no brain, scripts or animation in the studio
+                foreach (var b in t.GetComponentsInChildren<Behaviour>(true)) if (b is not Renderer) b.enabled = false;
+                t.SetParent(stage.transform, false);
+                t.position = Place + new Vector3((k - (shown - 1) * 0.5f) * spacing, 0f, 0f);
+                t.rotation = Quat.Euler(0f, car ? 210f : 180f, 0f);
+                SetLayer(t, StudioLayer);
+            }
+            Destroy(scratch);
+            return stage;
+        }
+
+        static void SetLayer(Transform t, int layer)
+        {
+            t.gameObject.layer = layer;
+            for (int c = 0; c < t.childCount; c++) SetLayer(t.GetChild(c), layer);
+        }
+    }
+}

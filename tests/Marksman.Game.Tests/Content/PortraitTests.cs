@@ -1,0 +1,40 @@
+using Marksman.Engine.Backends.Headless;
+
+namespace Marksman.Game.Tests.Content;
+
+public class PortraitTests
+{
+    [Fact]
+    public void BriefingCardsShowTheTargetsPortraits()
+    {
+        string prefs = Directory.CreateTempSubdirectory("portraits").FullName;
+        PlayerPrefs.Folder = prefs;
+        try
+        {
+            using var host = new HeadlessHost(1);
+            GameSetup.Install(host.World);
+            host.World.Scenes.LoadNow("menu");
+            host.RunFrames(30);
+            var mm = MainManager.Instance!;
+            Assert.Equal(25, mm.Dec.Length);
+            var pictures = new HashSet<Texture>();
+            foreach (var card in mm.Dec)
+            {
+                var picture = card.transform.FindDeep("PortraitPicture")!.GetComponent<RawImage>()!;
+                Assert.IsType<RenderTexture>(picture.texture);
+                pictures.Add(picture.texture!);
+                Assert.False(card.transform.FindDeep("Shoulders")!.gameObject.activeSelf, "the placeholder is hidden");
+            }
+            Assert.Equal(25, pictures.Count);
+            // the studio is gone once every mission was photographed, and left nothing behind
+            Assert.Null(GameObject.Find("PortraitStudio"));
+            Assert.Null(GameObject.Find("PortraitSitters"));
+            Assert.Null(GameObject.Find("PortraitScratch"));
+        }
+        finally
+        {
+            PlayerPrefs.Reload();
+            try { Directory.Delete(prefs, true); } catch (IOException) { }
+        }
+    }
+}

@@ -11,7 +11,12 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+    /// <summary>
+    /// <see cref="ScaleMode.FitReference"/> keeps the whole reference area on screen whatever the window's shape
+    /// (layouts drawn for 1280×720 are never cut off); <see cref="ScaleMode.CoverReference"/> fills the window
+    /// with it, cropping the overflow (backdrops).
+    /// </summary>
+    public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize, FitReference, CoverReference }
 
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
@@ -31,6 +36,8 @@ public sealed class Canvas : Behaviour
         if (uiScaleMode == ScaleMode.ConstantPixelSize) return constantScaleFactor > 0 ? constantScaleFactor : 1f;
         float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
         float rw = referenceResolution.X > 0 ? referenceResolution.X : 1280, rh = referenceResolution.Y > 0 ? referenceResolution.Y : 720;
+        if (uiScaleMode == ScaleMode.FitReference) return MathF.Min(w / rw, h / rh);
+        if (uiScaleMode == ScaleMode.CoverReference) return MathF.Max(w / rw, h / rh);
         float m = Mathf.Clamp01(matchWidthOrHeight);
         float log = (1 - m) * MathF.Log2(w / rw) + m * MathF.Log2(h / rh);
         return MathF.Pow(2, log);

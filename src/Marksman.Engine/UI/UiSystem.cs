@@ -1,7 +1,7 @@
 namespace Marksman.Engine;
 
 /// <summary>What a tool needs to press a button through the normal pointer path.</summary>
-public readonly record struct UiButtonInfo(Button button, Vector2 screenCenter, bool interactable, bool covered)
+public readonly record struct UiButtonInfo(Button button, Vector2 screenCenter, bool interactable, bool covered, Rect screenRect = default)
 {
     /// <summary>A press at the centre reaches the button and it would click.</summary>
     public bool clickable => interactable && !covered;
@@ -429,7 +429,7 @@ public sealed class UiSystem : IWorldSystem
             foreach (var e in sys.selectables) if (ReferenceEquals(e.s, b)) { r = e.rect; drawn = true; }
             if (!drawn) continue; // not on a visible canvas
             bool covered = !ReferenceEquals(HandlerOf(sys.Raycast(r.center)), b);
-            return new UiButtonInfo(b, r.center, b.IsInteractable(), covered);
+            return new UiButtonInfo(b, r.center, b.IsInteractable(), covered, r);
         }
         return null;
     }

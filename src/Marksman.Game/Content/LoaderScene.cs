@@ -8,7 +8,9 @@ public static class LoaderScene
     public static IEnumerable Build()
     {
         var root = ShellUi.Node("LoaderCanvas", null, 0, 0, 1280, 720);
-        root.AddComponent<Canvas>().sortingOrder = 0;
+        var loaderCanvas = root.AddComponent<Canvas>();
+        loaderCanvas.sortingOrder = 0;
+        loaderCanvas.uiScaleMode = Canvas.ScaleMode.FitReference;
         var t = root.transform;
         MenuArt.SkyAndSkyline(t);
         ShellUi.Label("Studio", t, 96, 250, 500, 30, "VELTARO", 22, ShellPalette.Accent);

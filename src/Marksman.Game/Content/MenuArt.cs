@@ -8,6 +8,8 @@ public static class MenuArt
         var root = ShellUi.Node("MenuBackdrop", null, 0, 0, 1280, 720);
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 0;
+        // the key art fills any window, cropped at the edges rather than leaving bands
+        canvas.uiScaleMode = Canvas.ScaleMode.CoverReference;
         var t = root.transform;
         SkyAndSkyline(t);
         return root;

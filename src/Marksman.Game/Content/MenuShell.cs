@@ -28,7 +28,9 @@ public static class ShellCanvas
         // first, so a second copy removes itself before anything else on it wakes
         root.AddComponent<CanvDontDestroy>();
         // above every mission canvas: the pause, result and loading screens cover the mission
-        root.AddComponent<Canvas>().sortingOrder = 50;
+        var shellCanvas = root.AddComponent<Canvas>();
+        shellCanvas.sortingOrder = 50;
+        shellCanvas.uiScaleMode = Canvas.ScaleMode.FitReference;
         var mm = root.AddComponent<MainManager>();
         var prefs = root.AddComponent<LevelPreference>();
         var t = root.transform;

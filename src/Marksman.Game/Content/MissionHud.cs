@@ -21,6 +21,7 @@ public static class MissionHud
         var canvasGo = new GameObject("MissionCanvas") { layer = Layers.UI };
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.sortingOrder = 10;
+        canvas.uiScaleMode = Canvas.ScaleMode.FitReference;
         var c = canvasGo.transform;
 
         lm.TouchCanvas = BuildTouchControls(rig);
@@ -118,7 +119,9 @@ public static class MissionHud
     static GameObject BuildTouchControls(PlayerRig rig)
     {
         var go = new GameObject("TouchCanvas") { layer = Layers.UI };
-        go.AddComponent<Canvas>().sortingOrder = 5;
+        var touchCanvas = go.AddComponent<Canvas>();
+        touchCanvas.sortingOrder = 5;
+        touchCanvas.uiScaleMode = Canvas.ScaleMode.FitReference;
         var t = go.transform;
         var input = rig.input;
         var fire = RoundButton("FIRE", t, FireButton, 64, () => { });

@@ -25,15 +25,27 @@ public enum Align { Left, Center, Right }
 /// </summary>
 public static class ShellUi
 {
+    public const float ReferenceWidth = 1280, ReferenceHeight = 720;
+
     public static GameObject Node(string name, Transform? parent, float x, float y, float w, float h)
     {
         var go = new GameObject(name, parent);
         go.layer = Layers.UI;
         var rt = go.AddComponent<RectTransform>();
         if (parent is null) return go; // a canvas lays out its own root
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
         rt.pivot = new Vector2(0, 1);
-        rt.anchoredPosition = new Vector2(x, -y);
+        if (parent.GetComponent<Canvas>() is not null)
+        {
+            // straight on a canvas: placed in a 1280×720 frame held at the centre of the window, so a window of
+            // another shape shows the whole layout (the canvases fit that frame on screen) instead of cutting it
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+            rt.anchoredPosition = new Vector2(x - ReferenceWidth / 2, ReferenceHeight / 2 - y);
+        }
+        else
+        {
+            rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+            rt.anchoredPosition = new Vector2(x, -y);
+        }
         rt.sizeDelta = new Vector2(w, h);
         return go;
     }
@@ -50,6 +62,8 @@ public static class ShellUi
     /// <summary>A box that takes the pointer, so what lies below cannot be pressed (panels, covers).</summary>
     public static Image Blocker(string name, Transform? parent, float x, float y, float w, float h, Color color)
     {
+        // a cover of the whole layout reaches past it, over the margins a window of another shape leaves around it
+        if (x == 0 && y == 0 && w == ReferenceWidth && h == ReferenceHeight) { x = -w; y = -h; w *= 3; h *= 3; }
         var img = Box(name, parent, x, y, w, h, color);
         img.raycastTarget = true;
         return img;

@@ -47,6 +47,44 @@ public class LayoutTests
         }
     }
 
+    public static IEnumerable<object[]> WindowsAndScreens()
+    {
+        var windows = new[] { (1280, 720), (1920, 1080), (900, 700), (1440, 900), (1024, 768), (2560, 1080), (800, 600) };
+        var screens = new[]
+        {
+            ("main", "Missionmenu Weaponmenu Settings QuitCall PrivacyPolicy"),
+            ("settings", "SoundOff fantastic ToggleMouseLook ScopedUp KeyPause ResetKeys BackSettings"),
+            ("shop", "weapon1 GunUnlock2 GunUnlock5 WeaponBack LevelClick"),
+            ("missions", "Levelno1 Levelno7 Levelno22 LevelStartBtn MissionBack"),
+            ("briefing", "startClick BriefingBack"),
+            ("pause", "Resume RestartGame HomeGame"),
+            ("complete", "NextGame RestartGame HomeGame"),
+            ("mission", "Pause"),
+        };
+        foreach (var (w, hgt) in windows)
+            foreach (var (screen, buttons) in screens)
+                yield return new object[] { w, hgt, screen, buttons };
+    }
+
+    /// <summary>A window of another shape than 16:9 shows every control whole and pressable, none cut off.</summary>
+    [Theory]
+    [MemberData(nameof(WindowsAndScreens))]
+    public void EveryControlIsWhollyOnScreenInAnyWindowShape(int width, int height, string screen, string buttons)
+    {
+        using var h = new ShellHarness(() => PlayerPrefs.SetInt("level", 23), width: width, height: height);
+        Open(h.Menu, screen);
+        h.Frames(10);
+        foreach (var name in buttons.Split(' '))
+        {
+            var info = UiSystem.FindButton(name);
+            Assert.True(info is not null, $"{name} is shown on {screen}");
+            var r = info!.Value.screenRect;
+            Assert.True(r.xMin >= -0.5f && r.yMin >= -0.5f && r.xMax <= width + 0.5f && r.yMax <= height + 0.5f,
+                $"{name} on {screen} at {width}x{height}: {r.xMin:0},{r.yMin:0}..{r.xMax:0},{r.yMax:0}");
+            Assert.True(info.Value.clickable, $"{name} on {screen} at {width}x{height} can be pressed");
+        }
+    }
+
     static void Adverts_ShowPanel(ShellHarness h) => h.Obj("AdsPanel").SetActive(true);
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class ShellHarness : IDisposable
     public readonly string DataDir;
     readonly IUrlOpener previousOpener;
 
-    public ShellHarness(Action? beforeLoad = null, string scene = "menu")
+    public ShellHarness(Action? beforeLoad = null, string scene = "menu", int width = 1280, int height = 720)
     {
         DataDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "marksman-shell-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(DataDir);
@@ -20,7 +20,7 @@ public sealed class ShellHarness : IDisposable
         Application.developerMode = false;
         previousOpener = Application.UrlOpener;
         Application.UrlOpener = Links;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(1, width, height);
         Host.World.SetService<IAdService>(Ads);
         GameSetup.Install(Host.World);
         beforeLoad?.Invoke();

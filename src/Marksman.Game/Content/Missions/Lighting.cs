@@ -42,9 +42,10 @@ public static class Lighting
                 RenderSettings.skyColorTop = new Color(0.02f, 0.03f, 0.08f);
                 RenderSettings.skyColorHorizon = new Color(0.1f, 0.12f, 0.2f);
                 RenderSettings.fogColor = new Color(0.07f, 0.08f, 0.12f);
-                RenderSettings.ambientSkyColor = new Color(0.16f, 0.18f, 0.3f);
-                RenderSettings.ambientGroundColor = new Color(0.08f, 0.07f, 0.06f);
-                RenderSettings.ambientLight = new Color(0.08f, 0.09f, 0.12f);
+                // moonlit rather than black: a target in the street must still be found through a scope
+                RenderSettings.ambientSkyColor = new Color(0.24f, 0.27f, 0.42f);
+                RenderSettings.ambientGroundColor = new Color(0.12f, 0.11f, 0.1f);
+                RenderSettings.ambientLight = new Color(0.12f, 0.13f, 0.17f);
                 RenderSettings.fogDensity = 0.003f;
                 RenderSettings.sunSize = 0.02f;
                 break;

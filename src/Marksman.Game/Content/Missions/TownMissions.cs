@@ -444,7 +444,9 @@ public static class TownMissions
     {
         var shop = Landmark("HostageShop");
         var inside = new Vector3(shop.X + 2f, 0f, shop.Z + shop.Depth * 0.5f + 0.8f);
-        var taker = m.Target("HostageTaker", new CharacterLook { shirt = Color.Hex(0x2A1A1A), cap = true, capColor = Color.Hex(0x101010) }, inside, 0f);
+        // a night mission: the shop's lit window shows the taker, in a red jacket that reads in the dark
+        var taker = m.Target("HostageTaker", new CharacterLook { shirt = Color.Hex(0x9A2A22), cap = true, capColor = Color.Hex(0x101010) }, inside, 0f);
+        m.Lamp(inside + new Vector3(1.2f, 2.6f, 1.4f), new Color(1f, 0.86f, 0.62f), 2.6f, 9f);
         m.Action(taker, "aim");
         var hostage = m.Civilian("Hostage", new CharacterLook { shirt = Color.Hex(0xE0C080), blondHair = true }, inside + V(-1.1f, 0.3f), 0f);
         m.Action(hostage, "beg");
@@ -610,6 +612,18 @@ public sealed class MissionBuilder
     {
         var p = who.AddComponent<Peekaboo>();
         p.shown = shown; p.hidden = hidden; p.showTime = showTime; p.hideTime = hideTime;
+    }
+
+    /// <summary>A warm point light (a lit window, a porch lamp) for the night missions.</summary>
+    public void Lamp(Vector3 at, Color colour, float intensity, float range)
+    {
+        var go = new GameObject("Lamp", root);
+        go.transform.position = at;
+        var l = go.AddComponent<Light>();
+        l.type = LightType.Point;
+        l.color = colour;
+        l.intensity = intensity;
+        l.range = range;
     }
 
     /// <summary>Where an alarmed target runs.</summary>

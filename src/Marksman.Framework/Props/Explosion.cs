@@ -3,6 +3,15 @@ namespace Marksman.Framework;
 /// <summary>Area damage and push of a blast, shared by barrels, mines and grenades.</summary>
 public static class Explosion
 {
+    /// <summary>A prop goes off: its effect where it stood, the prop hidden, then the blast.</summary>
+    public static void GoOff(Component prop, Template? effect, float radius, float damage, float force)
+    {
+        Vector3 c = prop.transform.position;
+        if (effect is not null) EngineObject.Destroy(EngineObject.Instantiate(effect, c, Quaternion.Identity), 4f);
+        prop.gameObject.SetActive(false);
+        Detonate(c, radius, damage, force, prop.transform);
+    }
+
     /// <summary>
     /// Damages every character within <paramref name="radius"/> (falling off linearly with distance), the player,
     /// and other damageable props; pushes loose rigid bodies away from the centre.

@@ -51,11 +51,8 @@ public partial class ExplosiveProp : Behaviour, IDamageReceiver
     {
         if (exploded) return;
         exploded = true;
-        Vector3 c = transform.position;
         PlaySound();
-        if (explosionEffect is not null) EngineObject.Destroy(EngineObject.Instantiate(explosionEffect, c, Quaternion.Identity), 4f);
-        gameObject.SetActive(false);
-        Explosion.Detonate(c, explosionRadius, explosionDamage, explosionForce, transform);
+        Explosion.GoOff(this, explosionEffect, explosionRadius, explosionDamage, explosionForce);
     }
 }
 
@@ -81,11 +78,8 @@ public partial class MineProp : Behaviour, IDamageReceiver
     {
         if (exploded) return;
         exploded = true;
-        Vector3 c = transform.position;
         PlaySound();
-        if (explosionEffect is not null) EngineObject.Destroy(EngineObject.Instantiate(explosionEffect, c, Quaternion.Identity), 4f);
-        gameObject.SetActive(false);
-        Explosion.Detonate(c, explosionRadius, explosionDamage, explosionForce, transform);
+        Explosion.GoOff(this, explosionEffect, explosionRadius, explosionDamage, explosionForce);
     }
 }
 

@@ -74,14 +74,16 @@ public sealed unsafe class WindowHost : IDisposable
     public void Step()
     {
         World.MakeCurrent();
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (IsKeyPressed(KeyboardKey.F3)) DebugLines.Enabled = !DebugLines.Enabled;
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         Screen.fullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
         float dt = GetFrameTime();
         input.ScreenHeight = Screen.height;
         bool minimized = IsWindowMinimized() || GetScreenWidth() <= 0 || GetScreenHeight() <= 0;
         World.Frame(dt, minimized ? null : Draw);
+        // read from the frame's input, whose key queue also holds a tap shorter than a frame (a slow frame
+        // would miss it with IsKeyPressed)
+        if (World.Input.GetKeyDown(KeyCode.F11)) ToggleFullscreen();
+        if (World.Input.GetKeyDown(KeyCode.F3)) DebugLines.Enabled = !DebugLines.Enabled;
         if (minimized)
         {
             // keep window events flowing without drawing into a zero-sized framebuffer

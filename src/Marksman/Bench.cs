@@ -22,8 +22,10 @@ public static partial class Bench
         var table = new BenchTable();
         string? part = Environment.GetEnvironmentVariable(PartVariable);
         string prefsDir = Directory.CreateTempSubdirectory("marksman-bench").FullName;
-        // the player's own progress is never touched
+        // the player's own progress and log are never touched
         PlayerPrefs.Folder = prefsDir;
+        string? playerLog = Logger.FilePath;
+        Logger.Open(Path.Combine(prefsDir, "bench.log"));
         Logger.Verbose = false;
         try
         {
@@ -47,6 +49,7 @@ public static partial class Bench
         {
             PlayerPrefs.Reload();
             PlayerPrefs.Folder = Application.persistentDataPath;
+            if (playerLog is not null) Logger.Open(playerLog); else Logger.Close();
             try { Directory.Delete(prefsDir, true); } catch (IOException) { }
         }
     }

@@ -19,6 +19,18 @@ public class Indicator : Behaviour
 
     public override void Awake() { instance = this; }
 
+    /// <summary>Puts an indicator just above a target (a person's head, a car's roof).</summary>
+    public static Indicator Attach(GameObject target, float height)
+    {
+        var anchor = new GameObject("Marker", target.transform);
+        anchor.transform.localPosition = new Vector3(0f, height, 0f);
+        var ind = anchor.AddComponent<Indicator>();
+        ind.m_edgeBuffer = 40f;
+        ind.m_targetIconScale = new Vector3(0.36f, 0.36f, 1f);
+        ind.m_targetIconOnScreen = MissionSprites.TargetIcon;
+        return ind;
+    }
+
     public override void Start()
     {
         mainCamera = Camera.main;

@@ -51,7 +51,9 @@ public partial class CharacterDamage : Behaviour, ICharacterDamage
     public override void Awake()
     {
         lvlMgr = FindObjectOfType<LevelManager>();
-        indic = FindObjectOfType<Indicator>();
+        // its own marker first: with several targets the scene's first one may belong to a target still standing,
+        // whose marker would vanish at this one's death
+        indic = GetComponentInChildren<Indicator>(true) ?? FindObjectOfType<Indicator>();
     }
 
     public override void OnEnable()

@@ -97,6 +97,8 @@ public static class MissionPortraits
             {
                 var t = sitters[k];
                 car |= t.GetComponent<CarWreck>() is not null;
+                // a sitter is no target: a mission starting while the studio works must not count it
+                t.gameObject.tag = "Untagged";
                 // still: no brain, scripts or animation in the studio
                 foreach (var b in t.GetComponentsInChildren<Behaviour>(true)) if (b is not Renderer) b.enabled = false;
                 t.SetParent(stage.transform, false);

@@ -519,7 +519,13 @@ public sealed class MissionBuilder
     /// <summary>The nearest walkable spot (random spots may fall inside a house).</summary>
     public static Vector3 Walkable(Vector3 p) => p.Y < 0.5f && NavMesh.SamplePosition(p, out var hit, 12f) ? new Vector3(hit.position.X, p.Y, hit.position.Z) : p;
 
-    public GameObject Target(string name, CharacterLook look, Vector3 at, float yaw) => Characters.Build(name, CharacterKind.Target, look, at, yaw, root);
+    public GameObject Target(string name, CharacterLook look, Vector3 at, float yaw)
+    {
+        var t = Characters.Build(name, CharacterKind.Target, look, at, yaw, root);
+        // the red marker the first hints promise: over the target, or at the screen edge toward it
+        if (!PortraitOnly) Indicator.Attach(t, 2.05f);
+        return t;
+    }
     public GameObject Civilian(string name, CharacterLook look, Vector3 at, float yaw) => Characters.Build(name, CharacterKind.Civilian, look, at, yaw, root);
     public GameObject Guard(string name, CharacterLook look, Vector3 at, float yaw) => Characters.Build(name, CharacterKind.Guard, look, at, yaw, root);
 
@@ -663,7 +669,7 @@ public sealed class MissionBuilder
         var remove = car.AddComponent<RemoveBody>();
         remove.enabled = false;
         car.AddComponent<CarWreck>().kind = kind;
-        if (!PortraitOnly) ChaseView.Add(levelno, car);
+        if (!PortraitOnly) { ChaseView.Add(levelno, car); Indicator.Attach(car, 2.4f); }
         return car;
     }
 

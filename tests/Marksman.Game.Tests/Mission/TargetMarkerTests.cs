@@ -1,0 +1,58 @@
+using Marksman.Game.Tests.Content;
+
+namespace Marksman.Game.Tests.Mission;
+
+/// <summary>Every target of a town mission carries its red marker, and a death takes only its own marker away.</summary>
+public class TargetMarkerTests
+{
+    [Theory]
+    [InlineData(0)]   // the robber
+    [InlineData(1)]   // a car to stop
+    [InlineData(2)]   // six zombies
+    [InlineData(4)]
+    [InlineData(19)]  // the criminals' car
+    public void EveryTargetHasAMarkerWithAnIcon(int levelno)
+    {
+        using var m = new TownMission(levelno);
+        m.Host.RunFrames(3);
+        Assert.NotEmpty(m.Targets);
+        foreach (var t in m.Targets)
+        {
+            var ind = t.GetComponentInChildren<Indicator>();
+            Assert.True(ind is not null, $"{t.name} has a marker");
+            Assert.True(ind!.m_iconImage is not null && ind.m_iconImage != null, $"{t.name}'s marker has an icon");
+        }
+    }
+
+    [Fact]
+    public void ADeathRemovesItsOwnMarkerNotAnotherTargets()
+    {
+        using var m = new TownMission(2);
+        m.Host.RunFrames(3);
+        var targets = m.Targets.ToList();
+        Assert.True(targets.Count >= 3);
+        var dying = targets[1];
+        dying.GetComponent<CharacterDamage>()!.ApplyDamage(10000f, Vector3.UnitZ, Vector3.Zero, null, true, false);
+        m.Host.RunFrames(3);
+        Assert.True(dying.GetComponentInChildren<Indicator>(true)!.m_iconImage == null, "the dead one's icon is gone");
+        foreach (var t in targets.Where(t => t != dying))
+        {
+            var img = t.GetComponentInChildren<Indicator>()!.m_iconImage;
+            Assert.True(img is not null && img != null, $"{t.name} keeps its icon");
+        }
+    }
+
+    /// <summary>The briefing portraits are photographed over the first frames; a mission started meanwhile counts
+    /// only its own targets.</summary>
+    [Fact]
+    public void PortraitSittersAreNotTargets()
+    {
+        using var m = new TownMission(0);
+        for (int i = 0; i < 30; i++)
+        {
+            m.Host.RunFrame();
+            Assert.Equal(new[] { "Robber" }, m.Targets.Select(t => t.name).ToArray());
+            Assert.Equal(1, LevelManager.Instance!.RemainingE);
+        }
+    }
+}

@@ -16,6 +16,9 @@ public class Indicator : Behaviour
     public float m_edgeBuffer;
     public Vector3 m_targetIconScale;
     public bool ShowDebugLines;
+    /// <summary>Pivot of the icon: (0.5, 0) stands it on the indicated point, so it sits above a head instead of
+    /// covering it in the scope.</summary>
+    public Vector2 m_iconPivot = new(0.5f, 0.5f);
 
     public override void Awake() { instance = this; }
 
@@ -28,6 +31,7 @@ public class Indicator : Behaviour
         ind.m_edgeBuffer = 40f;
         ind.m_targetIconScale = new Vector3(0.36f, 0.36f, 1f);
         ind.m_targetIconOnScreen = MissionSprites.TargetIcon;
+        ind.m_iconPivot = new Vector2(0.5f, 0f);
         return ind;
     }
 
@@ -62,6 +66,7 @@ public class Indicator : Behaviour
     {
         var go = new GameObject(gameObject.name + ": OTI icon");
         m_icon = go.AddComponent<RectTransform>();
+        m_icon.pivot = m_iconPivot;
         if (mainCanvas is not null) go.transform.SetParent(mainCanvas.transform, true);
         go.transform.localScale = m_targetIconScale;
         m_iconImage = go.AddComponent<Image>();

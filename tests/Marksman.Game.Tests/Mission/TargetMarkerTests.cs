@@ -21,6 +21,8 @@ public class TargetMarkerTests
             var ind = t.GetComponentInChildren<Indicator>();
             Assert.True(ind is not null, $"{t.name} has a marker");
             Assert.True(ind!.m_iconImage is not null && ind.m_iconImage != null, $"{t.name}'s marker has an icon");
+            // it stands on its point above the head rather than covering the head in the scope
+            Assert.Equal(new Vector2(0.5f, 0f), ind.m_icon!.pivot);
         }
     }
 

@@ -523,7 +523,7 @@ public sealed class MissionBuilder
     {
         var t = Characters.Build(name, CharacterKind.Target, look, at, yaw, root);
         // the red marker the first hints promise: over the target, or at the screen edge toward it
-        if (!PortraitOnly) Indicator.Attach(t, 2.05f);
+        if (!PortraitOnly) Indicator.Attach(t, 1.95f);
         return t;
     }
     public GameObject Civilian(string name, CharacterLook look, Vector3 at, float yaw) => Characters.Build(name, CharacterKind.Civilian, look, at, yaw, root);

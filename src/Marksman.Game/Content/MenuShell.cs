@@ -481,7 +481,7 @@ public static class ShellCanvas
         ShellUi.Button("HomeGame", cb, 265, 292, 145, 48, "MENU", mm.HomeGame, size: 18);
 
         mm.FailedPanel = Dialog("FailedPanel", t, "MISSION FAILED", ShellPalette.Danger, 350, out var fb);
-        ShellUi.Label("FailHint", fb, 40, 110, 440, 60, "The target got away, or an innocent was hit.", 18, ShellPalette.Muted, Align.Center);
+        mm.FailHint = ShellUi.Label("FailHint", fb, 40, 110, 440, 60, MissionFailReasons.Generic, 18, ShellPalette.Muted, Align.Center);
         ShellUi.Button("RestartGame", fb, 110, 200, 300, 56, "TRY AGAIN", mm.RestartGame, primary: true, size: 24);
         ShellUi.Button("HomeGame", fb, 110, 270, 300, 52, "MAIN MENU", mm.HomeGame);
     }

@@ -82,10 +82,13 @@ public class LevelManager : Behaviour, IMissionControl
 
     static bool IsUp(GameObject? panel) => panel is not null && panel.activeSelf;
 
+    static bool PlayerVitalsDead() => FindObjectOfType<PlayerVitals>() is { dead: true };
+
     public void HeadCall() => HeadShotE!.SetActive(false);
 
     public void FailedGame()
     {
+        if (Menu?.FailHint is { } hint) hint.text = MissionFailReasons.Of(FindObjectsOfType<CharacterDamage>(), PlayerVitalsDead());
         TouchCanvas!.SetActive(false);
         Menu!.FailedPanel!.SetActive(true);
         SceneManager.LoadScene("menu");
@@ -163,5 +166,21 @@ public class LevelManager : Behaviour, IMissionControl
             }
             return result;
         }
+    }
+}
+
+/// <summary>What the failed screen says: the player sees why the mission was lost.</summary>
+public static class MissionFailReasons
+{
+    public const string Generic = "The target got away, or an innocent was hit.";
+    public const string Innocent = "An innocent was killed. Only the target may fall.";
+    public const string Escaped = "The target got away.";
+    public const string Down = "You were taken down.";
+
+    public static string Of(IEnumerable<CharacterDamage> characters, bool playerDown)
+    {
+        if (playerDown) return Down;
+        foreach (var c in characters) if (c.Civilian && c.hitPoints <= 0f) return Innocent;
+        return Escaped;
     }
 }

@@ -46,6 +46,8 @@ public partial class MainManager : Behaviour
     public Text coin2 = null!;
     public Text coin3 = null!;
     public Text HeadshotText = null!;
+    /// <summary>The line under "MISSION FAILED" that says what went wrong.</summary>
+    public Text? FailHint;
 
     // buttons; one that is not interactable marks the setting in force
     public Button SoundOn = null!;

@@ -57,7 +57,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     const float ShadowBiasMetres = 0.04f;
 
     // per-frame lists, reused
-    sealed class Group { public Engine.Mesh Mesh = null!; public Material Material = null!; public Matrix4x4[] Mats = new Matrix4x4[8]; public int Count; }
+    sealed class Group { public Engine.Mesh Mesh = null!; public Material Material = null!; public Matrix4x4[] Mats = new Matrix4x4[8]; public int Count; public float Near; }
+    static readonly Comparison<Group> NearFirst = static (a, b) => a.Near.CompareTo(b.Near);
     readonly Dictionary<(Engine.Mesh, Material), Group> groups = new();
     readonly List<Group> activeGroups = new();
     readonly List<(float dist, Renderer r)> transparent = new();
@@ -211,10 +212,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         Rlgl.EnableDepthTest();
 
         SetCameraUniforms(reg, cam, eye, far, sun, q, shadows);
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(eye, far, sun);
-
         Collect(reg, cam, eye, far, q);
         DrawOpaque();
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(eye, far, sun);
         DrawTransparent(cam, eye, fwd);
         if (DebugLines.Enabled && rt is null && cam.useFog) DrawDebugLines(world);
 
@@ -344,7 +344,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         SetV3(s, skyLocSunColor, sun is not null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * MathF.Min(sun.intensity, 1.5f) : Vector3.Zero);
         SetShaderValue(s, skyLocSunSize, sun is not null ? RenderSettings.sunSize : 0f, ShaderUniformDataType.Float);
         SetShaderValue(s, skyLocHaze, RenderSettings.fog ? 1f : 0f, ShaderUniformDataType.Float);
-        Rlgl.DisableDepthMask(); Rlgl.DisableDepthTest(); Rlgl.DisableBackfaceCulling();
+        // depth tested against the cleared far value: the software renderer skips every covered pixel
+        Rlgl.DisableDepthMask(); Rlgl.EnableDepthTest(); Rlgl.DisableBackfaceCulling();
         DrawMesh(mesh, sky.Mat, Matrix4x4.Transpose(Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(Gl(eye))));
         stats.DrawCalls++;
         Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthTest(); Rlgl.EnableDepthMask();
@@ -386,7 +387,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                     g = new Group { Mesh = mesh, Material = mat };
                     groups[(mesh, mat)] = g;
                 }
-                if (g.Count == 0) activeGroups.Add(g);
+                if (g.Count == 0) { activeGroups.Add(g); g.Near = d2; }
+                else if (d2 < g.Near) g.Near = d2;
                 if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
                 g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
             }
@@ -396,6 +398,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                 transparent.Add((d2, r));
             }
         }
+        // near first: the depth test then rejects hidden pixels before the software renderer shades them
+        activeGroups.Sort(NearFirst);
     }
 
     void PruneGroups()

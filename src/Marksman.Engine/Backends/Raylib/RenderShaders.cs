@@ -43,7 +43,8 @@ float fogAmount(vec3 p) {
 }
 vec3 fogTint(vec3 p) {
     vec3 v = normalize(p - viewPos);
-    float s = pow(max(dot(v, -sunDir), 0.0), 8.0);
+    float s = max(dot(v, -sunDir), 0.0);
+    s *= s; s *= s; s *= s; // the eighth power without pow: this runs for every pixel
     return mix(fogColor, fogColor + sunColor * 0.25, s);
 }";
 
@@ -104,7 +105,9 @@ void main() {
         }
         float nl = max(dot(n, l), 0.0);
         light += lightColor[i].rgb * nl * att;
-        pointSpec += lightColor[i].rgb * pow(max(dot(n, normalize(l + V)), 0.0), 32.0) * gloss * att * nl;
+        float ps = max(dot(n, normalize(l + V)), 0.0);
+        ps *= ps; ps *= ps; ps *= ps; ps *= ps; ps *= ps; // the 32nd power
+        pointSpec += lightColor[i].rgb * ps * gloss * att * nl;
     }
     vec3 col = albedo.rgb * light + (sunColor * specular + pointSpec) * 0.6 + emission;
     // a soft shoulder above 0.7 instead of a hard clip: sunlit pavement at noon keeps its texture
@@ -168,7 +171,8 @@ void main() { finalColor = vec4(1.0); }";
 in vec3 vertexPosition;
 uniform mat4 mvp;
 out vec3 dir;
-void main() { dir = vertexPosition; gl_Position = mvp * vec4(vertexPosition, 1.0); }";
+// drawn after the opaque geometry at the far plane (z = w): only the pixels nothing covers are shaded
+void main() { dir = vertexPosition; gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww; }";
 
     public const string SkyFs = @"
 in vec3 dir;

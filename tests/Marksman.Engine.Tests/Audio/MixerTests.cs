@@ -141,10 +141,8 @@ public class MixerTests
         var clip = Constant(0.3f, 48000);
         for (int i = 0; i < 20; i++) m.Start(clip, i + 1, i * 100, 0.5f, 0.4f, 1f + i * 0.05f);
         var buf = new float[1024];
-        m.Render(buf);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) { m.SetOwner(3, 0.2f, 0.3f, 1.1f); m.Render(buf); }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        long bytes = AllocationProbe.Measure(() => { for (int i = 0; i < 200; i++) { m.SetOwner(3, 0.2f, 0.3f, 1.1f); m.Render(buf); } });
+        Assert.Equal(0, bytes);
     }
 
     [Theory]

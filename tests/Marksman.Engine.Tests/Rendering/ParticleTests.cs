@@ -70,10 +70,8 @@ public class ParticleTests
         var ps = Make(200f, lifetime: 0.5f, max: 300);
         ps.gravityModifier = 1f; ps.drag = 0.5f;
         host.RunFrames(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) { ps.Simulate(1f / 60f); ps.Emit(3); }
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        long bytes = AllocationProbe.Measure(() => { for (int i = 0; i < 300; i++) { ps.Simulate(1f / 60f); ps.Emit(3); } });
+        Assert.Equal(0, bytes);
         Assert.True(ps.particleCount > 0);
     }
 

@@ -90,8 +90,11 @@ public sealed class KilledWhilePlayingTests
                     using var p = Process.Start(Child.Start("--headless", "--data-dir", dir, "--script", script))!;
                     var output = p.StandardOutput.ReadToEndAsync();
                     p.StandardError.ReadToEndAsync();
-                    // from the runtime starting to well past the menu; a run that finished first has quit and saved
-                    if (p.WaitForExit(100 + rng.Next(750)))
+                    // from the runtime starting to well past the menu; a run that finished first has quit and saved.
+                    // On a loaded machine a run may not reach the menu that fast: while a lane has not got past its
+                    // first mission, its runs are given longer, so every lane still plays before it is killed
+                    int grace = last.Level > 1 ? 0 : kill * 200;
+                    if (p.WaitForExit(100 + rng.Next(750) + grace))
                     {
                         finished++;
                         Assert.True(p.ExitCode == 0, $"lane {lane}: a run that was not killed failed: {output.Result}");

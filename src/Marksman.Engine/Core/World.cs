@@ -195,6 +195,8 @@ public sealed partial class World : IDisposable
             return;
         }
         Walk(go.transform);
+        // one pass over the routines covers the whole hidden subtree
+        if (!go.activeInHierarchy) Routines.StopAllOn(go);
     }
 
     void Walk(Transform t)
@@ -209,7 +211,6 @@ public sealed partial class World : IDisposable
             if (active) TryActivate(c);
             else Deactivate(c);
         }
-        if (!active) Routines.StopAllOn(go);
         for (int i = 0; i < t.children.Count; i++) Walk(t.children[i]);
     }
 

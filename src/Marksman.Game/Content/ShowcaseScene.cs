@@ -13,10 +13,9 @@ public static class ShowcaseScene
 {
     public const string SceneName = "showcase";
 
-#pragma warning disable CA2255 // content registers its scene with the game setup at load
+// content registers its scene with the game setup at load
     [ModuleInitializer]
     internal static void Register() => GameSetup.Installing += w => w.Scenes.Register(SceneName, Build);
-#pragma warning restore CA2255
 
     static Material Lit(Color c, Texture2D? tex = null, float gloss = 0.15f)
     {

@@ -11,7 +11,7 @@ public static class SoundBank
     static readonly object gate = new();
     static readonly Dictionary<string, AudioClip> cache = new(StringComparer.Ordinal);
 
-#pragma warning disable CA2255 // the bank wires the menu click and warms itself up for every host this way
+// the bank wires the menu click and warms itself up for every host this way
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Register() => HostHooks.Add(static (world, windowed) =>
     {
@@ -19,7 +19,6 @@ public static class SoundBank
         // a windowed game builds the whole bank off the main thread while the loader shows
         if (windowed) ThreadPool.QueueUserWorkItem(static _ => WarmUp());
     });
-#pragma warning restore CA2255
 
     static AudioClip Get(string name, Func<float[]> make, int channels = 1)
     {

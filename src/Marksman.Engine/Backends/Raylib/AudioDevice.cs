@@ -7,7 +7,7 @@ namespace Marksman.Engine.Backends.RaylibHost;
 
 static class AudioHook
 {
-#pragma warning disable CA2255 // the engine attaches the sound device to every window host this way
+// the engine attaches the sound device to every window host this way
     [ModuleInitializer]
     internal static void Register() => HostHooks.Add(static (w, windowed) =>
     {
@@ -17,7 +17,6 @@ static class AudioHook
         if (dev is null) Logger.Write("info", $"Audio: no sound device ({why}); the game runs silent");
         else sys.SetOutput(dev);
     });
-#pragma warning restore CA2255
 }
 
 /// <summary>

@@ -10,7 +10,7 @@ namespace Marksman.Engine.Backends.RaylibHost;
 
 static class RenderHook
 {
-#pragma warning disable CA2255 // the engine attaches its renderer to every window host this way
+// the engine attaches its renderer to every window host this way
     [ModuleInitializer]
     internal static void Register() => HostHooks.Add((w, windowed) =>
     {
@@ -20,7 +20,6 @@ static class RenderHook
         if (passes is null) { passes = new RenderPasses(); w.SetService(passes); }
         passes.Add(new WorldRenderPass());
     });
-#pragma warning restore CA2255
 }
 
 /// <summary>

@@ -10,7 +10,7 @@ namespace Marksman.Engine.Backends.RaylibHost;
 
 static class UiHook
 {
-#pragma warning disable CA2255 // the UI attaches its draw pass to every window host this way
+// the UI attaches its draw pass to every window host this way
     [ModuleInitializer]
     internal static void Register() => HostHooks.Add((w, windowed) =>
     {
@@ -21,7 +21,6 @@ static class UiHook
         w.SetService<IUiFontMetrics>(fonts);
         passes.Add(new UiRenderPass(fonts));
     });
-#pragma warning restore CA2255
 }
 
 /// <summary>

@@ -35,6 +35,8 @@ public readonly struct QualityProfile
     public readonly int MaxPointLights;
     /// <summary>Objects smaller than this fraction of their distance are skipped.</summary>
     public readonly float SmallObjectCull;
+    /// <summary>Glossy highlights of the sun and lamps.</summary>
+    public bool Specular => Level >= 3;
 
     public QualityProfile(int level, bool shadows, int shadowSize, float shadowDistance, int msaa, float drawDistance, float particleScale, int maxLights, float smallCull)
     {

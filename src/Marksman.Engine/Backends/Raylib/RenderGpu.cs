@@ -141,27 +141,60 @@ public static unsafe class RenderGpu
     }
 }
 
-/// <summary>The few GL calls rlgl does not offer (clearing depth only, for overlay cameras).</summary>
+/// <summary>The few GL calls rlgl does not offer (clearing depth only; depth comparison in a sampler).</summary>
 static unsafe class GlNative
 {
     static delegate* unmanaged<uint, void> clear;
+    static delegate* unmanaged<uint, uint, void> bindTexture;
+    static delegate* unmanaged<uint, uint, int, void> texParameteri;
     static bool tried;
+
+    static void Load()
+    {
+        if (tried) return;
+        tried = true;
+        string[] libs = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+        foreach (var l in libs)
+        {
+            if (!NativeLibrary.TryLoad(l, out var h) || !NativeLibrary.TryGetExport(h, "glClear", out var f)) continue;
+            clear = (delegate* unmanaged<uint, void>)f;
+            // both are GL 1.1, exported by every GL library
+            if (NativeLibrary.TryGetExport(h, "glBindTexture", out var b) && NativeLibrary.TryGetExport(h, "glTexParameteri", out var t))
+            {
+                bindTexture = (delegate* unmanaged<uint, uint, void>)b;
+                texParameteri = (delegate* unmanaged<uint, uint, int, void>)t;
+            }
+            break;
+        }
+        if (clear == null) Debug.LogWarning("glClear not found: overlay cameras draw without clearing depth");
+    }
 
     public static bool ClearDepth()
     {
-        if (!tried)
-        {
-            tried = true;
-            string[] libs = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-                : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-                : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
-            foreach (var l in libs)
-                if (NativeLibrary.TryLoad(l, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) { clear = (delegate* unmanaged<uint, void>)f; break; }
-            if (clear == null) Debug.LogWarning("glClear not found: overlay cameras draw without clearing depth");
-        }
+        Load();
         if (clear == null) return false;
         Rlgl.DrawRenderBatchActive();
         clear(0x00000100); // GL_DEPTH_BUFFER_BIT
+        return true;
+    }
+
+    /// <summary>Turns a depth texture into one a sampler2DShadow reads: compare against it, filter the results.</summary>
+    public static bool MakeShadowSampler(uint texture)
+    {
+        Load();
+        if (bindTexture == null || texParameteri == null) return false;
+        const uint Tex2D = 0x0DE1;
+        Rlgl.DrawRenderBatchActive();
+        bindTexture(Tex2D, texture);
+        texParameteri(Tex2D, 0x884C, 0x884E); // GL_TEXTURE_COMPARE_MODE = GL_COMPARE_REF_TO_TEXTURE
+        texParameteri(Tex2D, 0x884D, 0x0203); // GL_TEXTURE_COMPARE_FUNC = GL_LEQUAL
+        texParameteri(Tex2D, 0x2801, 0x2601); // min filter linear
+        texParameteri(Tex2D, 0x2800, 0x2601); // mag filter linear
+        texParameteri(Tex2D, 0x2802, 0x812F); // clamp to edge
+        texParameteri(Tex2D, 0x2803, 0x812F);
+        bindTexture(Tex2D, 0);
         return true;
     }
 }

@@ -39,13 +39,20 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     sealed class Program
     {
         public RlShader Shader; public RlMaterial Mat;
+        /// <summary>Point lights compiled in; whether it samples the sun's shadow map.</summary>
+        public int Lights; public bool Shadowed;
+        /// <summary>The camera whose uniforms it holds.</summary>
+        public int CameraStamp = -1;
         public int LocViewPos, LocFogColor, LocFogParams, LocSunDir, LocSunColor, LocAmbient, LocSky, LocGround, LocEmission, LocGloss,
-            LocLightCount, LocLightPos, LocLightColor, LocLightDir, LocShadowOn, LocShadowTexel, LocShadowBias, LocShadowOffset, LocLightVP, LocUv, LocAdditive;
+            LocLightPos, LocLightColor, LocLightDir, LocShadowTexel, LocShadowBias, LocShadowOffset, LocLightVP, LocUv, LocAdditive;
         public object? LastMaterial;
     }
 
     bool initTried, ok;
-    Program lit = null!, litInst = null!, unlit = null!, unlitInst = null!, batch = null!, depth = null!, depthInst = null!, sky = null!;
+    Program unlit = null!, unlitInst = null!, batch = null!, depth = null!, depthInst = null!, sky = null!;
+    // lit variants by point-light count, shadows, specular and instancing, built when first needed
+    readonly Program?[] litVariants = new Program?[(RenderShaders.MaxLights + 1) * 8];
+    bool litFailed;
     int skyLocTop, skyLocHorizon, skyLocGround, skyLocSunDir, skyLocSunColor, skyLocFog, skyLocSunSize, skyLocHaze;
     readonly Engine.Mesh skyMesh = Primitives.Sphere(1f, 12, 20);
 
@@ -76,8 +83,6 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         initTried = true;
         try
         {
-            lit = Make(RenderShaders.With(RenderShaders.MeshVs), RenderShaders.With(RenderShaders.LitFs), false);
-            litInst = Make(RenderShaders.With(RenderShaders.MeshVs, "INSTANCED"), RenderShaders.With(RenderShaders.LitFs), true);
             unlit = Make(RenderShaders.With(RenderShaders.MeshVs), RenderShaders.With(RenderShaders.UnlitFs), false);
             unlitInst = Make(RenderShaders.With(RenderShaders.MeshVs, "INSTANCED"), RenderShaders.With(RenderShaders.UnlitFs), true);
             batch = Make(RenderShaders.With(RenderShaders.BatchVs), RenderShaders.With(RenderShaders.BatchFs), false);
@@ -88,8 +93,10 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             skyLocTop = GetShaderLocation(s, "skyTop"); skyLocHorizon = GetShaderLocation(s, "skyHorizon"); skyLocGround = GetShaderLocation(s, "skyGround");
             skyLocSunDir = GetShaderLocation(s, "sunDir"); skyLocSunColor = GetShaderLocation(s, "sunColor"); skyLocFog = GetShaderLocation(s, "fogColor");
             skyLocSunSize = GetShaderLocation(s, "sunSize"); skyLocHaze = GetShaderLocation(s, "haze");
-            foreach (var p in new[] { lit, litInst }) p.Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(p.Shader, "shadowMap");
-            ok = true;
+            // the variants of the current quality level now, so the first frames do not stall on them
+            var q = QualityProfile.Current;
+            for (int n = 0; n <= Math.Min(2, q.MaxPointLights); n++) { Lit(n, q.Shadows, q.Specular, false); Lit(n, q.Shadows, q.Specular, true); }
+            ok = !litFailed;
         }
         catch (Exception e)
         {
@@ -110,14 +117,43 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         p.LocViewPos = GetShaderLocation(sh, "viewPos"); p.LocFogColor = GetShaderLocation(sh, "fogColor"); p.LocFogParams = GetShaderLocation(sh, "fogParams");
         p.LocSunDir = GetShaderLocation(sh, "sunDir"); p.LocSunColor = GetShaderLocation(sh, "sunColor"); p.LocAmbient = GetShaderLocation(sh, "ambient");
         p.LocSky = GetShaderLocation(sh, "skyColor"); p.LocGround = GetShaderLocation(sh, "groundColor"); p.LocEmission = GetShaderLocation(sh, "emission");
-        p.LocGloss = GetShaderLocation(sh, "gloss"); p.LocLightCount = GetShaderLocation(sh, "lightCount"); p.LocLightPos = GetShaderLocation(sh, "lightPos");
-        p.LocLightColor = GetShaderLocation(sh, "lightColor"); p.LocLightDir = GetShaderLocation(sh, "lightDir"); p.LocShadowOn = GetShaderLocation(sh, "shadowOn");
+        p.LocGloss = GetShaderLocation(sh, "gloss"); p.LocLightPos = GetShaderLocation(sh, "lightPos");
+        p.LocLightColor = GetShaderLocation(sh, "lightColor"); p.LocLightDir = GetShaderLocation(sh, "lightDir");
         p.LocShadowTexel = GetShaderLocation(sh, "shadowTexel");
         p.LocShadowBias = GetShaderLocation(sh, "shadowBias"); p.LocShadowOffset = GetShaderLocation(sh, "shadowNormalOffset"); p.LocLightVP = GetShaderLocation(sh, "lightVP"); p.LocUv = GetShaderLocation(sh, "uvTransform");
         p.LocAdditive = GetShaderLocation(sh, "additive");
         var one = new Vector4(1, 1, 0, 0);
         if (p.LocUv >= 0) SetShaderValue(sh, p.LocUv, one, ShaderUniformDataType.Vec4);
         return p;
+    }
+
+    /// <summary>The lit program for this many point lights (clamped to the most the shaders take), with or without the
+    /// sun's shadow map and specular highlights; unlit when a variant fails to build.</summary>
+    Program Lit(int lights, bool shadows, bool specular, bool instanced)
+    {
+        lights = Math.Clamp(lights, 0, RenderShaders.MaxLights);
+        int key = ((lights * 2 + (shadows ? 1 : 0)) * 2 + (specular ? 1 : 0)) * 2 + (instanced ? 1 : 0);
+        if (litVariants[key] is { } made) return made;
+        if (litFailed) return instanced ? unlitInst : unlit;
+        try
+        {
+            var defs = new List<string> { "LIGHTS " + lights.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            if (shadows) defs.Add("SHADOWS");
+            if (specular) defs.Add("SPECULAR");
+            var vsDefs = new List<string>();
+            if (instanced) vsDefs.Add("INSTANCED");
+            if (shadows) vsDefs.Add("SHADOWS");
+            var p = Make(RenderShaders.With(RenderShaders.MeshVs, vsDefs.ToArray()), RenderShaders.With(RenderShaders.LitFs, defs.ToArray()), instanced);
+            p.Lights = lights; p.Shadowed = shadows;
+            if (shadows) p.Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(p.Shader, "shadowMap");
+            return litVariants[key] = p;
+        }
+        catch (Exception e)
+        {
+            litFailed = true;
+            Debug.LogError($"lit shader ({lights} lights{(shadows ? ", shadows" : "")}) failed, lit surfaces are drawn unlit: {e.Message}");
+            return instanced ? unlitInst : unlit;
+        }
     }
 
     public void Render(World world)
@@ -223,13 +259,21 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         else Rlgl.Viewport(0, 0, fbw, fbh);
     }
 
+    // what every program of the camera being drawn gets, applied to a program the first time the camera uses it
+    int cameraStamp;
+    Vector3 camEye, camSunDir, camSunCol, camFogColor, camAmbient, camSky, camGround;
+    Vector4 camFog;
+    int camLights;
+    bool camShadows, camSpecular;
+
     void SetCameraUniforms(RenderRegistry reg, Camera cam, Vector3 eye, float far, Light? sun, QualityProfile q, bool shadows)
     {
-        var eyeGl = Gl(eye);
-        Vector3 sunDir = sun is not null ? Gl(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
-        Vector3 sunCol = sun is not null && sun.enabled ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
+        cameraStamp++;
+        camEye = Gl(eye);
+        camSunDir = sun is not null ? Gl(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
+        camSunCol = sun is not null && sun.enabled ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
         var fogC = RenderSettings.fogColor;
-        var fogColor = new Vector3(fogC.r, fogC.g, fogC.b);
+        camFogColor = new Vector3(fogC.r, fogC.g, fogC.b);
         Vector4 fog = default;
         if (RenderSettings.fog && cam.useFog)
         {
@@ -243,48 +287,45 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                 _ => RenderSettings.fogDensity >= need ? new Vector4(RenderSettings.fogDensity, 0, 0, 3) : new Vector4(need / 0.7f, far * 0.3f, 0, 3),
             };
         }
+        camFog = fog;
         float ai = RenderSettings.ambientIntensity;
         var amb = RenderSettings.ambientLight; var skyc = RenderSettings.ambientSkyColor; var gnd = RenderSettings.ambientGroundColor;
+        camAmbient = new Vector3(amb.r, amb.g, amb.b) * ai;
+        camSky = new Vector3(skyc.r, skyc.g, skyc.b) * ai;
+        camGround = new Vector3(gnd.r, gnd.g, gnd.b) * ai;
+        camLights = PickLights(reg, cam, eye, far, q.MaxPointLights);
+        stats.Lights = Math.Max(stats.Lights, camLights);
+        camShadows = shadows && cam.useFog && shadowReady;
+        camSpecular = q.Specular;
+    }
 
-        int n = PickLights(reg, cam, eye, far, q.MaxPointLights);
-        stats.Lights = Math.Max(stats.Lights, n);
+    /// <summary>The lit program this camera draws with.</summary>
+    Program LitFor(bool instanced) => Lit(camLights, camShadows, camSpecular, instanced);
 
-        foreach (var p in new[] { lit, litInst, unlit, unlitInst, batch })
+    void ApplyCamera(Program p)
+    {
+        if (p.CameraStamp == cameraStamp) return;
+        p.CameraStamp = cameraStamp;
+        p.LastMaterial = null;
+        var s = p.Shader;
+        SetV3(s, p.LocViewPos, camEye); SetV3(s, p.LocFogColor, camFogColor);
+        if (p.LocFogParams >= 0) SetShaderValue(s, p.LocFogParams, camFog, ShaderUniformDataType.Vec4);
+        SetV3(s, p.LocSunDir, camSunDir); SetV3(s, p.LocSunColor, camSunCol);
+        SetV3(s, p.LocAmbient, camAmbient); SetV3(s, p.LocSky, camSky); SetV3(s, p.LocGround, camGround);
+        int n = Math.Min(p.Lights, camLights);
+        if (n > 0)
         {
-            var s = p.Shader;
-            SetV3(s, p.LocViewPos, eyeGl); SetV3(s, p.LocFogColor, fogColor);
-            if (p.LocFogParams >= 0) SetShaderValue(s, p.LocFogParams, fog, ShaderUniformDataType.Vec4);
-            SetV3(s, p.LocSunDir, sunDir); SetV3(s, p.LocSunColor, sunCol);
-            SetV3(s, p.LocAmbient, new Vector3(amb.r, amb.g, amb.b) * ai);
-            SetV3(s, p.LocSky, new Vector3(skyc.r, skyc.g, skyc.b) * ai);
-            SetV3(s, p.LocGround, new Vector3(gnd.r, gnd.g, gnd.b) * ai);
-            if (p.LocLightCount >= 0)
-            {
-                SetShaderValue(s, p.LocLightCount, n, ShaderUniformDataType.Int);
-                if (n > 0)
-                {
-                    SetShaderValueV(s, p.LocLightPos, lightPos, ShaderUniformDataType.Vec4, n);
-                    SetShaderValueV(s, p.LocLightColor, lightCol, ShaderUniformDataType.Vec4, n);
-                    SetShaderValueV(s, p.LocLightDir, lightDir, ShaderUniformDataType.Vec4, n);
-                }
-            }
-            if (p.LocShadowOn >= 0)
-            {
-                SetShaderValue(s, p.LocShadowOn, shadows && cam.useFog ? 1 : 0, ShaderUniformDataType.Int);
-                if (shadows)
-                {
-                    SetShaderValueMatrix(s, p.LocLightVP, lightVP);
-                    SetShaderValue(s, p.LocShadowTexel, 1f / Math.Max(1, shadowSize), ShaderUniformDataType.Float);
-                    if (p.LocShadowBias >= 0) SetShaderValue(s, p.LocShadowBias, ShadowBiasMetres / shadowDepthRange, ShaderUniformDataType.Float);
-                    if (p.LocShadowOffset >= 0) SetShaderValue(s, p.LocShadowOffset, shadowTexelWorld * 1.2f, ShaderUniformDataType.Float);
-                }
-            }
-            p.LastMaterial = null;
+            SetShaderValueV(s, p.LocLightPos, lightPos, ShaderUniformDataType.Vec4, n);
+            SetShaderValueV(s, p.LocLightColor, lightCol, ShaderUniformDataType.Vec4, n);
+            SetShaderValueV(s, p.LocLightDir, lightDir, ShaderUniformDataType.Vec4, n);
         }
-        if (shadows && shadowReady)
+        if (p.Shadowed)
         {
-            lit.Mat.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowRt.Depth;
-            litInst.Mat.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowRt.Depth;
+            SetShaderValueMatrix(s, p.LocLightVP, lightVP);
+            SetShaderValue(s, p.LocShadowTexel, 1f / Math.Max(1, shadowSize), ShaderUniformDataType.Float);
+            if (p.LocShadowBias >= 0) SetShaderValue(s, p.LocShadowBias, ShadowBiasMetres / shadowDepthRange, ShaderUniformDataType.Float);
+            if (p.LocShadowOffset >= 0) SetShaderValue(s, p.LocShadowOffset, shadowTexelWorld * 1.2f, ShaderUniformDataType.Float);
+            p.Mat.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowRt.Depth;
         }
     }
 
@@ -324,8 +365,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             var l = lightPick[i]!;
             var p = Gl(l.transform.position);
             lightPos[i] = new Vector4(p, l.range);
-            lightCol[i] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, l.type == LightType.Spot ? 1 : 0);
-            lightDir[i] = new Vector4(Gl(l.transform.forward), MathF.Cos(Mathf.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad));
+            lightCol[i] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, 0);
+            // a point light is a spot whose cone takes in every direction (the cosine test always passes)
+            lightDir[i] = new Vector4(Gl(l.transform.forward), l.type == LightType.Spot ? MathF.Cos(Mathf.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad) : -2f);
             lightPick[i] = null;
         }
         return n;
@@ -411,6 +453,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     void Bind(Program p, Material m, bool additive)
     {
+        ApplyCamera(p);
         var tex = m.mainTexture is { } t ? RenderGpu.GetTexture(t) : RenderGpu.GetTexture(Texture2D.whiteTexture);
         p.Mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         p.Mat.Maps[(int)MaterialMapIndex.Albedo].Color = RenderGpu.ToRl(m.EffectiveColor);
@@ -434,14 +477,14 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             if (m.doubleSided) Rlgl.DisableBackfaceCulling();
             if (g.Count >= 3)
             {
-                var p = isLit ? litInst : unlitInst;
+                var p = isLit ? LitFor(true) : unlitInst;
                 Bind(p, m, false);
                 DrawMeshInstanced(mesh, p.Mat, g.Mats, g.Count);
                 stats.DrawCalls++; stats.Instances += g.Count;
             }
             else
             {
-                var p = isLit ? lit : unlit;
+                var p = isLit ? LitFor(false) : unlit;
                 Bind(p, m, false);
                 for (int i = 0; i < g.Count; i++) { DrawMesh(mesh, p.Mat, g.Mats[i]); stats.DrawCalls++; }
                 stats.Instances += g.Count;
@@ -477,7 +520,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             {
                 case MeshRenderer mr when mr.Mesh is { } mesh && RenderGpu.TryGetMesh(mesh, out var gm):
                     {
-                        var p = m.shader == ShaderKind.Transparent ? lit : unlit;
+                        var p = m.shader == ShaderKind.Transparent ? LitFor(false) : unlit;
                         Bind(p, m, add);
                         DrawMesh(gm, p.Mat, ToGl(mr.transform.localToWorldMatrix));
                         stats.DrawCalls++;
@@ -499,6 +542,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     void BeginBatch(Material m, bool add)
     {
+        ApplyCamera(batch);
         BeginShaderMode(batch.Shader);
         if (batch.LocAdditive >= 0) SetShaderValue(batch.Shader, batch.LocAdditive, add ? 1 : 0, ShaderUniformDataType.Int);
         var tex = m.mainTexture is { } t ? RenderGpu.GetTexture(t) : RenderGpu.GetTexture(Texture2D.whiteTexture);
@@ -597,6 +641,12 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             Rlgl.FramebufferAttach(shadowRt.Id, shadowRt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             shadowReady = Rlgl.FramebufferComplete(shadowRt.Id);
             Rlgl.DisableFramebuffer();
+            // the lit shader compares depths in the sampler: four filtered fetches give a soft edge
+            if (shadowReady && !GlNative.MakeShadowSampler(shadowRt.Depth.Id))
+            {
+                shadowReady = false;
+                Debug.LogWarning("depth comparison not available: no sun shadows");
+            }
             if (!shadowReady) { Debug.LogWarning("shadow map framebuffer incomplete: no sun shadows"); return; }
         }
         float radius = q.ShadowDistance * 0.5f;

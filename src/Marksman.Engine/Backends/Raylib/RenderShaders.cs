@@ -27,8 +27,12 @@ void main() {
     fragPos = wp.xyz;
     fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragColor = vertexColor;
+#ifdef SHADOWS
     // look the shadow up a little off the surface, along its normal: no acne without pushing the shadow off its caster
     fragLightPos = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset, 1.0);
+#else
+    fragLightPos = vec4(0.0);
+#endif
 }";
 
     // fog: x density, y start, z end, w mode (0 off, 1 linear, 2 exp, 3 exp2 from y on)
@@ -48,68 +52,78 @@ vec3 fogTint(vec3 p) {
     return mix(fogColor, fogColor + sunColor * 0.25, s);
 }";
 
+    // variants by define: LIGHTS n (point and spot lights, a compile-time count: the software renderer runs a loop's
+    // body for every lane and iteration it cannot rule out), SHADOWS (sun shadow map), SPECULAR
     public const string LitFs = @"
 in vec3 fragPos; in vec3 fragNormal; in vec2 fragUv; in vec4 fragColor; in vec4 fragLightPos;
 uniform sampler2D texture0; uniform vec4 colDiffuse;
 uniform vec3 ambient; uniform vec3 skyColor; uniform vec3 groundColor;
 uniform vec3 emission; uniform float gloss;
-uniform int lightCount; uniform vec4 lightPos[8]; uniform vec4 lightColor[8]; uniform vec4 lightDir[8];
-uniform int shadowOn; uniform sampler2D shadowMap; uniform float shadowTexel; uniform float shadowBias;
+#if LIGHTS > 0
+uniform vec4 lightPos[LIGHTS]; uniform vec4 lightColor[LIGHTS]; uniform vec4 lightDir[LIGHTS];
+#endif
+#ifdef SHADOWS
+uniform sampler2DShadow shadowMap; uniform float shadowTexel; uniform float shadowBias;
+#endif
 out vec4 finalColor;
 " + FogFn + @"
+#ifdef SHADOWS
 float shadowFactor(vec3 n) {
-    if (shadowOn == 0) return 1.0;
     vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     // shadowBias is a few centimetres in depth units; a large bias lifts shadows off their casters' feet
     float bias = shadowBias * (1.0 + 3.0 * (1.0 - clamp(dot(n, -sunDir), 0.0, 1.0)));
-    // 3x3 texel filter with bilinear weights (4x4 taps): edges fade smoothly instead of stepping texel by texel
-    vec2 t = p.xy / shadowTexel - 0.5;
-    vec2 f = fract(t);
-    vec2 base = (floor(t) + 0.5) * shadowTexel;
-    float lit = 0.0;
-    for (int x = -1; x <= 2; x++)
-    {
-        float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
-        for (int y = -1; y <= 2; y++)
-        {
-            float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
-            lit += (p.z - bias > texture(shadowMap, base + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0) * wx * wy;
-        }
-    }
-    return lit / 9.0;
+    float z = p.z - bias;
+    // four filtered compares a texel apart, each already a 2x2 bilinear blend: a soft 3x3 edge in four fetches
+    float h = shadowTexel * 0.5;
+    float lit = texture(shadowMap, vec3(p.xy + vec2(-h, -h), z)) + texture(shadowMap, vec3(p.xy + vec2(h, -h), z))
+              + texture(shadowMap, vec3(p.xy + vec2(-h, h), z)) + texture(shadowMap, vec3(p.xy + vec2(h, h), z));
+    // outside the map (and beyond its far side) nothing is shadowed
+    vec2 e = step(vec2(0.0), p.xy) * step(p.xy, vec2(1.0));
+    return mix(1.0, lit * 0.25, e.x * e.y * step(p.z, 1.0));
 }
+#endif
 void main() {
     vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColor;
     vec3 n = normalize(fragNormal);
     if (gl_FrontFacing) n = -n; // GL's front is our back (see the cull note in the pass)
     vec3 L = -sunDir;
     float ndl = max(dot(n, L), 0.0);
-    float sh = ndl > 0.0 ? shadowFactor(n) : 1.0;
+#ifdef SHADOWS
+    float sh = shadowFactor(n);
+#else
+    float sh = 1.0;
+#endif
     vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
     vec3 light = ambient + hemi + sunColor * ndl * sh;
+    vec3 col = albedo.rgb * light + emission;
+#if defined(SPECULAR) || LIGHTS > 0
     vec3 V = normalize(viewPos - fragPos);
+#endif
+#ifdef SPECULAR
     vec3 H = normalize(L + V);
-    float specular = pow(max(dot(n, H), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl * sh;
-    vec3 pointSpec = vec3(0.0);
-    for (int i = 0; i < 8; i++) {
-        if (i >= lightCount) break;
+    col += sunColor * (pow(max(dot(n, H), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl * sh * 0.6);
+#endif
+#if LIGHTS > 0
+    vec3 pointLight = vec3(0.0), pointSpec = vec3(0.0);
+    for (int i = 0; i < LIGHTS; i++) {
         vec3 d = lightPos[i].xyz - fragPos;
         float dist = max(length(d), 0.0001);
         vec3 l = d / dist;
         float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
         att *= att;
-        if (lightColor[i].w > 0.5) {
-            float cd = dot(-l, lightDir[i].xyz);
-            att *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.25), cd);
-        }
-        float nl = max(dot(n, l), 0.0);
-        light += lightColor[i].rgb * nl * att;
+        // spot cone; a point light's cone is wide open (w = -2)
+        float cd = dot(-l, lightDir[i].xyz);
+        att *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.25), cd);
+        float nl = max(dot(n, l), 0.0) * att;
+        pointLight += lightColor[i].rgb * nl;
+#ifdef SPECULAR
         float ps = max(dot(n, normalize(l + V)), 0.0);
         ps *= ps; ps *= ps; ps *= ps; ps *= ps; ps *= ps; // the 32nd power
-        pointSpec += lightColor[i].rgb * ps * gloss * att * nl;
+        pointSpec += lightColor[i].rgb * ps * nl;
+#endif
     }
-    vec3 col = albedo.rgb * light + (sunColor * specular + pointSpec) * 0.6 + emission;
+    col += albedo.rgb * pointLight + pointSpec * (gloss * 0.6);
+#endif
     // a soft shoulder above 0.7 instead of a hard clip: sunlit pavement at noon keeps its texture
     col = mix(col, 1.0 - 0.09 / max(col - 0.4, vec3(0.3)), step(0.7, col));
     float f = fogAmount(fragPos);

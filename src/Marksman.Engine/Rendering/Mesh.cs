@@ -13,6 +13,8 @@ public sealed class Mesh
     Color[] cols = Array.Empty<Color>();
     int[] tris = Array.Empty<int>();
     public Bounds bounds;
+    /// <summary>A coarser copy drawn instead while the object is small on screen (and for its shadow).</summary>
+    public Mesh? lowDetail;
     internal int version;
     internal object? gpu;
 

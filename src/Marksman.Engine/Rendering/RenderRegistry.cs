@@ -35,6 +35,10 @@ public readonly struct QualityProfile
     public readonly int MaxPointLights;
     /// <summary>Objects smaller than this fraction of their distance are skipped.</summary>
     public readonly float SmallObjectCull;
+    /// <summary>An object whose size is below this fraction of the view's height at its distance is drawn with its
+    /// mesh's low-detail copy.</summary>
+    public float LowDetailBelow => Level >= 5 ? 0.035f : 0.06f;
+
     /// <summary>Glossy highlights of the sun and lamps.</summary>
     public bool Specular => Level >= 3;
 

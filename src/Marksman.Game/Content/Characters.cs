@@ -174,7 +174,10 @@ public static partial class Characters
             body.isKinematic = true;
 
             var mf = go.AddComponent<MeshFilter>();
-            mf.sharedMesh = PartMesh(s, look, kind);
+            var mesh = PartMesh(s, look, kind, 1f);
+            // far away (most of the time, for a marksman) a body part is a handful of pixels
+            mesh.lowDetail = PartMesh(s, look, kind, 0.5f);
+            mf.sharedMesh = mesh;
             var mr = go.AddComponent<MeshRenderer>();
             mr.sharedMaterial = SharedMaterial;
             parts[s.name] = go;
@@ -233,9 +236,10 @@ public static partial class Characters
 
     // ---- looks ----
 
-    static Mesh PartMesh(PartSpec s, CharacterLook look, CharacterKind kind)
+    static Mesh PartMesh(PartSpec s, CharacterLook look, CharacterKind kind, float detail)
     {
         var b = new MeshBuilder();
+        int D(int n) => Math.Max(3, (int)MathF.Round(n * detail));
         Color skin = look.zombie ? new Color(0.45f, 0.58f, 0.4f) : look.robot ? new Color(0.62f, 0.64f, 0.68f) : look.skin;
         Color shirt = look.uniform ? new Color(0.1f, 0.14f, 0.3f) : look.zombie ? new Color(0.35f, 0.3f, 0.25f) : look.robot ? new Color(0.5f, 0.52f, 0.56f) : look.shirt;
         Color trousers = look.uniform ? new Color(0.08f, 0.1f, 0.2f) : look.robot ? new Color(0.42f, 0.44f, 0.48f) : look.trousers;
@@ -253,7 +257,7 @@ public static partial class Characters
                 b.CurrentColor = shirt;
                 b.AddBox(s.center, s.size);
                 b.CurrentColor = skin;
-                b.AddCylinder(new Vector3(0f, 0.44f, 0f), 0.05f, 0.06f, 10); // neck
+                b.AddCylinder(new Vector3(0f, 0.44f, 0f), 0.05f, 0.06f, D(10)); // neck
                 if (look.uniform)
                 {
                     b.CurrentColor = new Color(0.95f, 0.8f, 0.2f); // badge
@@ -273,11 +277,11 @@ public static partial class Characters
             case "Head":
                 b.CurrentColor = skin;
                 if (look.robot) b.AddBox(s.center, new Vector3(0.22f, 0.24f, 0.22f));
-                else b.AddSphere(s.center, 0.115f, 10, 14);
+                else b.AddSphere(s.center, 0.115f, D(10), D(14));
                 if (!look.robot)
                 {
                     b.CurrentColor = hair;
-                    b.AddSphere(s.center + new Vector3(0f, 0.035f, -0.02f), 0.112f, 8, 12);
+                    b.AddSphere(s.center + new Vector3(0f, 0.035f, -0.02f), 0.112f, D(8), D(12));
                     b.CurrentColor = look.zombie ? new Color(0.8f, 0.1f, 0.1f) : new Color(0.05f, 0.05f, 0.05f); // eyes
                     b.AddBox(s.center + new Vector3(-0.04f, 0.01f, 0.105f), new Vector3(0.025f, 0.02f, 0.01f));
                     b.AddBox(s.center + new Vector3(0.04f, 0.01f, 0.105f), new Vector3(0.025f, 0.02f, 0.01f));
@@ -297,27 +301,27 @@ public static partial class Characters
                 {
                     b.CurrentColor = look.uniform ? new Color(0.08f, 0.1f, 0.22f) : look.capColor;
                     // the crown sits over the hair (which used to poke through and hide the cap's colour)
-                    b.AddCylinder(s.center + new Vector3(0f, 0.118f, -0.005f), 0.126f, 0.075f, 14);
+                    b.AddCylinder(s.center + new Vector3(0f, 0.118f, -0.005f), 0.126f, 0.075f, D(14));
                     b.AddBox(s.center + new Vector3(0f, 0.086f, 0.14f), new Vector3(0.21f, 0.018f, 0.12f)); // peak
                 }
                 break;
             case "UpperArm_L": case "UpperArm_R":
                 b.CurrentColor = shirt;
-                b.AddCapsule(s.center, s.size.X, s.size.Y, 10);
+                b.AddCapsule(s.center, s.size.X, s.size.Y, D(10), D(4));
                 break;
             case "LowerArm_L": case "LowerArm_R":
                 b.CurrentColor = look.uniform || look.robot ? shirt : skin;
-                b.AddCapsule(s.center, s.size.X, s.size.Y, 10);
+                b.AddCapsule(s.center, s.size.X, s.size.Y, D(10), D(4));
                 b.CurrentColor = skin;
-                b.AddSphere(s.center + new Vector3(0f, -0.17f, 0f), 0.05f, 6, 8); // hand
+                b.AddSphere(s.center + new Vector3(0f, -0.17f, 0f), 0.05f, D(6), D(8)); // hand
                 break;
             case "UpperLeg_L": case "UpperLeg_R":
                 b.CurrentColor = trousers;
-                b.AddCapsule(s.center, s.size.X, s.size.Y, 10);
+                b.AddCapsule(s.center, s.size.X, s.size.Y, D(10), D(4));
                 break;
             default: // lower legs with shoes
                 b.CurrentColor = trousers;
-                b.AddCapsule(s.center, s.size.X, s.size.Y, 10);
+                b.AddCapsule(s.center, s.size.X, s.size.Y, D(10), D(4));
                 b.CurrentColor = look.shoes;
                 b.AddBox(new Vector3(0f, -0.43f, 0.04f), new Vector3(0.1f, 0.07f, 0.24f));
                 break;

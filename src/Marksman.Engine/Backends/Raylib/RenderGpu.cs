@@ -147,6 +147,7 @@ static unsafe class GlNative
     static delegate* unmanaged<uint, void> clear;
     static delegate* unmanaged<uint, uint, void> bindTexture;
     static delegate* unmanaged<uint, uint, int, void> texParameteri;
+    static delegate* unmanaged<void> flush;
     static bool tried;
 
     static void Load()
@@ -160,6 +161,7 @@ static unsafe class GlNative
         {
             if (!NativeLibrary.TryLoad(l, out var h) || !NativeLibrary.TryGetExport(h, "glClear", out var f)) continue;
             clear = (delegate* unmanaged<uint, void>)f;
+            if (NativeLibrary.TryGetExport(h, "glFlush", out var fl)) flush = (delegate* unmanaged<void>)fl;
             // both are GL 1.1, exported by every GL library
             if (NativeLibrary.TryGetExport(h, "glBindTexture", out var b) && NativeLibrary.TryGetExport(h, "glTexParameteri", out var t))
             {
@@ -178,6 +180,16 @@ static unsafe class GlNative
         Rlgl.DrawRenderBatchActive();
         clear(0x00000100); // GL_DEPTH_BUFFER_BIT
         return true;
+    }
+
+    /// <summary>Hands the draws so far to the GL. A software renderer then starts filling pixels on its threads while
+    /// this thread goes on submitting the rest of the frame.</summary>
+    public static void Flush()
+    {
+        Load();
+        if (flush == null) return;
+        Rlgl.DrawRenderBatchActive();
+        flush();
     }
 
     /// <summary>Turns a depth texture into one a sampler2DShadow reads: compare against it, filter the results.</summary>

@@ -63,7 +63,12 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     const float ShadowBiasMetres = 0.04f;
 
     // per-frame lists, reused
-    sealed class Group { public Engine.Mesh Mesh = null!; public Material Material = null!; public Matrix4x4[] Mats = new Matrix4x4[8]; public int Count; public float Near; }
+    sealed class Group { public Engine.Mesh Mesh = null!; public Material Material = null!; public Matrix4x4[] Mats = new Matrix4x4[8]; public int Count; public float Near; public DynList? Dyn; }
+    // the small meshes of one material drawn as one (see DynamicBatcher)
+    sealed class DynList { public readonly List<Group> Groups = new(); public int Instances, Vertices, Indices; public bool Drawn; }
+    readonly DynamicBatcher batcher = new();
+    readonly Dictionary<Material, DynList> dynLists = new();
+    readonly List<DynList> dynActive = new();
     static readonly Comparison<Group> NearFirst = static (a, b) => a.Near.CompareTo(b.Near);
     readonly Dictionary<(Engine.Mesh, Material), Group> groups = new();
     readonly List<Group> activeGroups = new();
@@ -75,6 +80,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     readonly Vector4[] lightPos = new Vector4[RenderShaders.MaxLights], lightCol = new Vector4[RenderShaders.MaxLights], lightDir = new Vector4[RenderShaders.MaxLights];
     RenderStats stats;
 
+    // under the software renderer, handing over every few draws lets its threads fill pixels while this one submits
+    const int FlushEvery = 6;
     public WorldRenderPass() { RenderGpu.Generation++; }
 
     bool Init()
@@ -162,6 +169,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         var reg = RenderRegistry.Of(world);
         stats = default;
         RenderGpu.Sweep();
+        batcher.BeginFrame();
         var q = QualityProfile.Current;
 
         cams.Clear();
@@ -404,6 +412,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         float far2 = far * far;
         float smallCull = cam.orthographic ? 0f : q.SmallCullFor(cam.fieldOfView);
         float smallCull2 = smallCull * smallCull;
+        // compared with squared extents over squared distance, like the small-object cut
+        float lod = cam.orthographic ? 0f : q.LowDetailBelow * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
+        float lod2 = lod * lod;
         var list = reg.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -420,6 +431,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                 var mat = mr.MaterialForDraw(0);
                 var mesh = mr.Mesh;
                 if (mat is null || mesh is null) continue;
+                if (mesh.lowDetail is { } low && b.extents.LengthSquared() < d2 * lod2) mesh = low;
                 r.isVisibleValue = true;
                 if (mat.IsTransparent) { transparent.Add((d2, r)); continue; }
                 if (!groups.TryGetValue((mesh, mat), out var g))
@@ -468,12 +480,27 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     void DrawOpaque()
     {
+        GatherDynamic(activeGroups);
+        int drawsAtFlush = stats.DrawCalls;
         for (int gi = 0; gi < activeGroups.Count; gi++)
         {
             var g = activeGroups[gi];
-            if (!RenderGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
+            if (stats.DrawCalls - drawsAtFlush >= FlushEvery) { GlNative.Flush(); drawsAtFlush = stats.DrawCalls; }
             var m = g.Material;
             bool isLit = m.shader == ShaderKind.Lit;
+            if (g.Dyn is { Instances: >= 2 } d)
+            {
+                // drawn where its nearest member comes in the near-first order
+                if (d.Drawn) continue;
+                d.Drawn = true;
+                if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+                var dp = isLit ? LitFor(false) : unlit;
+                Bind(dp, m, false);
+                DrawDynamic(d, dp);
+                if (m.doubleSided) Rlgl.EnableBackfaceCulling();
+                continue;
+            }
+            if (!RenderGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
             if (m.doubleSided) Rlgl.DisableBackfaceCulling();
             if (g.Count >= 3)
             {
@@ -492,6 +519,46 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             stats.Triangles += g.Mesh.triangleCount * g.Count;
             if (m.doubleSided) Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    /// <summary>Sorts the groups drawn once or twice with small meshes into one list per material.</summary>
+    void GatherDynamic(List<Group> list)
+    {
+        foreach (var d in dynActive) { d.Groups.Clear(); d.Instances = d.Vertices = d.Indices = 0; d.Drawn = false; }
+        dynActive.Clear();
+        if (dynLists.Count > 1024) dynLists.Clear();
+        foreach (var g in list)
+        {
+            g.Dyn = null;
+            if (g.Count >= 3 || !RenderGpu.TryGetMesh(g.Mesh, out var rm) || !DynamicBatcher.Eligible(rm)) continue;
+            if (!dynLists.TryGetValue(g.Material, out var d)) dynLists[g.Material] = d = new DynList();
+            if (d.Groups.Count == 0) dynActive.Add(d);
+            d.Groups.Add(g);
+            d.Instances += g.Count;
+            d.Vertices += rm.VertexCount * g.Count;
+            d.Indices += rm.TriangleCount * 3 * g.Count;
+            g.Dyn = d;
+        }
+    }
+
+    void DrawDynamic(DynList d, Program p)
+    {
+        batcher.Begin(d.Vertices, d.Indices);
+        foreach (var g in d.Groups)
+        {
+            if (!RenderGpu.TryGetMesh(g.Mesh, out var rm)) continue;
+            for (int i = 0; i < g.Count; i++)
+            {
+                if (!batcher.Fits(rm))
+                {
+                    stats.Triangles += batcher.Draw(p.Mat); stats.DrawCalls++;
+                    batcher.Begin(d.Vertices, d.Indices);
+                }
+                batcher.Add(rm, g.Mats[i]);
+            }
+            stats.Instances += g.Count;
+        }
+        stats.Triangles += batcher.Draw(p.Mat); stats.DrawCalls++;
     }
 
     void DrawTransparent(Camera cam, Vector3 eye, Vector3 fwd)
@@ -685,7 +752,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         foreach (var r in reg.Renderers)
         {
             if (r is not MeshRenderer mr || r.batched || !r.castShadows || (mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
-            var mat = mr.MaterialForDraw(0); var mesh = mr.Mesh;
+            var mat = mr.MaterialForDraw(0); var mesh = mr.Mesh?.lowDetail ?? mr.Mesh;
             if (mat is null || mesh is null || mat.IsTransparent) continue;
             var b = r.bounds;
             if (Vector2.DistanceSquared(new Vector2(b.center.X, b.center.Z), new Vector2(center.X, center.Z)) > (radius * 1.5f + b.extents.Length()) * (radius * 1.5f + b.extents.Length())) continue;

@@ -24,6 +24,9 @@ public sealed class Camera : Behaviour
     public float orthographicSize = 5f;
     /// <summary>Draws the sky, fog and sun shadows; off for overlay cameras such as the weapon view.</summary>
     public bool useFog = true;
+    /// <summary>The screen pixels (bottom-left origin) that can be seen of this camera's picture when an overlay
+    /// covers the rest, such as a scope's black surround; nothing outside it is drawn. Null: all of it.</summary>
+    public Rect? seenRect;
 
     public override void OnEnable() => RenderRegistry.Of(World.Current).Cameras.Add(this);
     public override void OnDisable() => RenderRegistry.Of(World.Current).Cameras.Remove(this);

@@ -58,6 +58,7 @@ public sealed class PlayerVitals : Behaviour
     public bool dead;
 
     bool zoomApplied;
+    RectTransform? scopeRing;
 
     public override void Awake()
     {
@@ -99,6 +100,18 @@ public sealed class PlayerVitals : Behaviour
         if (sightsController is not null && sightsController.reloading) return;
         if (weaponInventory is not null && weaponInventory.switching) return;
         zoomed = true;
+    }
+
+    public override void LateUpdate() => UpdateSeenArea();
+
+    /// <summary>Through the scope only the round view is seen: the main camera draws no more than its square.</summary>
+    void UpdateSeenArea()
+    {
+        var cam = cameraRig?.GetComponent<Camera>();
+        if (cam is null) return;
+        if (!zoomed || scopeOverlay is null || !scopeOverlay.activeInHierarchy) { cam.seenRect = null; return; }
+        scopeRing ??= scopeOverlay.transform.Find("Ring")?.GetComponent<RectTransform>();
+        cam.seenRect = scopeRing?.screenRect;
     }
 
     void ApplyZoomVisuals(bool force)

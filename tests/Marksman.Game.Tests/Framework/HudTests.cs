@@ -16,6 +16,7 @@ public class HudTests
         Assert.Same(rig.inventory.ammoGuiObj.GetComponent<AmmoReadout>(), readouts[0]);
         Assert.False(rig.vitals.scopeOverlay!.activeSelf);
         Assert.True(rig.vitals.reticle!.activeSelf);
+        Assert.Null(rig.mainCam.seenRect);
 
         rig.controls.SetControl("zoom", true);
         f.Host.RunFrame();
@@ -23,6 +24,27 @@ public class HudTests
         Assert.True(rig.vitals.scopeOverlay.activeSelf);
         Assert.False(rig.vitals.reticle.activeSelf);
         Assert.False(rig.weaponCam.enabled);
+        // through the scope the world is drawn only inside the round view's square, centred on the screen
+        var seen = rig.mainCam.seenRect!.Value;
+        Assert.Equal(Screen.width / 2f, seen.center.X, 1f);
+        Assert.Equal(Screen.height / 2f, seen.center.Y, 1f);
+        Assert.InRange(seen.height, Screen.height * 0.9f, Screen.height);
+        Assert.Equal(seen.width, seen.height, 1f);
+
+        // the bullet camera hides the overlay: all of the picture is seen again
+        rig.vitals.scopeOverlay.SetActive(false);
+        f.Host.RunFrame();
+        Assert.Null(rig.mainCam.seenRect);
+        rig.vitals.scopeOverlay.SetActive(true);
+        f.Host.RunFrame();
+        Assert.NotNull(rig.mainCam.seenRect);
+
+        rig.controls.SetControl("zoom", true);
+        f.Host.RunFrame();
+        rig.controls.SetControl("zoom", false);
+        f.Host.RunFrame();
+        Assert.False(rig.vitals.scopeOverlay.activeSelf);
+        Assert.Null(rig.mainCam.seenRect);
     }
 
     [Theory]

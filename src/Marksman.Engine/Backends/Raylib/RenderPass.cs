@@ -223,8 +223,17 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         if (vw <= 0 || vh <= 0) { if (rt is not null) EndTextureMode(); return; }
 
         Rlgl.DrawRenderBatchActive();
-        bool full = vx == 0 && vy == 0 && vw == fbw && vh == fbh;
-        if (!full) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
+        // what an overlay leaves visible, if the camera says so: the rest is neither cleared nor drawn
+        int cx = vx, cy = vy, cw = vw, ch = vh;
+        if (rt is null && cam.seenRect is { } seen)
+        {
+            int x0 = Math.Max(vx, (int)MathF.Floor(seen.xMin * sx)), y0 = Math.Max(vy, (int)MathF.Floor(seen.yMin * sy));
+            int x1 = Math.Min(vx + vw, (int)MathF.Ceiling(seen.xMax * sx)), y1 = Math.Min(vy + vh, (int)MathF.Ceiling(seen.yMax * sy));
+            if (x1 <= x0 || y1 <= y0) return;
+            cx = x0; cy = y0; cw = x1 - x0; ch = y1 - y0;
+        }
+        bool full = cx == 0 && cy == 0 && cw == fbw && ch == fbh;
+        if (!full) { Rlgl.EnableScissorTest(); Rlgl.Scissor(cx, cy, cw, ch); }
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox:
@@ -234,7 +243,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             case CameraClearFlags.Depth:
                 GlNative.ClearDepth(); break;
         }
-        if (!full) Rlgl.DisableScissorTest();
+        bool scissorAll = !full && (cx != vx || cy != vy || cw != vw || ch != vh);
+        if (!full && !scissorAll) Rlgl.DisableScissorTest();
 
         float near = MathF.Max(0.01f, cam.nearClipPlane);
         float far = MathF.Max(near + 0.1f, cam.useFog ? MathF.Min(cam.farClipPlane, q.DrawDistance) : cam.farClipPlane);
@@ -262,6 +272,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         if (DebugLines.Enabled && rt is null && cam.useFog) DrawDebugLines(world);
 
         EndMode3D();
+        if (scissorAll) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
         Rlgl.SetClipPlanes(0.01, 1000);
         if (rt is not null) EndTextureMode();
         else Rlgl.Viewport(0, 0, fbw, fbh);

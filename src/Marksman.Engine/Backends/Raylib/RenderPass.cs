@@ -775,8 +775,15 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         _ = box;
         // faces towards the sun are culled here (less acne): with our winding those are GL's back faces
         Rlgl.SetCullFace(1);
+        // casters are drawn as one per material too; the depth program ignores the material
+        GatherDynamic(activeGroups);
         foreach (var g in activeGroups)
         {
+            if (g.Dyn is { Instances: >= 2 } d)
+            {
+                if (!d.Drawn) { d.Drawn = true; DrawDynamic(d, depth); }
+                continue;
+            }
             if (!RenderGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
             if (g.Count >= 3) { DrawMeshInstanced(mesh, depthInst.Mat, g.Mats, g.Count); stats.DrawCalls++; }
             else for (int i = 0; i < g.Count; i++) { DrawMesh(mesh, depth.Mat, g.Mats[i]); stats.DrawCalls++; }

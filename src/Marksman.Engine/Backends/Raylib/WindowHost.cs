@@ -35,7 +35,11 @@ public sealed unsafe class WindowHost : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitLogHook.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        int msaa = options.Msaa >= 0 ? options.Msaa : (QualitySettings.GetQualityLevel() >= 4 ? 4 : 0);
+        // a software rasterizer fills four samples per pixel at four times the cost: the finest levels keep their
+        // shadows, reach and lights there and leave out the multisampling
+        bool software = DisplayProbe.LikelySoftwareGl();
+        int msaa = options.Msaa >= 0 ? options.Msaa : (QualitySettings.GetQualityLevel() >= 4 && !software ? 4 : 0);
+        if (software && options.Msaa < 0 && QualitySettings.GetQualityLevel() >= 4) Debug.Log("software GL (no direct rendering): no multisampling");
         if (msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitLogHook.InInit = true;
@@ -153,6 +157,31 @@ public static class DisplayProbe
 {
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr d);
+    [DllImport("libX11.so.6")] static extern int XQueryExtension(IntPtr d, string name, out int opcode, out int firstEvent, out int firstError);
+
+    /// <summary>Whether the GL will most likely be Mesa's software rasterizer: asked for by the environment, or an X
+    /// server without direct rendering (a virtual display).</summary>
+    public static bool LikelySoftwareGl()
+    {
+        if (SoftwareByEnvironment(Environment.GetEnvironmentVariable)) return true;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            try { return XQueryExtension(d, "DRI3", out _, out _, out _) == 0 && XQueryExtension(d, "DRI2", out _, out _, out _) == 0; }
+            finally { XCloseDisplay(d); }
+        }
+        catch (DllNotFoundException) { return false; }
+    }
+
+    public static bool SoftwareByEnvironment(Func<string, string?> env)
+    {
+        string? always = env("LIBGL_ALWAYS_SOFTWARE");
+        if (always is not null && (always == "1" || always.Equals("true", StringComparison.OrdinalIgnoreCase))) return true;
+        string? driver = env("GALLIUM_DRIVER");
+        return driver is not null && (driver.Equals("llvmpipe", StringComparison.OrdinalIgnoreCase) || driver.Equals("softpipe", StringComparison.OrdinalIgnoreCase));
+    }
 
     public static bool HasDisplay(out string? reason)
     {

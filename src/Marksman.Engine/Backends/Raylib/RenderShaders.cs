@@ -38,18 +38,25 @@ void main() {
     // fog: x density, y start, z end, w mode (0 off, 1 linear, 2 exp, 3 exp2 from y on)
     const string FogFn = @"
 uniform vec3 viewPos; uniform vec3 fogColor; uniform vec4 fogParams; uniform vec3 sunDir; uniform vec3 sunColor;
-float fogAmount(vec3 p) {
-    float d = length(viewPos - p);
-    if (fogParams.w < 0.5) return 0.0;
-    if (fogParams.w < 1.5) return clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
-    if (fogParams.w < 2.5) return 1.0 - exp(-fogParams.x * d);
-    float k = fogParams.x * max(d - fogParams.y, 0.0); return 1.0 - exp(-k * k);
-}
-vec3 fogTint(vec3 p) {
-    vec3 v = normalize(p - viewPos);
-    float s = max(dot(v, -sunDir), 0.0);
+// the fogged colour of a point: the fog brightens towards the sun; one length serves both
+vec3 applyFog(vec3 col, vec3 p) {
+    if (fogParams.w < 0.5) return col;
+    vec3 d = p - viewPos;
+    float dist = length(d);
+    float f;
+    if (fogParams.w < 1.5) f = clamp((dist - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
+    else if (fogParams.w < 2.5) f = 1.0 - exp(-fogParams.x * dist);
+    else { float k = fogParams.x * max(dist - fogParams.y, 0.0); f = 1.0 - exp(-k * k); }
+    float s = max(dot(d, -sunDir) / max(dist, 0.0001), 0.0);
     s *= s; s *= s; s *= s; // the eighth power without pow: this runs for every pixel
-    return mix(fogColor, fogColor + sunColor * 0.25, s);
+    return mix(col, fogColor + sunColor * (0.25 * s), f);
+}
+float fogAmount(vec3 p) {
+    float dist = length(p - viewPos);
+    if (fogParams.w < 0.5) return 0.0;
+    if (fogParams.w < 1.5) return clamp((dist - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
+    if (fogParams.w < 2.5) return 1.0 - exp(-fogParams.x * dist);
+    float k = fogParams.x * max(dist - fogParams.y, 0.0); return 1.0 - exp(-k * k);
 }";
 
     // variants by define: LIGHTS n (point and spot lights, a compile-time count: the software renderer runs a loop's
@@ -126,8 +133,7 @@ void main() {
 #endif
     // a soft shoulder above 0.7 instead of a hard clip: sunlit pavement at noon keeps its texture
     col = mix(col, 1.0 - 0.09 / max(col - 0.4, vec3(0.3)), step(0.7, col));
-    float f = fogAmount(fragPos);
-    finalColor = vec4(mix(col, fogTint(fragPos), f), albedo.a);
+    finalColor = vec4(applyFog(col, fragPos), albedo.a);
 }";
 
     // unlit and additive meshes; additive fades to black in fog (it adds nothing there)
@@ -138,9 +144,8 @@ out vec4 finalColor;
 " + FogFn + @"
 void main() {
     vec4 c = texture(texture0, fragUv) * colDiffuse * fragColor;
-    float f = fogAmount(fragPos);
-    if (additive == 1) finalColor = vec4(c.rgb * (1.0 - f), c.a);
-    else finalColor = vec4(mix(c.rgb, fogTint(fragPos), f), c.a);
+    if (additive == 1) finalColor = vec4(c.rgb * (1.0 - fogAmount(fragPos)), c.a);
+    else finalColor = vec4(applyFog(c.rgb, fragPos), c.a);
 }";
 
     // batched shapes (particles, ribbons): vertices are already in world space, no matModel (see the notes on batching)
@@ -157,9 +162,8 @@ out vec4 finalColor;
 " + FogFn + @"
 void main() {
     vec4 c = texture(texture0, fragUv) * fragColor;
-    float f = fogAmount(fragPos);
-    if (additive == 1) finalColor = vec4(c.rgb * (1.0 - f), c.a);
-    else finalColor = vec4(mix(c.rgb, fogTint(fragPos), f), c.a);
+    if (additive == 1) finalColor = vec4(c.rgb * (1.0 - fogAmount(fragPos)), c.a);
+    else finalColor = vec4(applyFog(c.rgb, fragPos), c.a);
 }";
 
     public const string DepthVs = @"
@@ -196,13 +200,18 @@ out vec4 finalColor;
 void main() {
     vec3 d = normalize(dir);
     float y = d.y;
-    vec3 col = y > 0.0 ? mix(skyHorizon, skyTop, pow(y, 0.55)) : mix(skyHorizon, skyGround, clamp(-y * 6.0, 0.0, 1.0));
-    col = mix(col, fogColor, haze * pow(1.0 - abs(y), 10.0));
+    // powers by repeated squaring: pow is dear in a software renderer and this runs for every pixel of sky
+    vec3 col = y > 0.0 ? mix(skyHorizon, skyTop, sqrt(y) * (1.1 - 0.1 * y)) : mix(skyHorizon, skyGround, clamp(-y * 6.0, 0.0, 1.0));
+    float h = 1.0 - abs(y), h2 = h * h, h8 = h2 * h2; h8 *= h8;
+    col = mix(col, fogColor, haze * h8 * h2);
     float s = dot(d, -sunDir);
     float disk = smoothstep(cos(sunSize), cos(sunSize * 0.7), s);
     float sp = max(s, 0.0);
+    float s4 = sp * sp; s4 *= s4;
+    float s64 = s4 * s4; s64 *= s64; s64 *= s64;
+    float s1024 = s64 * s64; s1024 *= s1024; s1024 *= s1024; s1024 *= s1024;
     // a tight corona and a soft wide glow: bright without washing out a quarter of the sky
-    col += sunColor * (pow(sp, 900.0) * 0.45 + pow(sp, 64.0) * 0.16 + pow(sp, 5.0) * 0.07);
+    col += sunColor * (s1024 * 0.45 + s64 * 0.16 + s4 * sp * 0.07);
     vec3 diskCol = mix(vec3(1.0, 0.97, 0.9), sunColor / max(max(sunColor.r, sunColor.g), max(sunColor.b, 0.001)), 0.45);
     col = mix(col, diskCol * 1.15, disk * step(0.0, y + 0.02));
     finalColor = vec4(col, 1.0);

@@ -51,7 +51,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     bool initTried, ok;
     Program unlit = null!, unlitInst = null!, batch = null!, depth = null!, depthInst = null!, sky = null!;
     // lit variants by point-light count, shadows, specular and instancing, built when first needed
-    readonly Program?[] litVariants = new Program?[(RenderShaders.MaxLights + 1) * 8];
+    readonly Program?[] litVariants = new Program?[(RenderShaders.MaxLights + 1) * 16];
     bool litFailed;
     int skyLocTop, skyLocHorizon, skyLocGround, skyLocSunDir, skyLocSunColor, skyLocFog, skyLocSunSize, skyLocHaze;
     readonly Engine.Mesh skyMesh = Primitives.Sphere(1f, 12, 20);
@@ -102,7 +102,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             skyLocSunSize = GetShaderLocation(s, "sunSize"); skyLocHaze = GetShaderLocation(s, "haze");
             // the variants of the current quality level now, so the first frames do not stall on them
             var q = QualityProfile.Current;
-            for (int n = 0; n <= Math.Min(2, q.MaxPointLights); n++) { Lit(n, q.Shadows, q.Specular, false); Lit(n, q.Shadows, q.Specular, true); }
+            for (int n = 0; n <= Math.Min(2, q.MaxPointLights); n++)
+                foreach (bool inst in new[] { false, true }) { Lit(n, q.Shadows, q.Specular, inst, q.VertexLighting); if (n == 0) Lit(n, q.Shadows, q.Specular, inst); }
             ok = !litFailed;
         }
         catch (Exception e)
@@ -136,10 +137,11 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     /// <summary>The lit program for this many point lights (clamped to the most the shaders take), with or without the
     /// sun's shadow map and specular highlights; unlit when a variant fails to build.</summary>
-    Program Lit(int lights, bool shadows, bool specular, bool instanced)
+    Program Lit(int lights, bool shadows, bool specular, bool instanced, bool vertexLight = false)
     {
         lights = Math.Clamp(lights, 0, RenderShaders.MaxLights);
-        int key = ((lights * 2 + (shadows ? 1 : 0)) * 2 + (specular ? 1 : 0)) * 2 + (instanced ? 1 : 0);
+        vertexLight &= !shadows;
+        int key = (((lights * 2 + (shadows ? 1 : 0)) * 2 + (specular ? 1 : 0)) * 2 + (vertexLight ? 1 : 0)) * 2 + (instanced ? 1 : 0);
         if (litVariants[key] is { } made) return made;
         if (litFailed) return instanced ? unlitInst : unlit;
         try
@@ -147,7 +149,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             var defs = new List<string> { "LIGHTS " + lights.ToString(System.Globalization.CultureInfo.InvariantCulture) };
             if (shadows) defs.Add("SHADOWS");
             if (specular) defs.Add("SPECULAR");
+            if (vertexLight) defs.Add("VERTEX_LIGHT");
             var vsDefs = new List<string>();
+            if (vertexLight) { vsDefs.Add("VERTEX_LIGHT"); if (specular) vsDefs.Add("SPECULAR"); }
             if (instanced) vsDefs.Add("INSTANCED");
             if (shadows) vsDefs.Add("SHADOWS");
             var p = Make(RenderShaders.With(RenderShaders.MeshVs, vsDefs.ToArray()), RenderShaders.With(RenderShaders.LitFs, defs.ToArray()), instanced);
@@ -283,7 +287,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     Vector3 camEye, camSunDir, camSunCol, camFogColor, camAmbient, camSky, camGround;
     Vector4 camFog;
     int camLights;
-    bool camShadows, camSpecular;
+    bool camShadows, camSpecular, camVertexLight;
 
     void SetCameraUniforms(RenderRegistry reg, Camera cam, Vector3 eye, float far, Light? sun, QualityProfile q, bool shadows)
     {
@@ -316,10 +320,11 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         stats.Lights = Math.Max(stats.Lights, camLights);
         camShadows = shadows && cam.useFog && shadowReady;
         camSpecular = q.Specular;
+        camVertexLight = q.VertexLighting;
     }
 
     /// <summary>The lit program this camera draws with.</summary>
-    Program LitFor(bool instanced) => Lit(camLights, camShadows, camSpecular, instanced);
+    Program LitFor(bool instanced, Material m) => Lit(camLights, camShadows, camSpecular, instanced, camVertexLight && !m.doubleSided);
 
     void ApplyCamera(Program p)
     {
@@ -505,7 +510,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                 if (d.Drawn) continue;
                 d.Drawn = true;
                 if (m.doubleSided) Rlgl.DisableBackfaceCulling();
-                var dp = isLit ? LitFor(false) : unlit;
+                var dp = isLit ? LitFor(false, m) : unlit;
                 Bind(dp, m, false);
                 DrawDynamic(d, dp);
                 if (m.doubleSided) Rlgl.EnableBackfaceCulling();
@@ -515,14 +520,14 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             if (m.doubleSided) Rlgl.DisableBackfaceCulling();
             if (g.Count >= 3)
             {
-                var p = isLit ? LitFor(true) : unlitInst;
+                var p = isLit ? LitFor(true, m) : unlitInst;
                 Bind(p, m, false);
                 DrawMeshInstanced(mesh, p.Mat, g.Mats, g.Count);
                 stats.DrawCalls++; stats.Instances += g.Count;
             }
             else
             {
-                var p = isLit ? LitFor(false) : unlit;
+                var p = isLit ? LitFor(false, m) : unlit;
                 Bind(p, m, false);
                 for (int i = 0; i < g.Count; i++) { DrawMesh(mesh, p.Mat, g.Mats[i]); stats.DrawCalls++; }
                 stats.Instances += g.Count;
@@ -598,7 +603,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             {
                 case MeshRenderer mr when mr.Mesh is { } mesh && RenderGpu.TryGetMesh(mesh, out var gm):
                     {
-                        var p = m.shader == ShaderKind.Transparent ? LitFor(false) : unlit;
+                        var p = m.shader == ShaderKind.Transparent ? LitFor(false, m) : unlit;
                         Bind(p, m, add);
                         DrawMesh(gm, p.Mat, ToGl(mr.transform.localToWorldMatrix));
                         stats.DrawCalls++;

@@ -14,6 +14,13 @@ layout(location = 10) in mat4 instanceTransform;
 uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
 uniform mat4 lightVP; uniform vec4 uvTransform; uniform float shadowNormalOffset;
 out vec3 fragPos; out vec3 fragNormal; out vec2 fragUv; out vec4 fragColor; out vec4 fragLightPos;
+#ifdef VERTEX_LIGHT
+// sun, sky and ground light worked out per vertex (exact on flat faces): the cheaper levels shade far fewer
+// operations per pixel
+uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient; uniform vec3 skyColor; uniform vec3 groundColor;
+uniform vec3 viewPos; uniform float gloss;
+out vec3 vertLight; out vec3 vertSpec;
+#endif
 void main() {
 #ifdef INSTANCED
     vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
@@ -32,6 +39,16 @@ void main() {
     fragLightPos = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset, 1.0);
 #else
     fragLightPos = vec4(0.0);
+#endif
+#ifdef VERTEX_LIGHT
+    float ndl = max(dot(fragNormal, -sunDir), 0.0);
+    vertLight = ambient + mix(groundColor, skyColor, fragNormal.y * 0.5 + 0.5) + sunColor * ndl;
+#ifdef SPECULAR
+    vec3 H = normalize(normalize(viewPos - wp.xyz) - sunDir);
+    vertSpec = sunColor * (pow(max(dot(fragNormal, H), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl * 0.6);
+#else
+    vertSpec = vec3(0.0);
+#endif
 #endif
 }";
 
@@ -60,7 +77,8 @@ float fogAmount(vec3 p) {
 }";
 
     // variants by define: LIGHTS n (point and spot lights, a compile-time count: the software renderer runs a loop's
-    // body for every lane and iteration it cannot rule out), SHADOWS (sun shadow map), SPECULAR
+    // body for every lane and iteration it cannot rule out), SHADOWS (sun shadow map), SPECULAR, VERTEX_LIGHT (sun
+    // and sky light from the vertex shader; one-sided surfaces without shadows only)
     public const string LitFs = @"
 in vec3 fragPos; in vec3 fragNormal; in vec2 fragUv; in vec4 fragColor; in vec4 fragLightPos;
 uniform sampler2D texture0; uniform vec4 colDiffuse;
@@ -89,8 +107,18 @@ float shadowFactor(vec3 n) {
     return mix(1.0, lit * 0.25, e.x * e.y * step(p.z, 1.0));
 }
 #endif
+#ifdef VERTEX_LIGHT
+in vec3 vertLight; in vec3 vertSpec;
+#endif
 void main() {
     vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColor;
+#ifdef VERTEX_LIGHT
+    vec3 col = albedo.rgb * vertLight + vertSpec + emission;
+#if LIGHTS > 0
+    vec3 n = normalize(fragNormal);
+    vec3 V = normalize(viewPos - fragPos);
+#endif
+#else
     vec3 n = normalize(fragNormal);
     if (gl_FrontFacing) n = -n; // GL's front is our back (see the cull note in the pass)
     vec3 L = -sunDir;
@@ -109,6 +137,7 @@ void main() {
 #ifdef SPECULAR
     vec3 H = normalize(L + V);
     col += sunColor * (pow(max(dot(n, H), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl * sh * 0.6);
+#endif
 #endif
 #if LIGHTS > 0
     vec3 pointLight = vec3(0.0), pointSpec = vec3(0.0);

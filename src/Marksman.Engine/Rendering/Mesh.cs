@@ -13,7 +13,8 @@ public sealed class Mesh
     Color[] cols = Array.Empty<Color>();
     int[] tris = Array.Empty<int>();
     public Bounds bounds;
-    /// <summary>A coarser copy drawn instead while the object is small on screen (and for its shadow).</summary>
+    /// <summary>A coarser copy drawn instead while the object is small on screen (and for its shadow); it may have a
+    /// coarser copy of its own for a third of that size.</summary>
     public Mesh? lowDetail;
     internal int version;
     internal object? gpu;

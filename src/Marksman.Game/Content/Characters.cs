@@ -177,6 +177,8 @@ public static partial class Characters
             var mesh = PartMesh(s, look, kind, 1f);
             // far away (most of the time, for a marksman) a body part is a handful of pixels
             mesh.lowDetail = PartMesh(s, look, kind, 0.5f);
+            // a few pixels tall: blocks in the same colours
+            mesh.lowDetail.lowDetail = PartMesh(s, look, kind, 0f);
             mf.sharedMesh = mesh;
             var mr = go.AddComponent<MeshRenderer>();
             mr.sharedMaterial = SharedMaterial;
@@ -245,6 +247,7 @@ public static partial class Characters
         Color trousers = look.uniform ? new Color(0.08f, 0.1f, 0.2f) : look.robot ? new Color(0.42f, 0.44f, 0.48f) : look.trousers;
         Color hair = look.blondHair ? new Color(0.93f, 0.8f, 0.45f) : look.hair;
 
+        if (detail <= 0f) return BlockMesh(s, look, skin, shirt, trousers, hair);
         switch (s.name)
         {
             case "Hips":
@@ -324,6 +327,45 @@ public static partial class Characters
                 b.AddCapsule(s.center, s.size.X, s.size.Y, D(10), D(4));
                 b.CurrentColor = look.shoes;
                 b.AddBox(new Vector3(0f, -0.43f, 0.04f), new Vector3(0.1f, 0.07f, 0.24f));
+                break;
+        }
+        return b.ToMesh(s.name);
+    }
+
+    /// <summary>A body part as one or two blocks of its colours, for people a few pixels tall.</summary>
+    static Mesh BlockMesh(PartSpec s, CharacterLook look, Color skin, Color shirt, Color trousers, Color hair)
+    {
+        var b = new MeshBuilder();
+        var limb = new Vector3(s.size.X * 2f, s.size.Y + s.size.X * 2f, s.size.X * 2f);
+        switch (s.name)
+        {
+            case "Hips":
+                b.CurrentColor = trousers; b.AddBox(s.center, s.size);
+                break;
+            case "Chest":
+                b.CurrentColor = shirt; b.AddBox(s.center, s.size);
+                if (look.bag) { b.CurrentColor = look.bagColor; b.AddBox(new Vector3(0f, 0.22f, -0.17f), new Vector3(0.28f, 0.32f, 0.12f)); }
+                break;
+            case "Head":
+                b.CurrentColor = skin; b.AddBox(s.center, new Vector3(0.22f, 0.24f, 0.22f));
+                if (!look.robot)
+                {
+                    b.CurrentColor = look.cap || look.uniform ? (look.uniform ? new Color(0.08f, 0.1f, 0.22f) : look.capColor) : hair;
+                    b.AddBox(s.center + new Vector3(0f, 0.1f, -0.02f), new Vector3(0.23f, 0.08f, 0.23f));
+                }
+                break;
+            case "UpperArm_L": case "UpperArm_R":
+                b.CurrentColor = shirt; b.AddBox(s.center, limb);
+                break;
+            case "LowerArm_L": case "LowerArm_R":
+                b.CurrentColor = look.uniform || look.robot ? shirt : skin; b.AddBox(s.center + new Vector3(0f, -0.02f, 0f), limb + new Vector3(0f, 0.04f, 0f));
+                break;
+            case "UpperLeg_L": case "UpperLeg_R":
+                b.CurrentColor = trousers; b.AddBox(s.center, limb);
+                break;
+            default:
+                b.CurrentColor = trousers; b.AddBox(s.center, limb);
+                b.CurrentColor = look.shoes; b.AddBox(new Vector3(0f, -0.43f, 0.04f), new Vector3(0.1f, 0.07f, 0.24f));
                 break;
         }
         return b.ToMesh(s.name);

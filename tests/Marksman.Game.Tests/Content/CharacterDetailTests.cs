@@ -22,12 +22,18 @@ public class CharacterDetailTests
                 low.RecalculateBounds(); mesh.RecalculateBounds();
                 Assert.True(Vector3.Distance(low.bounds.center, mesh.bounds.center) < 0.02f && Vector3.Distance(low.bounds.size, mesh.bounds.size) < 0.04f, $"{part} keeps its size");
                 Assert.Equal(mesh.colors.Distinct().OrderBy(x => x.GetHashCode()), low.colors.Distinct().OrderBy(x => x.GetHashCode()));
+                // and blocks for a few pixels: coarser still, in the part's own colours, where the part is
+                var blocks = low.lowDetail!;
+                blocks.RecalculateBounds();
+                Assert.True(blocks.triangleCount < low.triangleCount, $"{part}: blocks {blocks.triangleCount} triangles");
+                Assert.True(Vector3.Distance(blocks.bounds.center, mesh.bounds.center) < 0.06f, $"{part} blocks sit on the part");
+                Assert.Subset(mesh.colors.ToHashSet(), blocks.colors.ToHashSet());
             }
         }
-        // a crowd far away costs a third of the triangles
+        // a crowd far away costs a small part of the triangles
         var body = Characters.Build("Crowd", CharacterKind.Civilian, CharacterLook.Shopper, Vector3.Zero, 0f);
         int near = 0, far = 0;
-        foreach (var f in body.GetComponentsInChildren<MeshFilter>()) { near += f.sharedMesh!.triangleCount; far += (f.sharedMesh.lowDetail ?? f.sharedMesh).triangleCount; }
-        Assert.True(far * 2 < near, $"{far} triangles far away against {near} near");
+        foreach (var f in body.GetComponentsInChildren<MeshFilter>()) { near += f.sharedMesh!.triangleCount; far += (f.sharedMesh.lowDetail?.lowDetail ?? f.sharedMesh).triangleCount; }
+        Assert.True(far * 5 < near, $"{far} triangles far away against {near} near");
     }
 }

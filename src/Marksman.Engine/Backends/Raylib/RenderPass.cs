@@ -447,7 +447,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                 var mat = mr.MaterialForDraw(0);
                 var mesh = mr.Mesh;
                 if (mat is null || mesh is null) continue;
-                if (mesh.lowDetail is { } low && b.extents.LengthSquared() < d2 * lod2) mesh = low;
+                // each coarser copy is for a third of the size on screen
+                for (float cut = lod2; mesh.lowDetail is { } low && b.extents.LengthSquared() < d2 * cut; cut *= 1f / 9f) mesh = low;
                 r.isVisibleValue = true;
                 if (mat.IsTransparent) { transparent.Add((d2, r)); continue; }
                 if (!groups.TryGetValue((mesh, mat), out var g))

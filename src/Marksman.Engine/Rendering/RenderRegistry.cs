@@ -39,8 +39,9 @@ public readonly struct QualityProfile
     /// mesh's low-detail copy.</summary>
     public float LowDetailBelow => Level >= 5 ? 0.035f : 0.06f;
 
-    /// <summary>Sun and sky light worked out per vertex rather than per pixel (the levels without shadows).</summary>
-    public bool VertexLighting => !Shadows;
+    /// <summary>Sun and sky light worked out per vertex rather than per pixel: for everything at the levels without
+    /// shadows; at the finer levels glossy surfaces (paint, metal, glass) keep their highlights per pixel.</summary>
+    public bool VertexLightingFor(float gloss) => !Shadows || gloss < 0.3f;
 
     /// <summary>Glossy highlights of the sun and lamps.</summary>
     public bool Specular => Level >= 3;

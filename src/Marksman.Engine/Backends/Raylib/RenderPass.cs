@@ -58,6 +58,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     // shadow map
     RenderTexture2D shadowRt; int shadowSize; bool shadowReady; Matrix4x4 lightVP;
+    Vector3 shadowMapCenter, shadowMapDir; bool shadowMapStale = true, shadowSkipped;
     float shadowDepthRange = 1f, shadowTexelWorld;
     // depth bias in metres: casters are drawn by their back faces, so a few centimetres keep lit faces clean
     const float ShadowBiasMetres = 0.04f;
@@ -103,7 +104,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             // the variants of the current quality level now, so the first frames do not stall on them
             var q = QualityProfile.Current;
             for (int n = 0; n <= Math.Min(2, q.MaxPointLights); n++)
-                foreach (bool inst in new[] { false, true }) { Lit(n, q.Shadows, q.Specular, inst, q.VertexLighting); if (n == 0) Lit(n, q.Shadows, q.Specular, inst); }
+                foreach (bool inst in new[] { false, true }) { Lit(n, q.Shadows, q.Specular, inst, true); if (n == 0) Lit(n, q.Shadows, q.Specular, inst); }
             ok = !litFailed;
         }
         catch (Exception e)
@@ -140,7 +141,6 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     Program Lit(int lights, bool shadows, bool specular, bool instanced, bool vertexLight = false)
     {
         lights = Math.Clamp(lights, 0, RenderShaders.MaxLights);
-        vertexLight &= !shadows;
         int key = (((lights * 2 + (shadows ? 1 : 0)) * 2 + (specular ? 1 : 0)) * 2 + (vertexLight ? 1 : 0)) * 2 + (instanced ? 1 : 0);
         if (litVariants[key] is { } made) return made;
         if (litFailed) return instanced ? unlitInst : unlit;
@@ -287,7 +287,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     Vector3 camEye, camSunDir, camSunCol, camFogColor, camAmbient, camSky, camGround;
     Vector4 camFog;
     int camLights;
-    bool camShadows, camSpecular, camVertexLight;
+    bool camShadows, camSpecular;
+    int camLevel;
 
     void SetCameraUniforms(RenderRegistry reg, Camera cam, Vector3 eye, float far, Light? sun, QualityProfile q, bool shadows)
     {
@@ -320,11 +321,12 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         stats.Lights = Math.Max(stats.Lights, camLights);
         camShadows = shadows && cam.useFog && shadowReady;
         camSpecular = q.Specular;
-        camVertexLight = q.VertexLighting;
+        camLevel = q.Level;
     }
 
     /// <summary>The lit program this camera draws with.</summary>
-    Program LitFor(bool instanced, Material m) => Lit(camLights, camShadows, camSpecular, instanced, camVertexLight && !m.doubleSided);
+    Program LitFor(bool instanced, Material m) =>
+        Lit(camLights, camShadows, camSpecular, instanced, !m.doubleSided && QualityProfile.ForLevel(camLevel).VertexLightingFor(m.GetFloat("_Glossiness")));
 
     void ApplyCamera(Program p)
     {
@@ -724,6 +726,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             shadowRt.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false), Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = (PixelFormat)19 };
             Rlgl.FramebufferAttach(shadowRt.Id, shadowRt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             shadowReady = Rlgl.FramebufferComplete(shadowRt.Id);
+            shadowMapStale = true;
             Rlgl.DisableFramebuffer();
             // the lit shader compares depths in the sampler: four filtered fetches give a soft edge
             if (shadowReady && !GlNative.MakeShadowSampler(shadowRt.Depth.Id))
@@ -745,6 +748,12 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         float texel = radius * 2f / shadowSize;
         center = new Vector3(MathF.Floor(center.X / texel) * texel, MathF.Floor(center.Y / texel) * texel, MathF.Floor(center.Z / texel) * texel);
         var dir = sun.transform.forward;
+        // redrawn every other frame while the view stays put (a walking body's shadow trails one frame at most);
+        // at once when the view moves on, the sun turns or the map was just made
+        bool moved = shadowMapStale || Vector3.DistanceSquared(center, shadowMapCenter) > radius * radius * 0.01f || Vector3.Dot(dir, shadowMapDir) < 0.99999f;
+        shadowMapStale = false;
+        if (!moved && (shadowSkipped = !shadowSkipped)) return;
+        shadowMapCenter = center; shadowMapDir = dir;
         float back = 300f;
         var eye = Gl(center - dir * back);
         var upv = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
@@ -765,11 +774,12 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         foreach (var g in activeGroups) g.Count = 0;
         activeGroups.Clear();
         int mask = cam.cullingMask;
-        var box = new Bounds(center, new Vector3(radius * 2f, back * 2f, radius * 2f));
         foreach (var r in reg.Renderers)
         {
             if (r is not MeshRenderer mr || r.batched || !r.castShadows || (mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
-            var mat = mr.MaterialForDraw(0); var mesh = mr.Mesh?.lowDetail ?? mr.Mesh;
+            var mat = mr.MaterialForDraw(0); var mesh = mr.Mesh;
+            // a shadow texel is a hand's breadth: the coarsest copy casts the same shadow
+            while (mesh?.lowDetail is { } coarser) mesh = coarser;
             if (mat is null || mesh is null || mat.IsTransparent) continue;
             var b = r.bounds;
             if (Vector2.DistanceSquared(new Vector2(b.center.X, b.center.Z), new Vector2(center.X, center.Z)) > (radius * 1.5f + b.extents.Length()) * (radius * 1.5f + b.extents.Length())) continue;
@@ -778,7 +788,6 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
             g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
         }
-        _ = box;
         // faces towards the sun are culled here (less acne): with our winding those are GL's back faces
         Rlgl.SetCullFace(1);
         // casters are drawn as one per material too; the depth program ignores the material

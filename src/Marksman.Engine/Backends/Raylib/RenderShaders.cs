@@ -15,11 +15,10 @@ uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
 uniform mat4 lightVP; uniform vec4 uvTransform; uniform float shadowNormalOffset;
 out vec3 fragPos; out vec3 fragNormal; out vec2 fragUv; out vec4 fragColor; out vec4 fragLightPos;
 #ifdef VERTEX_LIGHT
-// sun, sky and ground light worked out per vertex (exact on flat faces): the cheaper levels shade far fewer
-// operations per pixel
+// sun, sky and ground light worked out per vertex (exact on flat faces): far fewer operations per pixel
 uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient; uniform vec3 skyColor; uniform vec3 groundColor;
-uniform vec3 viewPos; uniform float gloss;
-out vec3 vertLight; out vec3 vertSpec;
+uniform vec3 viewPos; uniform float gloss; uniform float shadowBias;
+out vec3 vertLight; out vec3 vertSun; out vec3 vertSpec;
 #endif
 void main() {
 #ifdef INSTANCED
@@ -42,7 +41,12 @@ void main() {
 #endif
 #ifdef VERTEX_LIGHT
     float ndl = max(dot(fragNormal, -sunDir), 0.0);
-    vertLight = ambient + mix(groundColor, skyColor, fragNormal.y * 0.5 + 0.5) + sunColor * ndl;
+    vertLight = ambient + mix(groundColor, skyColor, fragNormal.y * 0.5 + 0.5);
+    vertSun = sunColor * ndl;
+#ifdef SHADOWS
+    // the depth bias, larger on faces turned from the sun, goes in here so the pixels only compare
+    fragLightPos.z -= 2.0 * shadowBias * (1.0 + 3.0 * (1.0 - ndl)) * fragLightPos.w;
+#endif
 #ifdef SPECULAR
     vec3 H = normalize(normalize(viewPos - wp.xyz) - sunDir);
     vertSpec = sunColor * (pow(max(dot(fragNormal, H), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl * 0.6);
@@ -78,7 +82,7 @@ float fogAmount(vec3 p) {
 
     // variants by define: LIGHTS n (point and spot lights, a compile-time count: the software renderer runs a loop's
     // body for every lane and iteration it cannot rule out), SHADOWS (sun shadow map), SPECULAR, VERTEX_LIGHT (sun
-    // and sky light from the vertex shader; one-sided surfaces without shadows only)
+    // and sky light and the sun's highlight from the vertex shader; one-sided surfaces only)
     public const string LitFs = @"
 in vec3 fragPos; in vec3 fragNormal; in vec2 fragUv; in vec4 fragColor; in vec4 fragLightPos;
 uniform sampler2D texture0; uniform vec4 colDiffuse;
@@ -93,10 +97,8 @@ uniform sampler2DShadow shadowMap; uniform float shadowTexel; uniform float shad
 out vec4 finalColor;
 " + FogFn + @"
 #ifdef SHADOWS
-float shadowFactor(vec3 n) {
+float shadowFactor(float bias) {
     vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-    // shadowBias is a few centimetres in depth units; a large bias lifts shadows off their casters' feet
-    float bias = shadowBias * (1.0 + 3.0 * (1.0 - clamp(dot(n, -sunDir), 0.0, 1.0)));
     float z = p.z - bias;
     // four filtered compares a texel apart, each already a 2x2 bilinear blend: a soft 3x3 edge in four fetches
     float h = shadowTexel * 0.5;
@@ -108,12 +110,17 @@ float shadowFactor(vec3 n) {
 }
 #endif
 #ifdef VERTEX_LIGHT
-in vec3 vertLight; in vec3 vertSpec;
+in vec3 vertLight; in vec3 vertSun; in vec3 vertSpec;
 #endif
 void main() {
     vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColor;
 #ifdef VERTEX_LIGHT
-    vec3 col = albedo.rgb * vertLight + vertSpec + emission;
+#ifdef SHADOWS
+    float sh = shadowFactor(0.0);
+#else
+    float sh = 1.0;
+#endif
+    vec3 col = albedo.rgb * (vertLight + vertSun * sh) + vertSpec * sh + emission;
 #if LIGHTS > 0
     vec3 n = normalize(fragNormal);
     vec3 V = normalize(viewPos - fragPos);
@@ -124,7 +131,8 @@ void main() {
     vec3 L = -sunDir;
     float ndl = max(dot(n, L), 0.0);
 #ifdef SHADOWS
-    float sh = shadowFactor(n);
+    // shadowBias is a few centimetres in depth units; a large bias lifts shadows off their casters' feet
+    float sh = shadowFactor(shadowBias * (1.0 + 3.0 * (1.0 - ndl)));
 #else
     float sh = 1.0;
 #endif

@@ -18,7 +18,11 @@ out vec3 fragPos; out vec3 fragNormal; out vec2 fragUv; out vec4 fragColor; out 
 // sun, sky and ground light worked out per vertex (exact on flat faces): far fewer operations per pixel
 uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient; uniform vec3 skyColor; uniform vec3 groundColor;
 uniform vec3 viewPos; uniform float gloss; uniform float shadowBias;
-out vec3 vertLight; out vec3 vertSun; out vec3 vertSpec;
+// the vertex colour goes into the light, one varying fewer to set up per triangle
+out vec4 vertLight; out vec3 vertSpec;
+#ifdef SHADOWS
+out vec3 vertSun;
+#endif
 #endif
 void main() {
 #ifdef INSTANCED
@@ -41,11 +45,14 @@ void main() {
 #endif
 #ifdef VERTEX_LIGHT
     float ndl = max(dot(fragNormal, -sunDir), 0.0);
-    vertLight = ambient + mix(groundColor, skyColor, fragNormal.y * 0.5 + 0.5);
-    vertSun = sunColor * ndl;
+    vec3 skyLight = ambient + mix(groundColor, skyColor, fragNormal.y * 0.5 + 0.5);
 #ifdef SHADOWS
+    vertLight = vec4(skyLight * vertexColor.rgb, vertexColor.a);
+    vertSun = sunColor * ndl * vertexColor.rgb;
     // the depth bias, larger on faces turned from the sun, goes in here so the pixels only compare
     fragLightPos.z -= 2.0 * shadowBias * (1.0 + 3.0 * (1.0 - ndl)) * fragLightPos.w;
+#else
+    vertLight = vec4((skyLight + sunColor * ndl) * vertexColor.rgb, vertexColor.a);
 #endif
 #ifdef SPECULAR
     vec3 H = normalize(normalize(viewPos - wp.xyz) - sunDir);
@@ -110,22 +117,31 @@ float shadowFactor(float bias) {
 }
 #endif
 #ifdef VERTEX_LIGHT
-in vec3 vertLight; in vec3 vertSun; in vec3 vertSpec;
+in vec4 vertLight; in vec3 vertSpec;
+#ifdef SHADOWS
+in vec3 vertSun;
+#endif
 #endif
 void main() {
-    vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColor;
 #ifdef VERTEX_LIGHT
+    vec4 albedo = texture(texture0, fragUv) * colDiffuse;
 #ifdef SHADOWS
     float sh = shadowFactor(0.0);
+    vec3 col = albedo.rgb * (vertLight.rgb + vertSun * sh) + vertSpec * sh + emission;
 #else
-    float sh = 1.0;
+    vec3 col = albedo.rgb * vertLight.rgb + vertSpec + emission;
 #endif
-    vec3 col = albedo.rgb * (vertLight + vertSun * sh) + vertSpec * sh + emission;
+    albedo.a *= vertLight.a;
+#if LIGHTS > 0
+    // the lamps' share takes the vertex colour per pixel (the sun's has it in vertLight)
+    albedo.rgb *= fragColor.rgb;
+#endif
 #if LIGHTS > 0
     vec3 n = normalize(fragNormal);
     vec3 V = normalize(viewPos - fragPos);
 #endif
 #else
+    vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColor;
     vec3 n = normalize(fragNormal);
     if (gl_FrontFacing) n = -n; // GL's front is our back (see the cull note in the pass)
     vec3 L = -sunDir;

@@ -16,6 +16,9 @@ public sealed class Mesh
     /// <summary>A coarser copy drawn instead while the object is small on screen (and for its shadow); it may have a
     /// coarser copy of its own for a third of that size.</summary>
     public Mesh? lowDetail;
+    /// <summary>The size (metres) whose share of the view decides when <see cref="lowDetail"/> is drawn; 0: the
+    /// drawn object's bounds.</summary>
+    public float lowDetailSize;
     internal int version;
     internal object? gpu;
 

@@ -10,6 +10,11 @@ namespace Marksman.Engine;
 public static class StaticBatching
 {
     const int MaxVertices = 65000; // 16-bit indices on the GPU
+    /// <summary>Parts smaller than this (bounds extents, metres) are left out of a merged mesh's low-detail copy.</summary>
+    public const float DetailSize = 1.5f;
+    /// <summary>The size on screen that decides when a merged mesh's low-detail copy is drawn: its small parts are
+    /// then a few pixels (about 250 m away in the unscoped view at the default level).</summary>
+    public const float LowDetailScreenSize = 8.5f;
 
     /// <summary>Merges the active mesh renderers under <paramref name="root"/>; returns how many merged meshes were made.</summary>
     public static int Combine(GameObject root, float chunkSize = 64f)
@@ -29,27 +34,38 @@ public static class StaticBatching
         var toRootLocal = root.transform.worldToLocalMatrix;
         int made = 0;
         var b = new MeshBuilder();
+        var coarse = new MeshBuilder();
         foreach (var (key, list) in groups)
         {
             if (list.Count < 2) continue;
-            b.Clear();
-            int part = 0;
+            b.Clear(); coarse.Clear();
+            int part = 0, left = 0;
             void Flush()
             {
                 if (b.VertexCount == 0) return;
                 var go = new GameObject($"Batch {key.mat.name} {key.cx},{key.cz}#{part++}", root.transform) { layer = key.layer };
-                go.AddComponent<MeshFilter>().sharedMesh = b.ToMesh($"batch {key.mat.name}");
+                var mesh = b.ToMesh($"batch {key.mat.name}");
+                // far away the small parts (doors, sills, boxes on roofs) are a pixel or two: a copy without them
+                if (left > 0)
+                {
+                    mesh.lowDetail = coarse.ToMesh($"batch {key.mat.name} far");
+                    mesh.lowDetailSize = LowDetailScreenSize;
+                }
+                go.AddComponent<MeshFilter>().sharedMesh = mesh;
                 var mr = go.AddComponent<MeshRenderer>();
                 mr.sharedMaterial = key.mat;
                 mr.castShadows = key.shadows;
                 made++;
-                b.Clear();
+                b.Clear(); coarse.Clear(); left = 0;
             }
             foreach (var r in list)
             {
                 var mesh = r.Mesh!;
                 if (b.VertexCount + mesh.vertexCount > MaxVertices) Flush();
-                b.AddMesh(mesh, r.transform.localToWorldMatrix * toRootLocal);
+                var m = r.transform.localToWorldMatrix * toRootLocal;
+                b.AddMesh(mesh, m);
+                if (r.bounds.extents.Length() >= DetailSize) coarse.AddMesh(mesh, m);
+                else left++;
                 r.batched = true;
             }
             Flush();

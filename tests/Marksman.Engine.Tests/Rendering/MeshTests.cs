@@ -115,4 +115,32 @@ public class MeshTests
         Assert.False(far.GetComponent<MeshRenderer>()!.isPartOfStaticBatch);
         Assert.Equal(new Vector3(18.5f, 0.5f, 0.5f), merged.Single(r => r.sharedMaterial == glass).bounds.max);
     }
+
+    [Fact]
+    public void MergedMeshesKeepALowDetailCopyWithoutTheirSmallParts()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("town");
+        var stone = new Material(ShaderKind.Lit, "stone");
+        var plain = new Material(ShaderKind.Lit, "plain");
+        // a wall and a door of stone; two walls of plain
+        var wall = Primitives.CreateObject(PrimitiveType.Cube, "wall", stone, root.transform);
+        wall.transform.localScale = new Vector3(10f, 6f, 0.3f);
+        var door = Primitives.CreateObject(PrimitiveType.Cube, "door", stone, root.transform);
+        door.transform.localScale = new Vector3(1.2f, 2.2f, 0.1f);
+        door.transform.position = new Vector3(2f, 0f, 0.3f);
+        for (int i = 0; i < 2; i++)
+        {
+            var w = Primitives.CreateObject(PrimitiveType.Cube, $"plain{i}", plain, root.transform);
+            w.transform.localScale = new Vector3(8f, 4f, 0.3f);
+            w.transform.position = new Vector3(0f, 0f, 5f + i);
+        }
+        StaticBatching.Combine(root, 64f);
+        var merged = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.gameObject.name.StartsWith("Batch")).ToDictionary(r => r.sharedMaterial!, r => r.Mesh!);
+        var low = merged[stone].lowDetail;
+        Assert.NotNull(low);
+        Assert.Equal(24, low!.vertexCount); // the wall alone
+        Assert.True(merged[stone].lowDetailSize > 0f);
+        Assert.Null(merged[plain].lowDetail); // nothing small to leave out
+    }
 }

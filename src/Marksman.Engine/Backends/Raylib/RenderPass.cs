@@ -450,7 +450,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                 var mesh = mr.Mesh;
                 if (mat is null || mesh is null) continue;
                 // each coarser copy is for a third of the size on screen
-                for (float cut = lod2; mesh.lowDetail is { } low && b.extents.LengthSquared() < d2 * cut; cut *= 1f / 9f) mesh = low;
+                float size2 = mesh.lowDetailSize > 0f ? mesh.lowDetailSize * mesh.lowDetailSize : b.extents.LengthSquared();
+                for (float cut = lod2; mesh.lowDetail is { } low && size2 < d2 * cut; cut *= 1f / 9f) mesh = low;
                 r.isVisibleValue = true;
                 if (mat.IsTransparent) { transparent.Add((d2, r)); continue; }
                 if (!groups.TryGetValue((mesh, mat), out var g))

@@ -13,6 +13,8 @@ public sealed class WindowOptions
     public string Title = "Veltaro Marksman 3D";
     public bool Uncapped;
     public int Msaa = -1; // -1: from the quality level
+    /// <summary>Under a software GL, show each frame at the start of the next one's drawing (see WindowHost).</summary>
+    public bool PipelinedOnSoftwareGl = Environment.GetEnvironmentVariable("MARKSMAN_PIPE") != "0";
 }
 
 /// <summary>The window host: a Raylib-cs window, the real clock, raylib input, render passes.</summary>
@@ -52,7 +54,7 @@ public sealed unsafe class WindowHost : IDisposable
         if (options.Fullscreen) ToggleBorderlessWindowed();
         var world = new World();
         world.MakeCurrent();
-        var host = new WindowHost(world);
+        var host = new WindowHost(world) { pipelined = software && options.PipelinedOnSoftwareGl };
         world.Input.Source = host.input;
         world.SetService(new RenderPasses());
         world.SetService(new FrameCapture());
@@ -91,14 +93,30 @@ public sealed unsafe class WindowHost : IDisposable
         if (minimized)
         {
             // keep window events flowing without drawing into a zero-sized framebuffer
+            ShowPending();
             BeginDrawing(); EndDrawing();
         }
         FramesDrawn++;
-        if (FramesDrawn == 1) FirstFrameDrawn?.Invoke();
+        if (!pipelined && FramesDrawn == 1) FirstFrameDrawn?.Invoke();
     }
+
+    // Under a software GL the buffer swap waits for every pixel of the frame. There a drawn frame is handed over
+    // with a flush and shown at the start of the next frame's drawing, so the next frame is simulated while its
+    // pixels are filled in (a GPU's frame queue does the same); it shows one frame later.
+    bool pipelined, swapPending;
+
+    void ShowPending()
+    {
+        if (!swapPending) return;
+        swapPending = false;
+        EndDrawing();
+        if (++framesShown == 1) FirstFrameDrawn?.Invoke();
+    }
+    long framesShown;
 
     void Draw()
     {
+        ShowPending();
         BeginDrawing();
         ClearBackground(new Raylib_cs.Color(18, 22, 30, 255));
         var passes = World.GetService<RenderPasses>();
@@ -116,7 +134,13 @@ public sealed unsafe class WindowHost : IDisposable
             cap.LastOk = SavePng(path, out var err);
             cap.LastError = err;
         }
-        EndDrawing();
+        if (pipelined)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Flush();
+            swapPending = true;
+        }
+        else EndDrawing();
     }
 
     static bool SavePng(string path, out string? error)

@@ -79,7 +79,8 @@ public sealed class Material
     public Vector2 mainTextureOffset = Vector2.Zero;
     /// <summary>Draws both faces (leaves, flat signs).</summary>
     public bool doubleSided;
-    /// <summary>Draw order among transparent materials; higher draws later.</summary>
+    /// <summary>Draw order: higher draws later (among opaque materials too, where nearer draws first within a value:
+    /// a ground that lies under streets and lawns draws after them, so the depth test skips what they cover).</summary>
     public int renderQueue;
     readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);

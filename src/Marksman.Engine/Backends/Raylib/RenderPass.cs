@@ -59,6 +59,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     // shadow map
     RenderTexture2D shadowRt; int shadowSize; bool shadowReady; Matrix4x4 lightVP;
     Vector3 shadowMapCenter, shadowMapDir; bool shadowMapStale = true, shadowSkipped;
+    long passFrame, shadowPassFrame = -10;
     float shadowDepthRange = 1f, shadowTexelWorld;
     // depth bias in metres: casters are drawn by their back faces, so a few centimetres keep lit faces clean
     const float ShadowBiasMetres = 0.04f;
@@ -70,7 +71,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     readonly DynamicBatcher batcher = new();
     readonly Dictionary<Material, DynList> dynLists = new();
     readonly List<DynList> dynActive = new();
-    static readonly Comparison<Group> NearFirst = static (a, b) => a.Near.CompareTo(b.Near);
+    static readonly Comparison<Group> NearFirst = static (a, b) =>
+        a.Material.renderQueue != b.Material.renderQueue ? a.Material.renderQueue.CompareTo(b.Material.renderQueue) : a.Near.CompareTo(b.Near);
     readonly Dictionary<(Engine.Mesh, Material), Group> groups = new();
     readonly List<Group> activeGroups = new();
     readonly List<(float dist, Renderer r)> transparent = new();
@@ -174,6 +176,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         stats = default;
         RenderGpu.Sweep();
         batcher.BeginFrame();
+        passFrame++;
         var q = QualityProfile.Current;
 
         cams.Clear();
@@ -751,8 +754,11 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         var dir = sun.transform.forward;
         // redrawn every other frame while the view stays put (a walking body's shadow trails one frame at most);
         // at once when the view moves on, the sun turns or the map was just made
-        bool moved = shadowMapStale || Vector3.DistanceSquared(center, shadowMapCenter) > radius * radius * 0.01f || Vector3.Dot(dir, shadowMapDir) < 0.99999f;
+        // (only right after a frame that drew it: after a scene change or a pause in shadows it is drawn anew)
+        bool moved = shadowMapStale || shadowPassFrame != passFrame - 1 || Vector3.DistanceSquared(center, shadowMapCenter) > radius * radius * 0.01f
+            || Vector3.Dot(dir, shadowMapDir) < 0.99999f;
         shadowMapStale = false;
+        shadowPassFrame = passFrame;
         if (!moved && (shadowSkipped = !shadowSkipped)) return;
         shadowMapCenter = center; shadowMapDir = dir;
         float back = 300f;

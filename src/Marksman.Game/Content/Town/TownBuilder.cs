@@ -159,10 +159,12 @@ public static class TownBuilder
 
     static void Ground(Transform t, Palette p, MeshBuilder b)
     {
-        Box(t, "Ground", p.Grass, new Vector3(0, -0.5f, 0), new Vector3(1400f, 1f, 1400f), 0.125f, shadows: false);
+        // the ground and the plaza lie under streets, lawns and blocks: drawn after them, the hidden part costs nothing
+        var ground = new Material(p.Grass) { name = "ground", renderQueue = 2 };
+        Box(t, "Ground", ground, new Vector3(0, -0.5f, 0), new Vector3(1400f, 1f, 1400f), 0.125f, shadows: false);
         StaticBox(t, "GroundCollider", new Vector3(0, -0.5f, 0), new Vector3(1400f, 1f, 1400f), "Dirt");
         // paved town centre under the blocks, a warmer and darker stone than the walks so the streets read from a roof
-        var plaza = new Material(ShaderKind.Lit, Color.Hex(0xC4BBAA), "plaza") { mainTexture = TextureGen.Pavement };
+        var plaza = new Material(ShaderKind.Lit, Color.Hex(0xC4BBAA), "plaza") { mainTexture = TextureGen.Pavement, renderQueue = 1 };
         Box(t, "Plaza", plaza, new Vector3(0, 0.01f, 0), new Vector3(500f, 0.02f, 500f), 0.2f, shadows: false);
         Courtyards(t, p);
     }

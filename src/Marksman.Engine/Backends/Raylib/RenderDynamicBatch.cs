@@ -17,24 +17,30 @@ sealed unsafe class DynamicBatcher
     const int MaxBatchVertices = 65535; // 16-bit indices
 
     sealed class Buffer { public RlMesh Mesh; public int VertexCap, IndexCap; }
-    readonly List<Buffer> pool = new();
-    int used, generation;
+    // two sets used on alternate frames: a frame still being filled in while the next is drawn (see the window
+    // host) keeps reading its buffers, and rewriting one would make the GL wait for it
+    readonly List<Buffer>[] pools = { new(), new() };
+    List<Buffer> pool;
+    int used, generation, frame;
+
+    public DynamicBatcher() => pool = pools[0];
 
     // the batch being filled
     int vCount, iCount;
     Buffer? current;
 
-    /// <summary>Call once per frame before any batch is drawn; buffers are reused from the next frame on (a buffer a
-    /// queued draw still reads is never rewritten in the same frame).</summary>
+    /// <summary>Call once per frame before any batch is drawn; a buffer is rewritten two frames later at the
+    /// earliest (a buffer a queued draw still reads is never rewritten in the same frame).</summary>
     public void BeginFrame()
     {
         used = 0;
         if (generation != RenderGpu.Generation)
         {
             // a new GL context: the old handles are gone with it
-            pool.Clear();
+            pools[0].Clear(); pools[1].Clear();
             generation = RenderGpu.Generation;
         }
+        pool = pools[++frame & 1];
     }
 
     public static bool Eligible(in RlMesh m) => m.VertexCount <= MaxVertices && m.Indices != null && m.Normals != null && m.TexCoords != null && m.Colors != null;

@@ -12,6 +12,16 @@ public static class StaticBatching
     const int MaxVertices = 65000; // 16-bit indices on the GPU
     /// <summary>Parts smaller than this (bounds extents, metres) are left out of a merged mesh's low-detail copy.</summary>
     public const float DetailSize = 1.5f;
+    /// <summary>So are thin ones, narrower than this across their second-largest side (a parapet, a kerb).</summary>
+    public const float ThinSize = 0.6f;
+
+    /// <summary>Whether a part with these bounds extents is a detail that far away is a pixel or two.</summary>
+    public static bool IsDetail(Vector3 extents)
+    {
+        float a = extents.X, b = extents.Y, c = extents.Z;
+        float middle = MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
+        return extents.Length() < DetailSize || middle < ThinSize;
+    }
     /// <summary>The size on screen that decides when a merged mesh's low-detail copy is drawn: its small parts are
     /// then a few pixels (about 250 m away in the unscoped view at the default level).</summary>
     public const float LowDetailScreenSize = 8.5f;
@@ -64,7 +74,7 @@ public static class StaticBatching
                 if (b.VertexCount + mesh.vertexCount > MaxVertices) Flush();
                 var m = r.transform.localToWorldMatrix * toRootLocal;
                 b.AddMesh(mesh, m);
-                if (r.bounds.extents.Length() >= DetailSize) coarse.AddMesh(mesh, m);
+                if (!IsDetail(r.bounds.extents)) coarse.AddMesh(mesh, m);
                 else left++;
                 r.batched = true;
             }

@@ -123,12 +123,16 @@ public class MeshTests
         var root = new GameObject("town");
         var stone = new Material(ShaderKind.Lit, "stone");
         var plain = new Material(ShaderKind.Lit, "plain");
-        // a wall and a door of stone; two walls of plain
+        // a wall, a door and a parapet of stone; two walls of plain
         var wall = Primitives.CreateObject(PrimitiveType.Cube, "wall", stone, root.transform);
         wall.transform.localScale = new Vector3(10f, 6f, 0.3f);
         var door = Primitives.CreateObject(PrimitiveType.Cube, "door", stone, root.transform);
         door.transform.localScale = new Vector3(1.2f, 2.2f, 0.1f);
         door.transform.position = new Vector3(2f, 0f, 0.3f);
+        // a parapet is long but thin: a line of a pixel far away
+        var parapet = Primitives.CreateObject(PrimitiveType.Cube, "parapet", stone, root.transform);
+        parapet.transform.localScale = new Vector3(10f, 1f, 0.3f);
+        parapet.transform.position = new Vector3(0f, 3.5f, 0f);
         for (int i = 0; i < 2; i++)
         {
             var w = Primitives.CreateObject(PrimitiveType.Cube, $"plain{i}", plain, root.transform);

@@ -50,13 +50,15 @@ public static class StaticBatching
             if (list.Count < 2) continue;
             b.Clear(); coarse.Clear();
             int part = 0, left = 0;
+            bool coarser = false;
             void Flush()
             {
                 if (b.VertexCount == 0) return;
                 var go = new GameObject($"Batch {key.mat.name} {key.cx},{key.cz}#{part++}", root.transform) { layer = key.layer };
                 var mesh = b.ToMesh($"batch {key.mat.name}");
-                // far away the small parts (doors, sills, boxes on roofs) are a pixel or two: a copy without them
-                if (left > 0)
+                // far away the small parts (doors, sills, boxes on roofs) are a pixel or two: a copy without them,
+                // and with the parts' own coarser copies
+                if (left > 0 || coarser)
                 {
                     mesh.lowDetail = coarse.ToMesh($"batch {key.mat.name} far");
                     mesh.lowDetailSize = LowDetailScreenSize;
@@ -66,7 +68,7 @@ public static class StaticBatching
                 mr.sharedMaterial = key.mat;
                 mr.castShadows = key.shadows;
                 made++;
-                b.Clear(); coarse.Clear(); left = 0;
+                b.Clear(); coarse.Clear(); left = 0; coarser = false;
             }
             foreach (var r in list)
             {
@@ -74,7 +76,7 @@ public static class StaticBatching
                 if (b.VertexCount + mesh.vertexCount > MaxVertices) Flush();
                 var m = r.transform.localToWorldMatrix * toRootLocal;
                 b.AddMesh(mesh, m);
-                if (!IsDetail(r.bounds.extents)) coarse.AddMesh(mesh, m);
+                if (!IsDetail(r.bounds.extents)) { coarse.AddMesh(mesh.lowDetail ?? mesh, m); coarser |= mesh.lowDetail is not null; }
                 else left++;
                 r.batched = true;
             }

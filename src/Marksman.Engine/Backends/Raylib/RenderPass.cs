@@ -41,8 +41,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         public RlShader Shader; public RlMaterial Mat;
         /// <summary>Point lights compiled in; whether it samples the sun's shadow map.</summary>
         public int Lights; public bool Shadowed;
-        /// <summary>The camera whose uniforms it holds.</summary>
-        public int CameraStamp = -1;
+        /// <summary>The camera whose uniforms it holds, and which of its lamps (a bit each) it was given.</summary>
+        public int CameraStamp = -1, LightMask = -1;
         public int LocViewPos, LocFogColor, LocFogParams, LocSunDir, LocSunColor, LocAmbient, LocSky, LocGround, LocEmission, LocGloss,
             LocLightPos, LocLightColor, LocLightDir, LocShadowTexel, LocShadowBias, LocShadowOffset, LocLightVP, LocUv, LocAdditive;
         public object? LastMaterial;
@@ -65,9 +65,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     const float ShadowBiasMetres = 0.04f;
 
     // per-frame lists, reused
-    sealed class Group { public Engine.Mesh Mesh = null!; public Material Material = null!; public Matrix4x4[] Mats = new Matrix4x4[8]; public int Count; public float Near; public DynList? Dyn; }
+    sealed class Group { public Engine.Mesh Mesh = null!; public Material Material = null!; public Matrix4x4[] Mats = new Matrix4x4[8]; public int Count; public float Near; public DynList? Dyn; public int LightMask; }
     // the small meshes of one material drawn as one (see DynamicBatcher)
-    sealed class DynList { public readonly List<Group> Groups = new(); public int Instances, Vertices, Indices; public bool Drawn; }
+    sealed class DynList { public readonly List<Group> Groups = new(); public int Instances, Vertices, Indices, LightMask; public bool Drawn; }
     readonly DynamicBatcher batcher = new();
     readonly Dictionary<Material, DynList> dynLists = new();
     readonly List<DynList> dynActive = new();
@@ -81,6 +81,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     readonly Light?[] lightPick = new Light?[RenderShaders.MaxLights];
     readonly float[] lightScore = new float[RenderShaders.MaxLights];
     readonly Vector4[] lightPos = new Vector4[RenderShaders.MaxLights], lightCol = new Vector4[RenderShaders.MaxLights], lightDir = new Vector4[RenderShaders.MaxLights];
+    readonly Vector4[] subPos = new Vector4[RenderShaders.MaxLights], subCol = new Vector4[RenderShaders.MaxLights], subDir = new Vector4[RenderShaders.MaxLights];
+    readonly Vector3[] lightWorld = new Vector3[RenderShaders.MaxLights];
     RenderStats stats;
 
     // under the software renderer, handing over every few draws lets its threads fill pixels while this one submits
@@ -327,9 +329,37 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         camLevel = q.Level;
     }
 
-    /// <summary>The lit program this camera draws with.</summary>
-    Program LitFor(bool instanced, Material m) =>
-        Lit(camLights, camShadows, camSpecular, instanced, !m.doubleSided && QualityProfile.ForLevel(camLevel).VertexLightingFor(m.GetFloat("_Glossiness")));
+    /// <summary>The lit program this camera draws a material with, for the lamps (bits of the camera's picks) that reach it.</summary>
+    Program LitFor(bool instanced, Material m, int lightMask) =>
+        Lit(System.Numerics.BitOperations.PopCount((uint)lightMask), camShadows, camSpecular, instanced,
+            !m.doubleSided && QualityProfile.ForLevel(camLevel).VertexLightingFor(m.GetFloat("_Glossiness")));
+
+    /// <summary>The camera's lamps whose reach touches these bounds: only they are shaded on what lies inside.</summary>
+    int LightsTouching(in Bounds b)
+    {
+        int mask = 0;
+        for (int i = 0; i < camLights; i++)
+            if (b.SqrDistance(lightWorld[i]) <= lightPos[i].W * lightPos[i].W) mask |= 1 << i;
+        return mask;
+    }
+
+    void ApplyLights(Program p, int mask)
+    {
+        if (p.Lights == 0 || p.LightMask == mask) return;
+        p.LightMask = mask;
+        int n = 0;
+        for (int i = 0; i < camLights && n < p.Lights; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            subPos[n] = lightPos[i]; subCol[n] = lightCol[i]; subDir[n] = lightDir[i];
+            n++;
+        }
+        for (; n < p.Lights; n++) { subPos[n] = new Vector4(0f, -10000f, 0f, 0.001f); subCol[n] = default; subDir[n] = new Vector4(0, -1, 0, -2f); }
+        var s = p.Shader;
+        SetShaderValueV(s, p.LocLightPos, subPos, ShaderUniformDataType.Vec4, p.Lights);
+        SetShaderValueV(s, p.LocLightColor, subCol, ShaderUniformDataType.Vec4, p.Lights);
+        SetShaderValueV(s, p.LocLightDir, subDir, ShaderUniformDataType.Vec4, p.Lights);
+    }
 
     void ApplyCamera(Program p)
     {
@@ -341,13 +371,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         if (p.LocFogParams >= 0) SetShaderValue(s, p.LocFogParams, camFog, ShaderUniformDataType.Vec4);
         SetV3(s, p.LocSunDir, camSunDir); SetV3(s, p.LocSunColor, camSunCol);
         SetV3(s, p.LocAmbient, camAmbient); SetV3(s, p.LocSky, camSky); SetV3(s, p.LocGround, camGround);
-        int n = Math.Min(p.Lights, camLights);
-        if (n > 0)
-        {
-            SetShaderValueV(s, p.LocLightPos, lightPos, ShaderUniformDataType.Vec4, n);
-            SetShaderValueV(s, p.LocLightColor, lightCol, ShaderUniformDataType.Vec4, n);
-            SetShaderValueV(s, p.LocLightDir, lightDir, ShaderUniformDataType.Vec4, n);
-        }
+        p.LightMask = -1;
         if (p.Shadowed)
         {
             SetShaderValueMatrix(s, p.LocLightVP, lightVP);
@@ -392,6 +416,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         for (int i = 0; i < n; i++)
         {
             var l = lightPick[i]!;
+            lightWorld[i] = l.transform.position;
             var p = Gl(l.transform.position);
             lightPos[i] = new Vector4(p, l.range);
             lightCol[i] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, 0);
@@ -463,8 +488,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                     g = new Group { Mesh = mesh, Material = mat };
                     groups[(mesh, mat)] = g;
                 }
-                if (g.Count == 0) { activeGroups.Add(g); g.Near = d2; }
+                if (g.Count == 0) { activeGroups.Add(g); g.Near = d2; g.LightMask = 0; }
                 else if (d2 < g.Near) g.Near = d2;
+                if (camLights > 0) g.LightMask |= LightsTouching(b);
                 if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
                 g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
             }
@@ -486,9 +512,10 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     // ---------------- drawing ----------------
 
-    void Bind(Program p, Material m, bool additive)
+    void Bind(Program p, Material m, bool additive, int lightMask = 0)
     {
         ApplyCamera(p);
+        ApplyLights(p, lightMask);
         var tex = m.mainTexture is { } t ? RenderGpu.GetTexture(t) : RenderGpu.GetTexture(Texture2D.whiteTexture);
         p.Mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         p.Mat.Maps[(int)MaterialMapIndex.Albedo].Color = RenderGpu.ToRl(m.EffectiveColor);
@@ -517,8 +544,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                 if (d.Drawn) continue;
                 d.Drawn = true;
                 if (m.doubleSided) Rlgl.DisableBackfaceCulling();
-                var dp = isLit ? LitFor(false, m) : unlit;
-                Bind(dp, m, false);
+                var dp = isLit ? LitFor(false, m, d.LightMask) : unlit;
+                Bind(dp, m, false, d.LightMask);
                 DrawDynamic(d, dp);
                 if (m.doubleSided) Rlgl.EnableBackfaceCulling();
                 continue;
@@ -527,15 +554,15 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             if (m.doubleSided) Rlgl.DisableBackfaceCulling();
             if (g.Count >= 3)
             {
-                var p = isLit ? LitFor(true, m) : unlitInst;
-                Bind(p, m, false);
+                var p = isLit ? LitFor(true, m, g.LightMask) : unlitInst;
+                Bind(p, m, false, g.LightMask);
                 DrawMeshInstanced(mesh, p.Mat, g.Mats, g.Count);
                 stats.DrawCalls++; stats.Instances += g.Count;
             }
             else
             {
-                var p = isLit ? LitFor(false, m) : unlit;
-                Bind(p, m, false);
+                var p = isLit ? LitFor(false, m, g.LightMask) : unlit;
+                Bind(p, m, false, g.LightMask);
                 for (int i = 0; i < g.Count; i++) { DrawMesh(mesh, p.Mat, g.Mats[i]); stats.DrawCalls++; }
                 stats.Instances += g.Count;
             }
@@ -547,7 +574,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     /// <summary>Sorts the groups drawn once or twice with small meshes into one list per material.</summary>
     void GatherDynamic(List<Group> list)
     {
-        foreach (var d in dynActive) { d.Groups.Clear(); d.Instances = d.Vertices = d.Indices = 0; d.Drawn = false; }
+        foreach (var d in dynActive) { d.Groups.Clear(); d.Instances = d.Vertices = d.Indices = d.LightMask = 0; d.Drawn = false; }
         dynActive.Clear();
         if (dynLists.Count > 1024) dynLists.Clear();
         foreach (var g in list)
@@ -560,6 +587,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             d.Instances += g.Count;
             d.Vertices += rm.VertexCount * g.Count;
             d.Indices += rm.TriangleCount * 3 * g.Count;
+            d.LightMask |= g.LightMask;
             g.Dyn = d;
         }
     }
@@ -610,8 +638,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             {
                 case MeshRenderer mr when mr.Mesh is { } mesh && RenderGpu.TryGetMesh(mesh, out var gm):
                     {
-                        var p = m.shader == ShaderKind.Transparent ? LitFor(false, m) : unlit;
-                        Bind(p, m, add);
+                        int lm = camLights > 0 ? LightsTouching(mr.bounds) : 0;
+                        var p = m.shader == ShaderKind.Transparent ? LitFor(false, m, lm) : unlit;
+                        Bind(p, m, add, lm);
                         DrawMesh(gm, p.Mat, ToGl(mr.transform.localToWorldMatrix));
                         stats.DrawCalls++;
                         break;

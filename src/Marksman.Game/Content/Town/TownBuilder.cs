@@ -116,9 +116,15 @@ public static class TownBuilder
         }
 
         public static Mesh Box(Vector3 size, float uvPerMeter = 0f) => Get(0, size, new(uvPerMeter, 0, 0), () => Primitives.Box(size, uvPerMeter));
-        public static Mesh Cylinder(float radius, float height, int segments = 18) => Get(1, new(radius, height, segments), default, () => Primitives.Cylinder(radius, height, segments));
-        public static Mesh Sphere(float radius, int rings = 12, int segments = 20) => Get(2, new(radius, rings, segments), default, () => Primitives.Sphere(radius, rings, segments));
-        public static Mesh Cone(float radius, float height, int segments = 18) => Get(3, new(radius, height, segments), default, () => Primitives.Cone(radius, height, segments));
+        // round parts carry a coarser copy for far away (and for the town's merged far copy)
+        static int Fewer(int n, int least) => Math.Max(least, n * 2 / 3);
+        static Mesh WithLow(Mesh full, Mesh low) { full.lowDetail = low; return full; }
+        public static Mesh Cylinder(float radius, float height, int segments = 18) => Get(1, new(radius, height, segments), default,
+            () => WithLow(Primitives.Cylinder(radius, height, segments), Primitives.Cylinder(radius, height, Fewer(segments, 6))));
+        public static Mesh Sphere(float radius, int rings = 12, int segments = 20) => Get(2, new(radius, rings, segments), default,
+            () => WithLow(Primitives.Sphere(radius, rings, segments), Primitives.Sphere(radius, Fewer(rings, 4), Fewer(segments, 6))));
+        public static Mesh Cone(float radius, float height, int segments = 18) => Get(3, new(radius, height, segments), default,
+            () => WithLow(Primitives.Cone(radius, height, segments), Primitives.Cone(radius, height, Fewer(segments, 6))));
         public static Mesh Capsule(float radius, float height, int segments = 16) => Get(4, new(radius, height, segments), default, () => Primitives.Capsule(radius, height, segments));
         public static Mesh Plane(float width, float length, int resX = 1, int resZ = 1, float uvPerMeter = 0f) =>
             Get(5, new(width, length, uvPerMeter), new(resX, resZ, 0), () => Primitives.Plane(width, length, resX, resZ, uvPerMeter));

@@ -147,4 +147,25 @@ public class MeshTests
         Assert.True(merged[stone].lowDetailSize > 0f);
         Assert.Null(merged[plain].lowDetail); // nothing small to leave out
     }
+
+    [Fact]
+    public void AMergedFarCopyTakesThePartsOwnCoarserCopies()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("park");
+        var leaves = new Material(ShaderKind.Lit, "leaves");
+        var crown = Primitives.Sphere(2f, 12, 20);
+        crown.lowDetail = Primitives.Sphere(2f, 4, 6);
+        for (int i = 0; i < 3; i++)
+        {
+            var go = new GameObject($"crown{i}", root.transform);
+            go.transform.position = new Vector3(i * 6f, 4f, 0f);
+            go.AddComponent<MeshFilter>().sharedMesh = crown;
+            go.AddComponent<MeshRenderer>().sharedMaterial = leaves;
+        }
+        StaticBatching.Combine(root, 64f);
+        var merged = root.GetComponentsInChildren<MeshRenderer>().Single(r => r.gameObject.name.StartsWith("Batch")).Mesh!;
+        Assert.Equal(3 * crown.vertexCount, merged.vertexCount);
+        Assert.Equal(3 * crown.lowDetail.vertexCount, merged.lowDetail!.vertexCount);
+    }
 }

@@ -59,6 +59,7 @@ public sealed class PlayerVitals : Behaviour
 
     bool zoomApplied;
     RectTransform? scopeRing;
+    Camera? mainCamera;
 
     public override void Awake()
     {
@@ -107,7 +108,8 @@ public sealed class PlayerVitals : Behaviour
     /// <summary>Through the scope only the round view is seen: the main camera draws no more than its square.</summary>
     void UpdateSeenArea()
     {
-        var cam = cameraRig?.GetComponent<Camera>();
+        if (mainCamera is null && cameraRig is not null) mainCamera = cameraRig.GetComponent<Camera>();
+        var cam = mainCamera;
         if (cam is null) return;
         if (!zoomed || scopeOverlay is null || !scopeOverlay.activeInHierarchy) { cam.seenRect = null; return; }
         scopeRing ??= scopeOverlay.transform.Find("Ring")?.GetComponent<RectTransform>();

@@ -57,7 +57,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     readonly Engine.Mesh skyMesh = Primitives.Sphere(1f, 12, 20);
 
     // shadow map
-    RenderTexture2D shadowRt; int shadowSize; bool shadowReady; Matrix4x4 lightVP;
+    RenderTexture2D shadowRt; int shadowSize; bool shadowReady, shadowFailed; Matrix4x4 lightVP;
     Vector3 shadowMapCenter, shadowMapDir; bool shadowMapStale = true, shadowSkipped;
     long passFrame, shadowPassFrame = -10;
     float shadowDepthRange = 1f, shadowTexelWorld;
@@ -749,6 +749,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     void DrawShadowMap(World world, RenderRegistry reg, Camera cam, Light sun, QualityProfile q)
     {
+        if (shadowFailed) return;
         if (!shadowReady || shadowSize != q.ShadowMapSize)
         {
             if (shadowReady) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
@@ -762,12 +763,14 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             shadowMapStale = true;
             Rlgl.DisableFramebuffer();
             // the lit shader compares depths in the sampler: four filtered fetches give a soft edge
-            if (shadowReady && !GlNative.MakeShadowSampler(shadowRt.Depth.Id))
+            string? why = !shadowReady ? "shadow map framebuffer incomplete" : !GlNative.MakeShadowSampler(shadowRt.Depth.Id) ? "depth comparison not available" : null;
+            if (why is not null)
             {
-                shadowReady = false;
-                Debug.LogWarning("depth comparison not available: no sun shadows");
+                // said once; trying again every frame would only make another framebuffer each time
+                shadowReady = false; shadowFailed = true;
+                Debug.LogWarning($"{why}: no sun shadows");
+                return;
             }
-            if (!shadowReady) { Debug.LogWarning("shadow map framebuffer incomplete: no sun shadows"); return; }
         }
         float radius = q.ShadowDistance * 0.5f;
         var t = cam.transform;
@@ -814,8 +817,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         {
             if (r is not MeshRenderer mr || r.batched || !r.castShadows || (mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
             var mat = mr.MaterialForDraw(0); var mesh = mr.Mesh;
-            // a shadow texel is a hand's breadth: the coarsest copy casts the same shadow
-            while (mesh?.lowDetail is { } coarser) mesh = coarser;
+            // a shadow texel is a hand's breadth: a coarser copy of the same shape casts the same shadow (not the
+            // far copy of merged town meshes, which leaves parts out)
+            while (mesh is { lowDetailSize: <= 0f, lowDetail: { } coarser }) mesh = coarser;
             if (mat is null || mesh is null || mat.IsTransparent) continue;
             var b = r.bounds;
             if (Vector2.DistanceSquared(new Vector2(b.center.X, b.center.Z), new Vector2(center.X, center.Z)) > (radius * 1.5f + b.extents.Length()) * (radius * 1.5f + b.extents.Length())) continue;

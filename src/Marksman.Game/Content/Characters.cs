@@ -240,7 +240,6 @@ public static partial class Characters
 
     static Mesh PartMesh(PartSpec s, CharacterLook look, CharacterKind kind, float detail)
     {
-        var b = new MeshBuilder();
         int D(int n) => Math.Max(3, (int)MathF.Round(n * detail));
         Color skin = look.zombie ? new Color(0.45f, 0.58f, 0.4f) : look.robot ? new Color(0.62f, 0.64f, 0.68f) : look.skin;
         Color shirt = look.uniform ? new Color(0.1f, 0.14f, 0.3f) : look.zombie ? new Color(0.35f, 0.3f, 0.25f) : look.robot ? new Color(0.5f, 0.52f, 0.56f) : look.shirt;
@@ -248,6 +247,7 @@ public static partial class Characters
         Color hair = look.blondHair ? new Color(0.93f, 0.8f, 0.45f) : look.hair;
 
         if (detail <= 0f) return BlockMesh(s, look, skin, shirt, trousers, hair);
+        var b = new MeshBuilder();
         switch (s.name)
         {
             case "Hips":

@@ -20,10 +20,8 @@ sealed unsafe class DynamicBatcher
     // two sets used on alternate frames: a frame still being filled in while the next is drawn (see the window
     // host) keeps reading its buffers, and rewriting one would make the GL wait for it
     readonly List<Buffer>[] pools = { new(), new() };
-    List<Buffer> pool;
     int used, generation, frame;
-
-    public DynamicBatcher() => pool = pools[0];
+    List<Buffer> Pool => pools[frame & 1];
 
     // the batch being filled
     int vCount, iCount;
@@ -40,7 +38,7 @@ sealed unsafe class DynamicBatcher
             pools[0].Clear(); pools[1].Clear();
             generation = RenderGpu.Generation;
         }
-        pool = pools[++frame & 1];
+        frame++;
     }
 
     public static bool Eligible(in RlMesh m) => m.VertexCount <= MaxVertices && m.Indices != null && m.Normals != null && m.TexCoords != null && m.Colors != null;
@@ -49,6 +47,7 @@ sealed unsafe class DynamicBatcher
     public void Begin(int vertices, int indices)
     {
         vertices = Math.Min(vertices, MaxBatchVertices);
+        var pool = Pool;
         if (used == pool.Count) pool.Add(new Buffer());
         var b = pool[used++];
         if (b.VertexCap < vertices || b.IndexCap < indices)

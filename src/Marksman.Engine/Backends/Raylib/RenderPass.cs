@@ -292,8 +292,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     Vector3 camEye, camSunDir, camSunCol, camFogColor, camAmbient, camSky, camGround;
     Vector4 camFog;
     int camLights;
-    bool camShadows, camSpecular;
-    int camLevel;
+    bool camShadows;
+    QualityProfile camQuality;
 
     void SetCameraUniforms(RenderRegistry reg, Camera cam, Vector3 eye, float far, Light? sun, QualityProfile q, bool shadows)
     {
@@ -325,14 +325,13 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         camLights = PickLights(reg, cam, eye, far, q.MaxPointLights);
         stats.Lights = Math.Max(stats.Lights, camLights);
         camShadows = shadows && cam.useFog && shadowReady;
-        camSpecular = q.Specular;
-        camLevel = q.Level;
+        camQuality = q;
     }
 
     /// <summary>The lit program this camera draws a material with, for the lamps (bits of the camera's picks) that reach it.</summary>
     Program LitFor(bool instanced, Material m, int lightMask) =>
-        Lit(System.Numerics.BitOperations.PopCount((uint)lightMask), camShadows, camSpecular, instanced,
-            !m.doubleSided && QualityProfile.ForLevel(camLevel).VertexLightingFor(m.GetFloat("_Glossiness")));
+        Lit(System.Numerics.BitOperations.PopCount((uint)lightMask), camShadows, camQuality.Specular, instanced,
+            !m.doubleSided && camQuality.VertexLightingFor(m.GetFloat("_Glossiness")));
 
     /// <summary>The camera's lamps whose reach touches these bounds: only they are shaded on what lies inside.</summary>
     int LightsTouching(in Bounds b)
@@ -347,14 +346,14 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     {
         if (p.Lights == 0 || p.LightMask == mask) return;
         p.LightMask = mask;
+        // the program was built for exactly as many lamps as the mask has bits
         int n = 0;
-        for (int i = 0; i < camLights && n < p.Lights; i++)
+        for (int i = 0; i < camLights; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
             subPos[n] = lightPos[i]; subCol[n] = lightCol[i]; subDir[n] = lightDir[i];
             n++;
         }
-        for (; n < p.Lights; n++) { subPos[n] = new Vector4(0f, -10000f, 0f, 0.001f); subCol[n] = default; subDir[n] = new Vector4(0, -1, 0, -2f); }
         var s = p.Shader;
         SetShaderValueV(s, p.LocLightPos, subPos, ShaderUniformDataType.Vec4, p.Lights);
         SetShaderValueV(s, p.LocLightColor, subCol, ShaderUniformDataType.Vec4, p.Lights);

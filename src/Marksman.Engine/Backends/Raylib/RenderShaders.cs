@@ -66,25 +66,20 @@ void main() {
     // fog: x density, y start, z end, w mode (0 off, 1 linear, 2 exp, 3 exp2 from y on)
     const string FogFn = @"
 uniform vec3 viewPos; uniform vec3 fogColor; uniform vec4 fogParams; uniform vec3 sunDir; uniform vec3 sunColor;
-// the fogged colour of a point: the fog brightens towards the sun; one length serves both
-vec3 applyFog(vec3 col, vec3 p) {
-    if (fogParams.w < 0.5) return col;
-    vec3 d = p - viewPos;
-    float dist = length(d);
-    float f;
-    if (fogParams.w < 1.5) f = clamp((dist - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
-    else if (fogParams.w < 2.5) f = 1.0 - exp(-fogParams.x * dist);
-    else { float k = fogParams.x * max(dist - fogParams.y, 0.0); f = 1.0 - exp(-k * k); }
-    float s = max(dot(d, -sunDir) / max(dist, 0.0001), 0.0);
-    s *= s; s *= s; s *= s; // the eighth power without pow: this runs for every pixel
-    return mix(col, fogColor + sunColor * (0.25 * s), f);
-}
-float fogAmount(vec3 p) {
-    float dist = length(p - viewPos);
+float fogAt(float dist) {
     if (fogParams.w < 0.5) return 0.0;
     if (fogParams.w < 1.5) return clamp((dist - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
     if (fogParams.w < 2.5) return 1.0 - exp(-fogParams.x * dist);
     float k = fogParams.x * max(dist - fogParams.y, 0.0); return 1.0 - exp(-k * k);
+}
+float fogAmount(vec3 p) { return fogAt(length(p - viewPos)); }
+// the fogged colour of a point: the fog brightens towards the sun; one length serves both
+vec3 applyFog(vec3 col, vec3 p) {
+    vec3 d = p - viewPos;
+    float dist = length(d);
+    float s = max(dot(d, -sunDir) / max(dist, 0.0001), 0.0);
+    s *= s; s *= s; s *= s; // the eighth power without pow: this runs for every pixel
+    return mix(col, fogColor + sunColor * (0.25 * s), fogAt(dist));
 }";
 
     // variants by define: LIGHTS n (point and spot lights, a compile-time count: the software renderer runs a loop's
@@ -135,8 +130,6 @@ void main() {
 #if LIGHTS > 0
     // the lamps' share takes the vertex colour per pixel (the sun's has it in vertLight)
     albedo.rgb *= fragColor.rgb;
-#endif
-#if LIGHTS > 0
     vec3 n = normalize(fragNormal);
     vec3 V = normalize(viewPos - fragPos);
 #endif

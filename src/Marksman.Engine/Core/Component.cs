@@ -58,6 +58,7 @@ public abstract class Behaviour : Component
 {
     bool enabledValue = true;
     Dictionary<string, Action>? invokeCache;
+    Dictionary<string, Func<IEnumerator>>? routineCache;
     internal int liveRoutines;
 
     public bool enabled
@@ -97,15 +98,13 @@ public abstract class Behaviour : Component
 
     public Coroutine StartCoroutine(IEnumerator routine) => World.Current.Routines.Start(this, routine, null);
 
-    public Coroutine? StartCoroutine(string methodName)
+    public Coroutine StartCoroutine(string methodName)
     {
-        var m = MethodCache.FindRoutine(GetType(), methodName)
-            ?? throw new ArgumentException($"{GetType().Name} has no routine '{methodName}'");
-        var e = (IEnumerator)m.Invoke(this, null)!;
+        var e = RoutineFor(methodName) ?? ResolveRoutine(methodName)();
         return World.Current.Routines.Start(this, e, methodName);
     }
 
-    public Coroutine? StartCoroutine(string methodName, object? arg)
+    public Coroutine StartCoroutine(string methodName, object? arg)
     {
         var m = MethodCache.FindRoutine(GetType(), methodName, 1)
             ?? throw new ArgumentException($"{GetType().Name} has no routine '{methodName}' taking one argument");
@@ -113,9 +112,24 @@ public abstract class Behaviour : Component
         return World.Current.Routines.Start(this, e, methodName);
     }
 
+    /// <summary>A reusable routine object to run for a start by name, or null to call the method of that name.
+    /// Routines started often hand out their own so that starting them allocates nothing.</summary>
+    protected virtual IEnumerator? RoutineFor(string methodName) => null;
+
+    Func<IEnumerator> ResolveRoutine(string methodName)
+    {
+        routineCache ??= new Dictionary<string, Func<IEnumerator>>(StringComparer.Ordinal);
+        if (routineCache.TryGetValue(methodName, out var f)) return f;
+        var m = MethodCache.FindRoutine(GetType(), methodName)
+            ?? throw new ArgumentException($"{GetType().Name} has no routine '{methodName}'");
+        f = (Func<IEnumerator>)Delegate.CreateDelegate(typeof(Func<IEnumerator>), this, m);
+        routineCache[methodName] = f;
+        return f;
+    }
+
     public void StopCoroutine(string methodName) => World.Current.Routines.Stop(this, methodName);
     public void StopCoroutine(IEnumerator routine) => World.Current.Routines.Stop(this, routine);
-    public void StopCoroutine(Coroutine? routine) { if (routine is not null) World.Current.Routines.Stop(routine); }
+    public void StopCoroutine(Coroutine routine) => World.Current.Routines.Stop(routine);
     public void StopAllCoroutines() => World.Current.Routines.StopAll(this);
 }
 

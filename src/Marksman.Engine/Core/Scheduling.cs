@@ -73,8 +73,18 @@ internal sealed class InvokeScheduler
     public void DropOwner(Behaviour b) => Cancel(b, null);
 }
 
-/// <summary>A running timed routine.</summary>
-public sealed class Coroutine
+/// <summary>A handle to a started routine. Records of ended routines are reused, so a handle remembers which
+/// run it was given for: once that run has ended it reads as done and stopping it does nothing.</summary>
+public readonly struct Coroutine
+{
+    internal readonly RoutineRecord? record;
+    internal readonly int run;
+    internal Coroutine(RoutineRecord? record, int run) { this.record = record; this.run = run; }
+    public bool IsDone => record is null || record.run != run || record.done;
+}
+
+/// <summary>The runner's bookkeeping for one run of a routine; kept for the next routine once it has ended.</summary>
+internal sealed class RoutineRecord
 {
     internal Behaviour owner = null!;
     internal string? name;
@@ -84,9 +94,74 @@ public sealed class Coroutine
     internal double waitUntil;
     internal int waitFrame;
     internal Func<bool>? waitPredicate;
-    internal Coroutine? waitRoutine;
+    internal Coroutine waitRoutine;
     internal bool done;
-    public bool IsDone => done;
+    internal int run;
+}
+
+/// <summary>A routine object that is started again and again without allocating: its owner keeps it and starts
+/// it by reference, or hands it out from <see cref="Behaviour.RoutineFor"/> for a start by name. Starting it
+/// while it runs ends that run first.</summary>
+public abstract class ReusableRoutine : IEnumerator
+{
+    internal RoutineRecord? runningIn;
+    public bool IsRunning => runningIn is not null;
+    public object? Current { get; protected set; }
+    public abstract bool MoveNext();
+    /// <summary>Goes back to the top; called on every start.</summary>
+    protected abstract void Restart();
+    internal void Begin() { Current = null; Restart(); }
+    void IEnumerator.Reset() => Begin();
+}
+
+/// <summary>A reusable routine of two steps with a wait between them. <c>first</c> returns the seconds to wait
+/// before <c>then</c> runs, or <see cref="End"/> to stop there, or <see cref="GoOn"/> to run <c>then</c> at once.</summary>
+public sealed class StepRoutine : ReusableRoutine
+{
+    public const float End = -1f, GoOn = -2f;
+    readonly Func<float> first;
+    readonly Action then;
+    WaitForSeconds? wait;
+    int step;
+
+    public StepRoutine(Func<float> first, Action then) { this.first = first; this.then = then; }
+
+    protected override void Restart() => step = 0;
+
+    public override bool MoveNext()
+    {
+        if (step == 0)
+        {
+            step = 1;
+            float s = first();
+            if (s == End) { step = 2; return false; }
+            if (s != GoOn)
+            {
+                // the wait object is kept while the delay stays the same
+                if (wait is null || wait.seconds != s) wait = new WaitForSeconds(s);
+                Current = wait;
+                return true;
+            }
+        }
+        if (step == 1) { step = 2; Current = null; then(); }
+        return false;
+    }
+}
+
+/// <summary>Reusable routines of one kind for an owner whose runs may overlap: hands out one that is not running.</summary>
+public sealed class RoutinePool<T> where T : ReusableRoutine
+{
+    readonly List<T> items = new(2);
+    readonly Func<T> make;
+    public RoutinePool(Func<T> make) { this.make = make; }
+
+    public T Next()
+    {
+        for (int i = 0; i < items.Count; i++) if (!items[i].IsRunning) return items[i];
+        var r = make();
+        items.Add(r);
+        return r;
+    }
 }
 
 internal enum WaitKind { NextFrame, GameTime, RealTime, FixedUpdate, EndOfFrame, Predicate, Routine }
@@ -94,7 +169,8 @@ internal enum WaitKind { NextFrame, GameTime, RealTime, FixedUpdate, EndOfFrame,
 /// <summary>Runs routines: synchronously to their first yield, then resumed at their wait points.</summary>
 internal sealed class RoutineRunner
 {
-    readonly List<Coroutine> routines = new();
+    readonly List<RoutineRecord> routines = new();
+    readonly Stack<RoutineRecord> free = new();
     readonly World world;
     public RoutineRunner(World world) { this.world = world; }
     public int Count => routines.Count;
@@ -104,21 +180,34 @@ internal sealed class RoutineRunner
         if (owner.destroyed || !owner.gameObject.activeInHierarchy)
         {
             world.ReportSoft($"routine {name ?? e.GetType().Name} not started: '{owner.name}' is inactive");
-            return new Coroutine { done = true };
+            return default;
         }
-        var c = new Coroutine { owner = owner, name = name, root = e };
+        var reusable = e as ReusableRoutine;
+        if (reusable is not null)
+        {
+            if (reusable.runningIn is { } previous) Finish(previous);
+            reusable.Begin();
+        }
+        var c = free.Count > 0 ? free.Pop() : new RoutineRecord();
+        c.run++;
+        c.owner = owner; c.name = name; c.root = e; c.done = false;
+        c.wait = WaitKind.NextFrame; c.waitPredicate = null; c.waitRoutine = default;
         c.stack.Push(e);
+        if (reusable is not null) reusable.runningIn = c;
         owner.liveRoutines++;
         routines.Add(c);
+        var handle = new Coroutine(c, c.run);
         Step(c);
-        return c;
+        return handle;
     }
 
-    void Finish(Coroutine c)
+    void Finish(RoutineRecord c)
     {
         if (c.done) return;
         c.done = true;
         c.stack.Clear();
+        c.waitPredicate = null;
+        if (c.root is ReusableRoutine r && r.runningIn == c) r.runningIn = null;
         c.owner.liveRoutines--;
     }
 
@@ -132,7 +221,7 @@ internal sealed class RoutineRunner
         foreach (var c in routines) if (!c.done && ReferenceEquals(c.owner, owner) && ReferenceEquals(c.root, e)) Finish(c);
     }
 
-    public void Stop(Coroutine c) => Finish(c);
+    public void Stop(Coroutine c) { if (!c.IsDone) Finish(c.record!); }
 
     public void StopAll(Behaviour owner)
     {
@@ -147,7 +236,7 @@ internal sealed class RoutineRunner
             if (!c.done && c.owner.owner is { } o && (o == go || o.transform.IsChildOf(go.transform))) Finish(c);
     }
 
-    void Step(Coroutine c)
+    void Step(RoutineRecord c)
     {
         while (true)
         {
@@ -184,7 +273,7 @@ internal sealed class RoutineRunner
                 case WaitUntil u:
                     c.wait = WaitKind.Predicate; c.waitPredicate = u.predicate; c.waitFrame = world.TimeState.frameCount; return;
                 case WaitWhile ww:
-                    c.wait = WaitKind.Predicate; var p = ww.predicate; c.waitPredicate = () => !p(); c.waitFrame = world.TimeState.frameCount; return;
+                    c.wait = WaitKind.Predicate; c.waitPredicate = Not(ww.predicate); c.waitFrame = world.TimeState.frameCount; return;
                 case Coroutine other:
                     c.wait = WaitKind.Routine; c.waitRoutine = other; return;
                 case IEnumerator nested:
@@ -194,6 +283,9 @@ internal sealed class RoutineRunner
             }
         }
     }
+
+    // a lambda written inside the switch would capture for every pass through it, not only for this case
+    static Func<bool> Not(Func<bool> p) => () => !p();
 
     /// <summary>Resumes the routines waiting on <paramref name="phase"/> (NextFrame covers frame, time and predicate waits).</summary>
     public void Resume(WaitKind phase)
@@ -215,13 +307,22 @@ internal sealed class RoutineRunner
                     WaitKind.GameTime => frame > c.waitFrame && world.TimeState.time >= c.waitUntil,
                     WaitKind.RealTime => frame > c.waitFrame && world.TimeState.unscaledTime >= c.waitUntil,
                     WaitKind.Predicate => frame > c.waitFrame && c.waitPredicate!(),
-                    WaitKind.Routine => c.waitRoutine!.done,
+                    WaitKind.Routine => c.waitRoutine.IsDone,
                     _ => false,
                 },
             };
             if (ready) Step(c);
         }
-        if (phase == WaitKind.NextFrame) routines.RemoveAll(r => r.done);
+        if (phase != WaitKind.NextFrame) return;
+        // ended records go back for later routines; their handles read as done from here on
+        int w = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var c = routines[i];
+            if (c.done) { c.owner = null!; c.root = null!; free.Push(c); continue; }
+            routines[w++] = c;
+        }
+        routines.RemoveRange(w, routines.Count - w);
     }
 }
 

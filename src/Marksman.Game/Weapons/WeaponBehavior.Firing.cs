@@ -81,7 +81,9 @@ public sealed partial class WeaponBehavior
         }
 
         StopCoroutine("FireOneShot");
-        StartCoroutine("FireOneShot");
+        // a shot that waits for nothing is fired here and then, without a routine to run it
+        if (meleeSwingDelay != 0f || meleeActive) StartCoroutine("FireOneShot");
+        else FireShotNow();
         StopCoroutine("Reload");
         if (CameraControlComponent is not null) CameraControlComponent.reloading = false;
         if (otherfx is not null) otherfx.clip = null;
@@ -111,33 +113,49 @@ public sealed partial class WeaponBehavior
         if (meleeSwingDelay != 0f || meleeActive)
         {
             yield return new WaitForSeconds(Swing());
-        }
-        else
-        {
-            // the holder hangs under the camera that the kick turns: the pellets keep the aim of the trigger pull
-            shotRotation = (myTransform ?? transform).rotation;
-            holdShotRotation = true;
-            if (useWeaponKick)
+            for (float i = 0f; i < projectileCount; i++)
             {
-                Rewind(WeaponAnimationComponent, "Fire");
-                ClipSpeed(WeaponAnimationComponent, "Fire", fireAnimSpeed);
-                CrossFade(WeaponAnimationComponent, "Fire", fireAnimFadeSpeed);
-                WeaponKick();
+                direction = SprayDirection();
+                AimLine();
+                if (projectilePoolIndex != 0 && !meleeActive) LaunchProjectile();
+                else if (meleeSwingDelay != 0f || meleeActive)
+                {
+                    MeleeCast();
+                    if (meleeActive) { holdShotRotation = false; yield break; }
+                }
+                else
+                {
+                    HitScan();
+                    Tracer();
+                }
             }
-            if (doReload) bulletsLeft--; else ammo--;
-            if (burstFire) burstShotsFired++;
+            holdShotRotation = false;
         }
+        else FireShotNow();
+    }
+
+    /// <summary>One trigger pull of a gun: the kick, the round taken and every pellet cast or launched.</summary>
+    void FireShotNow()
+    {
+        hitCount = 0;
+        // the holder hangs under the camera that the kick turns: the pellets keep the aim of the trigger pull
+        shotRotation = (myTransform ?? transform).rotation;
+        holdShotRotation = true;
+        if (useWeaponKick)
+        {
+            Rewind(WeaponAnimationComponent, "Fire");
+            ClipSpeed(WeaponAnimationComponent, "Fire", fireAnimSpeed);
+            CrossFade(WeaponAnimationComponent, "Fire", fireAnimFadeSpeed);
+            WeaponKick();
+        }
+        if (doReload) bulletsLeft--; else ammo--;
+        if (burstFire) burstShotsFired++;
 
         for (float i = 0f; i < projectileCount; i++)
         {
             direction = SprayDirection();
             AimLine();
-            if (projectilePoolIndex != 0 && !meleeActive) LaunchProjectile();
-            else if (meleeSwingDelay != 0f || meleeActive)
-            {
-                MeleeCast();
-                if (meleeActive) { holdShotRotation = false; yield break; }
-            }
+            if (projectilePoolIndex != 0) LaunchProjectile();
             else
             {
                 HitScan();

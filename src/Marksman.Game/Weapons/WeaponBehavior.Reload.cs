@@ -15,16 +15,27 @@ public sealed partial class WeaponBehavior
         return true;
     }
 
-    /// <summary>One run of a reload: the whole magazine, or one step of a step-wise reload (each step starts
-    /// the next).</summary>
-    IEnumerator Reload()
+    // reloads and casings come with every few shots: their routines are kept and reused, not made each time.
+    // A step of a step-wise reload starts the next step before it ends, so runs overlap: hence pools.
+    RoutinePool<StepRoutine>? reloadRuns, shellRuns;
+
+    protected override IEnumerator? RoutineFor(string methodName) => methodName switch
     {
-        if (meleeActive || Time.timeSinceLevelLoad <= 2f) yield break;
+        "Reload" => (reloadRuns ??= new RoutinePool<StepRoutine>(() => new StepRoutine(ReloadBegin, ReloadEnd))).Next(),
+        "SpawnShell" => (shellRuns ??= new RoutinePool<StepRoutine>(() => new StepRoutine(ShellDelay, SpawnShell))).Next(),
+        _ => null,
+    };
+
+    /// <summary>One run of a reload: the whole magazine, or one step of a step-wise reload (each step starts
+    /// the next). Returns the wait before <see cref="ReloadEnd"/>.</summary>
+    float ReloadBegin()
+    {
+        if (meleeActive || Time.timeSinceLevelLoad <= 2f) return StepRoutine.End;
         var motor = FPSWalkerComponent;
         if (motor is not null && motor.sprintActive
             && (MathF.Abs(horizontal) > 0.75f || MathF.Abs(vertical) > 0.75f) && !motor.cancelSprint && !motor.sprintReload)
-            yield break;
-        if ((motor is not null && motor.hideWeapon) || ammo <= 0) yield break;
+            return StepRoutine.End;
+        if ((motor is not null && motor.hideWeapon) || ammo <= 0) return StepRoutine.End;
 
         if (FPSPlayerComponent is not null) FPSPlayerComponent.zoomed = false;
 
@@ -51,7 +62,12 @@ public sealed partial class WeaponBehavior
         burstState = false;
         burstShotsFired = 0;
 
-        if (magazine || bulletsReloaded > 0) yield return new WaitForSeconds(reloadTime);
+        return magazine || bulletsReloaded > 0 ? reloadTime : StepRoutine.GoOn;
+    }
+
+    void ReloadEnd()
+    {
+        bool magazine = !StepWise;
 
         bulletsNeeded = bulletsPerClip - bulletsLeft;
         if (magazine)
@@ -59,7 +75,7 @@ public sealed partial class WeaponBehavior
             if (CameraControlComponent is not null) CameraControlComponent.reloading = false;
             if (ammo < bulletsNeeded) { bulletsLeft += ammo; ammo = 0; }
             else { ammo -= bulletsNeeded; bulletsLeft = bulletsPerClip; }
-            yield break;
+            return;
         }
 
         if (bulletsNeeded < bulletsToReload)
@@ -77,7 +93,7 @@ public sealed partial class WeaponBehavior
         {
             if (CameraControlComponent is not null) CameraControlComponent.reloading = false;
             bulletsReloaded = 0;
-            yield break;
+            return;
         }
 
         StartCoroutine("Reload");
@@ -111,11 +127,11 @@ public sealed partial class WeaponBehavior
         reloadEndTime = Time.time;
     }
 
-    /// <summary>Throws one spent casing out of the weapon, from the pool.</summary>
-    IEnumerator SpawnShell()
-    {
-        if (shellEjectDelay > 0f) yield return new WaitForSeconds(shellEjectDelay);
+    float ShellDelay() => shellEjectDelay > 0f ? shellEjectDelay : StepRoutine.GoOn;
 
+    /// <summary>Throws one spent casing out of the weapon, from the pool.</summary>
+    void SpawnShell()
+    {
         bool tp = ThirdPerson;
         if (tp) shellEjectPos = VisibleBodyComponent?.weaponMesh;
         else
@@ -123,11 +139,11 @@ public sealed partial class WeaponBehavior
             bool dzZoom = WeaponPivotComponent is not null && WeaponPivotComponent.deadZoneZooming;
             shellEjectPos = shellEjectPositionZoom is not null && Zoomed && !dzZoom ? shellEjectPositionZoom : shellEjectPosition;
         }
-        if (shellEjectPos is null) yield break;
+        if (shellEjectPos is null) return;
 
         var pool = InstancePool.Current;
         shell = pool?.Spawn(shellRBPoolIndex, shellEjectPos.position, shellEjectPos.rotation);
-        if (shell is null) yield break;
+        if (shell is null) return;
 
         var casing = shell.GetComponent<ShellCasing>();
         var shellBody = shell.GetComponent<Rigidbody>();

@@ -17,16 +17,18 @@ public abstract class Collider : Behaviour
     [NotCloned] internal RigidBodyShape? shape;
     [NotCloned] internal int id;
     [NotCloned] internal bool queued;
+    // counts changes of shape, so a parked body can tell whether its kept shapes still fit
+    [NotCloned] internal int reshapes;
 
     /// <summary>Trigger colliders do not push; they report OnTriggerEnter/Stay/Exit and are still hit by queries.</summary>
     public bool isTrigger
     {
         get => trigger;
-        set { if (trigger == value) return; trigger = value; Changed(); }
+        set { if (trigger == value) return; trigger = value; Reshaped(); }
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 center { get => centerValue; set { if (centerValue == value) return; centerValue = value; Changed(); } }
+    public Vector3 center { get => centerValue; set { if (centerValue == value) return; centerValue = value; Reshaped(); } }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? attachedRigidbody
@@ -84,6 +86,8 @@ public abstract class Collider : Behaviour
     public override void OnEnable() => Changed();
     public override void OnDisable() => Changed();
 
+    internal void Reshaped() { reshapes++; Changed(); }
+
     internal void Changed()
     {
         if (owner is null || World.CurrentOrNull is not { } w) return;
@@ -106,7 +110,7 @@ public abstract class Collider : Behaviour
 public sealed class BoxCollider : Collider
 {
     Vector3 sizeValue = Vector3.One;
-    public Vector3 size { get => sizeValue; set { if (sizeValue == value) return; sizeValue = value; Changed(); } }
+    public Vector3 size { get => sizeValue; set { if (sizeValue == value) return; sizeValue = value; Reshaped(); } }
 
     internal override Vector3 LocalHalfExtents() => Vector3.Abs(sizeValue) * ScaleAbs * 0.5f;
 
@@ -141,7 +145,7 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     float radiusValue = 0.5f;
-    public float radius { get => radiusValue; set { if (radiusValue == value) return; radiusValue = value; Changed(); } }
+    public float radius { get => radiusValue; set { if (radiusValue == value) return; radiusValue = value; Reshaped(); } }
 
     internal float WorldRadius { get { var s = ScaleAbs; return MathF.Max(1e-3f, MathF.Abs(radiusValue) * MathF.Max(s.X, MathF.Max(s.Y, s.Z))); } }
     internal override Vector3 LocalHalfExtents() => new(WorldRadius);
@@ -163,9 +167,9 @@ public sealed class CapsuleCollider : Collider
 {
     float radiusValue = 0.5f, heightValue = 2f;
     int directionValue = 1;
-    public float radius { get => radiusValue; set { if (radiusValue == value) return; radiusValue = value; Changed(); } }
-    public float height { get => heightValue; set { if (heightValue == value) return; heightValue = value; Changed(); } }
-    public int direction { get => directionValue; set { value = Math.Clamp(value, 0, 2); if (directionValue == value) return; directionValue = value; Changed(); } }
+    public float radius { get => radiusValue; set { if (radiusValue == value) return; radiusValue = value; Reshaped(); } }
+    public float height { get => heightValue; set { if (heightValue == value) return; heightValue = value; Reshaped(); } }
+    public int direction { get => directionValue; set { value = Math.Clamp(value, 0, 2); if (directionValue == value) return; directionValue = value; Reshaped(); } }
 
     internal (float radius, float halfSegment) WorldSize
     {

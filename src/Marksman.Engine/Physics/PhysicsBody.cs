@@ -1,3 +1,4 @@
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -17,6 +18,10 @@ internal sealed class PhysicsBody
     public Vector3 scale;
     public bool shapesDirty;
     public bool removed;
+    // a hidden body kept whole for when its object is shown again: its colliders, their shapes and shape counts
+    public bool parked;
+    public readonly List<(Collider collider, RigidBodyShape shape, int reshapes)> parkedParts = new(0);
+    public Vector3 builtScale;
     public int index = -1;
     public int depth;
     public long serial;

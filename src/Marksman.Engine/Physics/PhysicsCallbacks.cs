@@ -69,6 +69,19 @@ internal static class PhysicsCallbacks
         finally { Return(comps); }
     }
 
+    /// <summary>True when a component of the object takes OnCollisionEnter (or OnCollisionExit).</summary>
+    public static bool Listens(GameObject go, bool enter)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].destroyed) continue;
+            var h = For(comps[i].GetType());
+            if ((enter ? h.collisionEnter : h.collisionExit) is not null) return true;
+        }
+        return false;
+    }
+
     public static void Collision(GameObject go, Collision collision, bool enter)
     {
         var comps = Rent(go);

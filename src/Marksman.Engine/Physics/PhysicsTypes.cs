@@ -56,7 +56,10 @@ public struct ContactPoint
     public float separation;
 }
 
-/// <summary>A contact reported to OnCollisionEnter/OnCollisionExit; describes the other side.</summary>
+/// <summary>
+/// A contact reported to OnCollisionEnter/OnCollisionExit; describes the other side. The same report is refilled
+/// for every message, so a listener copies what it keeps instead of keeping the report.
+/// </summary>
 public sealed class Collision
 {
     public Collider collider = null!;

@@ -35,8 +35,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     Dictionary<long, (Collider trigger, Collider other)> inside = new(), insideNext = new();
     readonly List<(Collider a, Collider b, int kind)> triggerEvents = new();
     // contacts begun during the step
-    readonly List<PendingContact> contactsBegun = new();
-    readonly List<(Collider a, Collider b)> contactsEnded = new();
+    List<PendingContact> contactsBegun = new(), begunBeingSent = new();
+    readonly Collision report = new();
+    readonly ContactPoint[] reportContact = new ContactPoint[1];
+    List<(Collider a, Collider b)> contactsEnded = new(), endedBeingSent = new();
 
     /// <summary>Step on worker threads (results stay the same with the deterministic solver); off by default since
     /// waking the workers costs more than the small scenes of the game take to solve.</summary>
@@ -62,6 +64,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     public Vector3 Gravity { get => P.V(jw.Gravity); set => jw.Gravity = P.J(value); }
     public int BodyCount => statics.Count + movers.Count;
+    internal int ParkedCount => parkedBodies.Count;
 
     // ---------------------------------------------------------------- registration
 
@@ -150,6 +153,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     void CreateMover(Rigidbody rb)
     {
+        if (rb.parked is { } kept)
+        {
+            rb.parked = null;
+            if (Unpark(rb, kept)) return;
+            DropParked(kept);
+        }
         var jb = jw.CreateRigidBody();
         var pb = new PhysicsBody(this, jb, rb, rb.transform) { index = movers.Count, serial = ++serialCounter };
         movers.Add(pb);
@@ -170,11 +179,147 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         // a hidden body keeps its motion for when it is shown again
         rb.pendingVelocity = pb.Velocity; rb.pendingAngular = pb.AngularVelocity;
         rb.hasPendingVelocity = rb.hasPendingAngular = true;
+        if (CanPark(rb, pb)) { Park(rb, pb); return; }
         foreach (var c in pb.colliders.ToArray()) { Detach(c); ColliderChanged(c); }
         RemoveBody(pb, movers);
         writeOrderDirty = true;
         rb.body = null;
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(true)) ColliderChanged(c);
+    }
+
+    // ---------------------------------------------------------------- parked bodies
+
+    // Pooled objects (casings, shells, effects) are hidden and shown again many times a minute. A hidden body
+    // whose colliders all sit on its own object is parked instead of removed: its shapes leave the world's tree
+    // and it stops moving, but the body, its shapes and its contact hooks are kept to be put back as they were.
+    readonly List<PhysicsBody> parkedBodies = new();
+    int nextParkSweep = 64;
+
+    bool CanPark(Rigidbody rb, PhysicsBody pb)
+    {
+        if (rb.destroyed || rb.owner is not { } go || go.activeInHierarchy || pb.colliders.Count == 0) return false;
+        for (int i = 0; i < pb.colliders.Count; i++) if (pb.colliders[i].owner != go) return false;
+        for (int i = 0; i < joints.Count; i++)
+            if (joints[i].owner == go || joints[i].connectedBody == rb) return false;
+        return true;
+    }
+
+    void Park(Rigidbody rb, PhysicsBody pb)
+    {
+        pb.parkedParts.Clear();
+        for (int i = 0; i < pb.colliders.Count; i++)
+        {
+            var c = pb.colliders[i];
+            pb.parkedParts.Add((c, c.shape!, c.reshapes));
+            triggers.Remove(c);
+            if (c.shape is { } s) byShape.Remove(s.ShapeId);
+            c.body = null; c.shape = null;
+        }
+        pb.colliders.Clear();
+        var jb = pb.jb;
+        // one at a time: clearing them all at once makes a set and an enumerator every time
+        while (jb.Shapes.Count > 0) jb.RemoveShape(jb.Shapes[jb.Shapes.Count - 1], MassInertiaUpdateMode.Preserve);
+        jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero;
+        jb.MotionType = MotionType.Static;
+        int i0 = pb.index, last = movers.Count - 1;
+        movers[i0] = movers[last]; movers[i0].index = i0; movers.RemoveAt(last);
+        pb.index = -1;
+        pb.removed = true; pb.parked = true;
+        writeOrderDirty = true;
+        rb.body = null;
+        rb.parked = pb;
+        parkedBodies.Add(pb);
+        if (parkedBodies.Count >= nextParkSweep) { SweepParked(); nextParkSweep = Math.Max(64, parkedBodies.Count * 2); }
+    }
+
+    /// <summary>Puts a parked body back if its colliders and scale are as they were; false when it must be rebuilt.</summary>
+    bool Unpark(Rigidbody rb, PhysicsBody pb)
+    {
+        var t = rb.transform;
+        if (t.lossyScaleWorld != pb.builtScale || !OnlyKeptColliders(rb, pb)) return false;
+        parkedBodies.Remove(pb);
+        pb.parked = false; pb.removed = false;
+        pb.index = movers.Count; pb.serial = ++serialCounter;
+        movers.Add(pb);
+        writeOrderDirty = true;
+        rb.body = pb;
+        var jb = pb.jb;
+        for (int i = 0; i < pb.parkedParts.Count; i++)
+        {
+            var (c, s, _) = pb.parkedParts[i];
+            c.body = pb; c.shape = s;
+            byShape[s.ShapeId] = c;
+            pb.colliders.Add(c);
+            if (c.isTrigger) triggers.Add(c);
+            jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+            // the collider was queued when it was shown; its shape is already in place
+            if (c.queued) { c.queued = false; dirtyColliders.Remove(c); }
+        }
+        pb.parkedParts.Clear();
+        pb.shapesDirty = false;
+        pb.accel = pb.angularAccel = Vector3.Zero;
+        pb.kinematicTarget = pb.frozenPos = Vector3.Zero;
+        pb.kinematicRot = Quaternion.Identity;
+        pb.dampedDrag = pb.dampedAngular = -1f;
+        jb.MotionType = MotionType.Dynamic; // a static body takes no velocity, which the motion below may set
+        ApplyMotion(pb);
+        var rot = t.rotation;
+        jb.Position = P.J(t.position + Vector3.Transform(pb.comLocal, rot));
+        jb.Orientation = P.J(rot);
+        pb.version = t.Version;
+        if (rb.hasPendingVelocity) { pb.Velocity = rb.pendingVelocity; rb.hasPendingVelocity = false; }
+        if (rb.hasPendingAngular) { pb.AngularVelocity = rb.pendingAngular; rb.hasPendingAngular = false; }
+        return true;
+    }
+
+    /// <summary>True when the live colliders under the body are exactly the kept ones, unchanged.</summary>
+    static bool OnlyKeptColliders(Rigidbody rb, PhysicsBody pb)
+    {
+        var go = rb.gameObject;
+        int live = 0;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Collider c && Live(c)) live++;
+        if (live != pb.parkedParts.Count) return false;
+        for (int i = 0; i < pb.parkedParts.Count; i++)
+        {
+            var (c, _, reshapes) = pb.parkedParts[i];
+            if (!Live(c) || c.owner != go || c.reshapes != reshapes) return false;
+        }
+        return !AnyLiveCollider(rb.transform);
+    }
+
+    static bool AnyLiveCollider(Transform parent)
+    {
+        for (int i = 0; i < parent.children.Count; i++)
+        {
+            var child = parent.children[i];
+            var comps = child.gameObject.components;
+            for (int j = 0; j < comps.Count; j++) if (comps[j] is Collider c && Live(c)) return true;
+            if (AnyLiveCollider(child)) return true;
+        }
+        return false;
+    }
+
+    void DropParked(PhysicsBody pb)
+    {
+        parkedBodies.Remove(pb);
+        pb.parked = false;
+        pb.parkedParts.Clear();
+        if (pb.jb.IsValid) jw.Remove(pb.jb);
+    }
+
+    /// <summary>Lets go of parked bodies whose component is gone (destroyed while hidden).</summary>
+    void SweepParked()
+    {
+        for (int i = parkedBodies.Count - 1; i >= 0; i--)
+        {
+            var pb = parkedBodies[i];
+            if (pb.rigidbody is { destroyed: false } rb && rb.parked == pb) continue;
+            parkedBodies.RemoveAt(i);
+            pb.parked = false;
+            pb.parkedParts.Clear();
+            if (pb.jb.IsValid) jw.Remove(pb.jb);
+        }
     }
 
     void RemoveBody(PhysicsBody pb, List<PhysicsBody> list)
@@ -271,6 +416,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         jb.Position = P.J(t.position + Vector3.Transform(com, rot));
         jb.Orientation = P.J(rot);
         pb.version = t.Version;
+        pb.builtScale = t.lossyScaleWorld;
     }
 
     void ApplyMotion(PhysicsBody pb)
@@ -525,6 +671,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         // objects of the old scene are gone; their components ran OnDisable, so only bookkeeping is left
         EnsureStructure();
+        SweepParked();
         inside.Clear();
     }
 
@@ -648,9 +795,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     void DispatchContacts()
     {
         if (contactsBegun.Count == 0 && contactsEnded.Count == 0) return;
-        var begun = contactsBegun.ToArray();
-        var ended = contactsEnded.ToArray();
-        contactsBegun.Clear(); contactsEnded.Clear();
+        // callbacks may step nothing, but they may touch bodies whose hooks add to the lists: walk the other pair
+        (contactsBegun, begunBeingSent) = (begunBeingSent, contactsBegun);
+        (contactsEnded, endedBeingSent) = (endedBeingSent, contactsEnded);
+        var begun = begunBeingSent;
+        var ended = endedBeingSent;
         foreach (var pc in begun)
         {
             if (!byShape.TryGetValue(pc.shape1, out var a) || !byShape.TryGetValue(pc.shape2, out var b)) continue;
@@ -679,22 +828,30 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             Send(a, b, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, false);
             Send(b, a, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, false);
         }
+        begun.Clear(); ended.Clear();
     }
 
     void Send(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relVel, Vector3 impulse, bool enter)
     {
         if (self.destroyed || other.destroyed) return;
-        var collision = new Collision
-        {
-            collider = other,
-            relativeVelocity = relVel,
-            impulse = impulse,
-            contacts = enter ? new[] { new ContactPoint { point = point, normal = normal, thisCollider = self, otherCollider = other } } : Array.Empty<ContactPoint>(),
-        };
         var go = self.gameObject;
-        PhysicsCallbacks.Collision(go, collision, enter);
         var rbGo = self.body?.rigidbody?.gameObject;
-        if (rbGo is not null && rbGo != go) PhysicsCallbacks.Collision(rbGo, collision, enter);
+        if (rbGo == go) rbGo = null;
+        // most contacts (casings on the street) have no listener: make nothing for them
+        if (!PhysicsCallbacks.Listens(go, enter) && (rbGo is null || !PhysicsCallbacks.Listens(rbGo, enter))) return;
+        // one report is filled per message: a casing's every bounce would otherwise be garbage
+        var collision = report;
+        collision.collider = other;
+        collision.relativeVelocity = relVel;
+        collision.impulse = impulse;
+        if (enter)
+        {
+            reportContact[0] = new ContactPoint { point = point, normal = normal, thisCollider = self, otherCollider = other };
+            collision.contacts = reportContact;
+        }
+        else collision.contacts = Array.Empty<ContactPoint>();
+        PhysicsCallbacks.Collision(go, collision, enter);
+        if (rbGo is not null) PhysicsCallbacks.Collision(rbGo, collision, enter);
     }
 
     // ---------------------------------------------------------------- triggers

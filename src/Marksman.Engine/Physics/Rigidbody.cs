@@ -14,6 +14,7 @@ public sealed class Rigidbody : Component
 
     [NotCloned] internal PhysicsBody? body;
     [NotCloned] internal bool queued;
+    [NotCloned] internal PhysicsBody? parked;
 
     /// <summary>Linear damping per second (velocity × 1 / (1 + drag·dt) each step).</summary>
     public float drag;

@@ -9,8 +9,13 @@ public class DynamicsTests
         public readonly List<string> log = new();
         public void OnTriggerEnter(Collider other) => log.Add("enter " + other.name);
         public void OnTriggerExit(Collider other) => log.Add("exit " + other.name);
-        public Collision? last;
-        public void OnCollisionEnter(Collision c) { log.Add("hit " + c.gameObject.name); last = c; }
+        // the report is refilled for every message: keep copies
+        public (Collider collider, Vector3 relativeVelocity, ContactPoint contact, Rigidbody? rigidbody) last;
+        public void OnCollisionEnter(Collision c)
+        {
+            log.Add("hit " + c.gameObject.name);
+            last = (c.collider, c.relativeVelocity, c.GetContact(0), c.rigidbody);
+        }
     }
 
     sealed class Stayer : Component
@@ -34,11 +39,11 @@ public class DynamicsTests
         Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
         Assert.Equal(new[] { "hit Ground" }, ears.log);
         // it hit at about √(2·g·2.5 m) = 7 m/s; the ground's velocity seen from the crate points up
-        var hit = ears.last!;
+        var hit = ears.last;
         Assert.Equal("Ground", hit.collider.name);
         Assert.InRange(hit.relativeVelocity.Y, 6f, 7.5f);
-        Assert.True(Vector3.Dot(hit.contacts[0].normal, Vector3.UnitY) > 0.99f, $"normal {hit.contacts[0].normal}");
-        Assert.InRange(hit.contacts[0].point.Y, -0.1f, 0.1f);
+        Assert.True(Vector3.Dot(hit.contact.normal, Vector3.UnitY) > 0.99f, $"normal {hit.contact.normal}");
+        Assert.InRange(hit.contact.point.Y, -0.1f, 0.1f);
         Assert.Null(hit.rigidbody);
         host.RunFor(2f);
         Assert.True(rb.IsSleeping());

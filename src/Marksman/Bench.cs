@@ -203,6 +203,8 @@ public static partial class Bench
         readonly System.Random rng = new(12345);
         readonly KeyCode fireKey;
         public int Shots;
+        int stageOf = -1;
+        Vector3 focus;
         public Shooter(HeadlessHost host)
         {
             this.host = host;
@@ -221,11 +223,13 @@ public static partial class Bench
         {
             var pc = host.World.GetService<IPlayerControls>();
             if (pc is null || MainManager.Instance is null) return;
-            var stage = TownMissions.Stage(MainManager.Instance.Levelno);
+            // the stage is worked out from the town once per mission: the bench's own work stays out of the figures
+            int levelno = MainManager.Instance.Levelno;
+            if (stageOf != levelno) { focus = TownMissions.Stage(levelno).Focus; stageOf = levelno; }
             var eye = pc.ViewOrigin;
             for (int tries = 0; tries < 8; tries++)
             {
-                var p = stage.Focus + new Vector3((float)(rng.NextDouble() * 30 - 15), 0.05f, (float)(rng.NextDouble() * 30 - 15));
+                var p = focus + new Vector3((float)(rng.NextDouble() * 30 - 15), 0.05f, (float)(rng.NextDouble() * 30 - 15));
                 var dir = p - eye;
                 if (Physics.Raycast(eye, Vector3.Normalize(dir), out var hit, dir.Length() + 5f, ~(1 << Layers.IgnoreRaycast | 1 << Layers.Player | 1 << Layers.WeaponModel))
                     && (hit.collider is { } hc && (hc.gameObject.layer == Layers.Characters || hc.GetComponentInParent<CharacterDamage>() is not null))) continue;

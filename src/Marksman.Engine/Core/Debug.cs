@@ -52,7 +52,12 @@ public static class Logger
 {
     static readonly object gate = new();
     static StreamWriter? file;
-    static readonly Queue<string> recent = new();
+    // the recent lines are kept as their parts and put together only when asked for: a line logged every shot
+    // must not cost a string
+    const int Kept = 200;
+    static readonly (long ticks, string level, string text)[] recent = new (long, string, string)[Kept];
+    static int recentNext, recentCount;
+    static char[] lineBuffer = new char[256];
     public static bool Verbose;
     public static string? FilePath { get; private set; }
     /// <summary>Raised for every line (level, text); tests listen here.</summary>
@@ -84,19 +89,55 @@ public static class Logger
 
     public static void Write(string level, string text)
     {
-        string line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} [{level}] {text}";
+        long now = DateTime.UtcNow.Ticks;
         lock (gate)
         {
-            recent.Enqueue(line);
-            while (recent.Count > 200) recent.Dequeue();
-            try { file?.WriteLine(line); } catch (IOException) { }
+            recent[recentNext] = (now, level, text);
+            recentNext = (recentNext + 1) % Kept;
+            recentCount = Math.Min(recentCount + 1, Kept);
+            if (file is not null)
+            {
+                int n = Format(now, level, text);
+                try { file.WriteLine(lineBuffer.AsSpan(0, n)); } catch (IOException) { }
+            }
         }
-        if (Verbose) Console.WriteLine(line);
+        if (Verbose) Console.WriteLine(Line(now, level, text));
         LineWritten?.Invoke(level, text);
+    }
+
+    /// <summary>Puts the line together in the shared buffer (under the gate) and returns its length.</summary>
+    static int Format(long ticks, string level, string text)
+    {
+        int need = 24 + 3 + level.Length + 1 + text.Length;
+        if (lineBuffer.Length < need) lineBuffer = new char[Math.Max(need, lineBuffer.Length * 2)];
+        var span = lineBuffer.AsSpan();
+        new DateTime(ticks, DateTimeKind.Utc).TryFormat(span, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
+        span[n++] = ' ';
+        span[n++] = '[';
+        level.AsSpan().CopyTo(span[n..]); n += level.Length;
+        span[n++] = ']';
+        span[n++] = ' ';
+        text.AsSpan().CopyTo(span[n..]); n += text.Length;
+        return n;
+    }
+
+    static string Line(long ticks, string level, string text)
+    {
+        lock (gate) return new string(lineBuffer, 0, Format(ticks, level, text));
     }
 
     public static string[] RecentLines(int n)
     {
-        lock (gate) return recent.Skip(Math.Max(0, recent.Count - n)).ToArray();
+        lock (gate)
+        {
+            n = Math.Clamp(n, 0, recentCount);
+            var lines = new string[n];
+            for (int i = 0; i < n; i++)
+            {
+                var (ticks, level, text) = recent[((recentNext - n + i) % Kept + Kept) % Kept];
+                lines[i] = new string(lineBuffer, 0, Format(ticks, level, text));
+            }
+            return lines;
+        }
     }
 }

@@ -19,6 +19,8 @@ public abstract class Collider : Behaviour
     [NotCloned] internal bool queued;
     // counts changes of shape, so a parked body can tell whether its kept shapes still fit
     [NotCloned] internal int reshapes;
+    // the reshape count its current shape was made at
+    [NotCloned] internal int builtReshapes = -1;
 
     /// <summary>Trigger colliders do not push; they report OnTriggerEnter/Stay/Exit and are still hit by queries.</summary>
     public bool isTrigger

@@ -129,10 +129,14 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             var c = dirtyColliders[i];
             c.queued = false;
+            bool live = Live(c);
+            var rb = live ? FindRigidbodyFor(c) : null;
+            // hidden and shown again before anything looked (a pooled object taken back at once): its shape stands
+            if (live && rb?.body is { removed: false, IsStatic: false } same && c.body == same && c.owner == rb.owner
+                && c.builtReshapes == c.reshapes && rb.transform.lossyScaleWorld == same.builtScale) continue;
             Detach(c);
-            if (!Live(c)) continue;
+            if (!live) continue;
             IdOf(c);
-            var rb = FindRigidbodyFor(c);
             if (rb?.body is { } pb) { pb.colliders.Add(c); c.body = pb; pb.shapesDirty = true; }
             else CreateStatic(c);
             if (c.isTrigger) triggers.Add(c);
@@ -409,7 +413,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             bool plain = off.LengthSquared() < 1e-10f && MathF.Abs(MathF.Abs(p.rot.W) - 1f) < 1e-6f;
             RigidBodyShape s = plain ? p.shape : new TransformedShape(p.shape, P.J(off), JMatrix.CreateFromQuaternion(P.J(p.rot)));
             placed.Add(s);
-            if (p.c is { } c) { c.shape = s; byShape[s.ShapeId] = c; }
+            if (p.c is { } c) { c.shape = s; c.builtReshapes = c.reshapes; byShape[s.ShapeId] = c; }
         }
         jb.AddShapes(placed, MassInertiaUpdateMode.Update);
         ApplyMotion(pb);

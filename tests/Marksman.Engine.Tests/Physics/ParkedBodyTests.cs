@@ -68,6 +68,12 @@ public class ParkedBodyTests
         side.AddComponent<SphereCollider>().radius = 0.5f;
         go.SetActive(true);
         Assert.True(Hits(new Vector3(0, 10, 3)));
+
+        // hidden and shown within one frame, reshaped in between
+        go.SetActive(false);
+        go.GetComponent<BoxCollider>()!.size = new Vector3(0.2f, 0.2f, 8f);
+        go.SetActive(true);
+        Assert.True(Hits(new Vector3(0, 10, -3.5f)));
     }
 
     [Fact]
@@ -101,6 +107,11 @@ public class ParkedBodyTests
             go.SetActive(true);
             rb.AddForce(new Vector3(0, 0.1f, 0), ForceMode.Impulse);
             host.RunFrames(40);
+            // a full pool takes its oldest object back at once
+            go.SetActive(false);
+            go.SetActive(true);
+            rb.AddForce(new Vector3(0, 0.1f, 0), ForceMode.Impulse);
+            host.RunFrames(20);
         }
         // the physics library grows its own pools over the first few landings
         for (int i = 0; i < 10; i++) Cycle();

@@ -51,7 +51,7 @@ public sealed partial class World : IDisposable
     internal Scene? SceneForNewObjects;
 
     readonly List<GameObject> objects = new(1024);
-    readonly List<Component> pendingStart = new();
+    readonly List<Component> pendingStart = new(), startBatch = new();
     readonly List<Component>[] phaseLists = { new(), new(), new() }; // fixed, update, late
     readonly List<(EngineObject obj, double due)> delayedDestroy = new();
     readonly List<EngineObject> destroyQueue = new();
@@ -434,16 +434,20 @@ public sealed partial class World : IDisposable
         // pending Starts, in creation order; objects created by a Start start next frame
         if (pendingStart.Count > 0)
         {
-            var batch = pendingStart.ToArray();
+            // a kept list, not a copy: pooled marks and tracers start when first shown, a few at a time all mission long
+            var batch = startBatch;
+            batch.AddRange(pendingStart);
             pendingStart.Clear();
             foreach (var c in batch) c.startQueued = false;
-            Array.Sort(batch, static (a, b) => a.creationIndex.CompareTo(b.creationIndex));
-            foreach (var c in batch)
+            batch.Sort(static (a, b) => a.creationIndex.CompareTo(b.creationIndex));
+            for (int i = 0; i < batch.Count; i++)
             {
+                var c = batch[i];
                 if (c.destroyed || c.started || !c.enabledCallbacked || IsDoomed(c)) continue;
                 c.started = true;
                 Guard(c, "Start", static x => x.Start());
             }
+            batch.Clear();
         }
         long t2 = Stopwatch.GetTimestamp();
 

@@ -40,10 +40,26 @@ public sealed class AmmoReadout : Behaviour
     /// <summary>The text for the counts now.</summary>
     public string Text => part switch
     {
-        Part.Magazine => BulletsLeft.ToString(),
-        Part.Reserve => showMags ? "/ " + ammo : "",
-        _ => showMags ? BulletsLeft + " / " + ammo : BulletsLeft.ToString(),
+        Part.Magazine => Plain(BulletsLeft),
+        Part.Reserve => showMags ? Slashed(ammo) : "",
+        _ => showMags ? Both(BulletsLeft, ammo) : Plain(BulletsLeft),
     };
+
+    // every count a magazine and a reserve go through is made once: a shot must not cost a string
+    static readonly string?[] plain = new string?[1000], slashed = new string?[1000];
+    readonly Dictionary<long, string> both = new();
+
+    static string Plain(int n) => (uint)n < 1000 ? plain[n] ??= n.ToString() : n.ToString();
+    static string Slashed(int n) => (uint)n < 1000 ? slashed[n] ??= "/ " + n : "/ " + n;
+
+    string Both(int mag, int reserve)
+    {
+        long key = ((long)mag << 32) | (uint)reserve;
+        if (both.TryGetValue(key, out var s)) return s;
+        s = mag + " / " + reserve;
+        if (both.Count < 4096) both[key] = s;
+        return s;
+    }
 
     public override void LateUpdate()
     {

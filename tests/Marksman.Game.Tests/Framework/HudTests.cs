@@ -75,4 +75,37 @@ public class HudTests
             Assert.Equal(new Vector2(100 + offX, 50 + offY), go.GetComponent<RectTransform>()!.anchoredPosition);
         }
     }
+
+    [Fact]
+    public void ReadoutCountsAMagazineDownAndAgainWithoutNewStrings()
+    {
+        using var f = new RigFixture();
+        var rig = f.BuildRig();
+        f.Host.RunFrame();
+        var go = new GameObject("Readout", rig.hud!.transform);
+        var text = go.AddComponent<Text>();
+        var r = go.AddComponent<AmmoReadout>();
+        r.textComponent = text;
+        void Magazine(int reserve)
+        {
+            for (int left = 5; left >= 0; left--) { r.BulletsLeft = left; r.ammo = reserve; r.LateUpdate(); }
+        }
+        Magazine(20);
+        Assert.Equal("0 / 20", text.text);
+        r.part = AmmoReadout.Part.Reserve; r.LateUpdate();
+        Assert.Equal("/ 20", text.text);
+        r.part = AmmoReadout.Part.Magazine; r.ammo = 1234; r.BulletsLeft = 1001; r.LateUpdate();
+        Assert.Equal("1001", text.text);
+        r.part = AmmoReadout.Part.Both;
+        Magazine(20);
+        long least = long.MaxValue; // the runtime may allocate once while it recompiles hot code; a real cost shows every time
+        for (int i = 0; i < 3; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Magazine(20);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.Equal("0 / 20", text.text);
+    }
 }

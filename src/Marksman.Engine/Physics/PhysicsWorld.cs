@@ -421,6 +421,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         jb.Orientation = P.J(rot);
         pb.version = t.Version;
         pb.builtScale = t.lossyScaleWorld;
+        if (pb.parkedParts.Capacity < pb.colliders.Count) pb.parkedParts.Capacity = pb.colliders.Count; // made now, not at the first hiding
     }
 
     void ApplyMotion(PhysicsBody pb)

@@ -38,7 +38,32 @@ public sealed class InstancePool : Behaviour
     {
         var p = new Pool { build = build, cap = cap };
         pools[index] = p;
-        for (int i = 0; i < prewarm; i++) { var go = Make(p, index); go.SetActive(false); p.free.Push(go); }
+        for (int i = 0; i < prewarm; i++) warming.Add((Make(p, index), p));
+        if (started) Warm();
+    }
+
+    // Prewarmed objects stay shown until the pool starts (before the first physics step), so that their bodies
+    // are built once with the scene and only parked when hidden, not built at the first spawn in play.
+    readonly List<(GameObject go, Pool pool)> warming = new();
+    bool started;
+
+    public override void Start()
+    {
+        started = true;
+        Warm();
+    }
+
+    void Warm()
+    {
+        if (warming.Count == 0) return;
+        Physics.SyncTransforms();
+        foreach (var (go, p) in warming)
+        {
+            if (!go) continue;
+            go.SetActive(false);
+            p.free.Push(go);
+        }
+        warming.Clear();
     }
 
     public void Register(int index, Template template, int prewarm = 0, int cap = 0) =>
@@ -61,6 +86,7 @@ public sealed class InstancePool : Behaviour
     public GameObject? Spawn(int index, Vector3 position, Quaternion rotation)
     {
         if (!pools.TryGetValue(index, out var p)) { Debug.LogError($"InstancePool: no pool {index}"); return null; }
+        if (warming.Count > 0) Warm(); // asked for before the pool started
         GameObject? go = null;
         while (p.free.Count > 0 && go is null)
         {

@@ -49,4 +49,55 @@ public class PoolTests
         Assert.Equal(2, rig.pool.BuiltCount(1));
         Assert.NotSame(b, c);
     }
+
+    [Fact]
+    public void PrewarmedBodiesAreBuiltWithTheSceneNotAtTheFirstSpawn()
+    {
+        using var f = new RigFixture();
+        static GameObject Casing()
+        {
+            var go = new GameObject("Casing");
+            go.AddComponent<BoxCollider>().size = new Vector3(0.02f, 0.02f, 0.05f);
+            go.AddComponent<Rigidbody>().mass = 0.01f;
+            return go;
+        }
+        // as a scene is built: nothing wakes until the build is done
+        f.Host.World.BeginDefer();
+        var rig = f.BuildRig();
+        rig.pool.Register(5, Casing, prewarm: 3);
+        rig.pool.Register(6, Casing);
+        f.Host.World.EndDefer();
+        f.Host.RunFrame();
+        Assert.Equal(3, rig.pool.FreeCount(5));
+
+        GameObject Shown(int index)
+        {
+            var go = rig.pool.Spawn(index, new Vector3(0, 50, 0), Quaternion.Identity)!;
+            go.GetComponent<Rigidbody>()!.AddForce(Vector3.UnitX, ForceMode.Impulse); // the body is needed now
+            return go;
+        }
+        // the spawn path itself, on a pool without warming
+        var first = new[] { Shown(6), Shown(6), Shown(6) };
+        foreach (var go in first) rig.pool.Return(go);
+        f.Host.RunFrame();
+
+        var shown = new GameObject[3];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < shown.Length; i++) shown[i] = Shown(5);
+        long warm = GC.GetAllocatedBytesForCurrentThread() - before;
+        // the same objects shown for the first time without a body made for them
+        var never = new GameObject[3];
+        for (int i = 0; i < never.Length; i++) { never[i] = Casing(); never[i].SetActive(false); }
+        before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var go in never)
+        {
+            go.SetActive(true);
+            go.GetComponent<Rigidbody>()!.AddForce(Vector3.UnitX, ForceMode.Impulse);
+        }
+        long cold = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(warm * 10 < cold, $"first spawns of warmed bodies cost {warm} B, of cold ones {cold} B");
+        Assert.All(shown, go => Assert.True(go.activeSelf));
+        f.Host.RunFor(0.5f);
+        Assert.All(shown, go => Assert.True(go.transform.position.Y < 50f)); // they fall: real bodies
+    }
 }

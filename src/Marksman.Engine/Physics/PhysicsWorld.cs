@@ -34,11 +34,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     // trigger pairs: key (lower id, higher id) -> (trigger, other)
     Dictionary<long, (Collider trigger, Collider other)> inside = new(), insideNext = new();
     readonly List<(Collider a, Collider b, int kind)> triggerEvents = new();
-    // contacts begun during the step
-    List<PendingContact> contactsBegun = new(), begunBeingSent = new();
+    // contacts begun and ended during the step; room for a busy street up front, so that a new most-ever number of
+    // contacts in one step does not grow a list in play
+    List<PendingContact> contactsBegun = new(64), begunBeingSent = new(64);
     readonly Collision report = new();
     readonly ContactPoint[] reportContact = new ContactPoint[1];
-    List<(Collider a, Collider b)> contactsEnded = new(), endedBeingSent = new();
+    List<(Collider a, Collider b)> contactsEnded = new(64), endedBeingSent = new(64);
 
     /// <summary>Step on worker threads (results stay the same with the deterministic solver); off by default since
     /// waking the workers costs more than the small scenes of the game take to solve.</summary>
@@ -58,6 +59,32 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         pairFilter = new PairFilter(this);
         jw.BroadPhaseFilter = pairFilter;
         queries = new Queries(this);
+        FillContactPools();
+    }
+
+    // The physics library keeps contacts and islands in pools it grows on demand, so each new most-ever number
+    // of touching pairs allocates in play. A pile settled far below the town once fills those pools up front.
+    bool fillingPools;
+
+    void FillContactPools()
+    {
+        fillingPools = true;
+        var floor = jw.CreateRigidBody();
+        floor.AddShape(new BoxShape(40f, 1f, 40f));
+        floor.Position = new JVector(0, -10000f, 0);
+        floor.MotionType = MotionType.Static;
+        var pile = new RigidBody[64];
+        for (int i = 0; i < pile.Length; i++)
+        {
+            var b = pile[i] = jw.CreateRigidBody();
+            b.AddShape(new BoxShape(0.5f));
+            // pairs of boxes, each pair standing on the floor: contacts with the floor and between boxes
+            b.Position = new JVector((i % 8) * 2f - 8f, -10000f + 0.5f + 0.25f + (i / 8 % 2) * 0.5f, (i / 16) * 2f - 4f);
+        }
+        for (int s = 0; s < 3; s++) jw.Step(1f / 60f, false);
+        foreach (var b in pile) jw.Remove(b);
+        jw.Remove(floor);
+        fillingPools = false;
     }
 
     public void Dispose() { if (!jw.IsDisposed) jw.Dispose(); }
@@ -700,6 +727,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (pw.fillingPools) return true;
             var a = pw.ColliderOf(proxyA); var b = pw.ColliderOf(proxyB);
             if (a is null || b is null) return false;           // mass carriers of collider-less bodies
             if (a.isTrigger || b.isTrigger) return false;       // triggers are found by our own overlap pass

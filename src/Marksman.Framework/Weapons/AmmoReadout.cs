@@ -47,6 +47,12 @@ public sealed class AmmoReadout : Behaviour
 
     // every count a magazine and a reserve go through is made once: a shot must not cost a string
     static readonly string?[] plain = new string?[1000], slashed = new string?[1000];
+
+    static AmmoReadout()
+    {
+        // the counts a rifle goes through, made up front: a reserve that drops at a reload shows a number not seen yet
+        for (int n = 0; n < 256; n++) { plain[n] = n.ToString(); slashed[n] = "/ " + n; }
+    }
     readonly Dictionary<long, string> both = new();
 
     static string Plain(int n) => (uint)n < 1000 ? plain[n] ??= n.ToString() : n.ToString();

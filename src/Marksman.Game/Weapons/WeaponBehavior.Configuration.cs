@@ -331,6 +331,9 @@ public sealed partial class WeaponBehavior : Behaviour, IWeaponReadout
         Instance = this;
         ActiveWeapon.Current = this;
         levelManager = FindObjectOfType<LevelManager>();
+        // the first reload and casing of the mission find their routines made
+        RoutineFor("Reload");
+        RoutineFor("SpawnShell");
 
         myTransform = transform;
         var cam = Camera.main;

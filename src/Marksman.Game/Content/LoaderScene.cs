@@ -7,6 +7,8 @@ public static class LoaderScene
 {
     public static IEnumerable Build()
     {
+        // the missions' once-made content is made behind the bar and the menu
+        ContentWarmup.Begin();
         var root = ShellUi.Node("LoaderCanvas", null, 0, 0, 1280, 720);
         var loaderCanvas = root.AddComponent<Canvas>();
         loaderCanvas.sortingOrder = 0;

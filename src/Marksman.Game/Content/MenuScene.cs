@@ -10,6 +10,7 @@ public static class MenuScene
 {
     public static IEnumerable Build()
     {
+        ContentWarmup.Begin();
         MenuArt.BuildBackdrop();
         yield return 0.3f;
         ShellCanvas.Build();

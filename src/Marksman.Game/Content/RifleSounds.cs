@@ -23,6 +23,19 @@ public static class RifleSounds
         }
     }
 
+    /// <summary>Makes every rifle's sounds now (each mission equips all six rifles); safe off the main thread.</summary>
+    public static void WarmUp()
+    {
+        lock (gate)
+        {
+            for (int i = 0; i < shots.Length; i++) shots[i] ??= Shot(i);
+            reload ??= Reload();
+            reloadLast ??= BoltHome();
+            click ??= Click();
+            ready ??= Ready();
+        }
+    }
+
     static AudioClip Shot(int rifle)
     {
         var s = Rifles.All[rifle];

@@ -54,6 +54,9 @@ public static class TownBuilder
         static Material Tex(Texture2D t, string name) => new(ShaderKind.Lit, Color.white, name) { mainTexture = t };
     }
 
+    /// <summary>Makes the town's textures now (they are kept once made); safe off the main thread.</summary>
+    public static void WarmUp() => _ = new Palette();
+
     /// <summary>Builds the whole town under a root named "Town" and returns it.</summary>
     public static GameObject Build(Transform? parent = null)
     {

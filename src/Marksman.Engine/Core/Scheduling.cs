@@ -121,7 +121,7 @@ public sealed class StepRoutine : ReusableRoutine
     public const float End = -1f, GoOn = -2f;
     readonly Func<float> first;
     readonly Action then;
-    WaitForSeconds? wait;
+    readonly WaitForSeconds wait = new(0f);
     int step;
 
     public StepRoutine(Func<float> first, Action then) { this.first = first; this.then = then; }
@@ -137,8 +137,7 @@ public sealed class StepRoutine : ReusableRoutine
             if (s == End) { step = 2; return false; }
             if (s != GoOn)
             {
-                // the wait object is kept while the delay stays the same
-                if (wait is null || wait.seconds != s) wait = new WaitForSeconds(s);
+                wait.seconds = s; // read when the routine yields it, so one wait serves every run
                 Current = wait;
                 return true;
             }
@@ -326,7 +325,12 @@ internal sealed class RoutineRunner
     }
 }
 
-public sealed class WaitForSeconds { public readonly float seconds; public WaitForSeconds(float s) { seconds = s; } }
+public sealed class WaitForSeconds
+{
+    // set again only by the engine's own reusable routines, on a wait nobody else holds
+    public float seconds { get; internal set; }
+    public WaitForSeconds(float s) { seconds = s; }
+}
 public sealed class WaitForSecondsRealtime { public readonly float seconds; public WaitForSecondsRealtime(float s) { seconds = s; } }
 public sealed class WaitForFixedUpdate { }
 public sealed class WaitForEndOfFrame { }

@@ -34,7 +34,7 @@ public sealed class NavGrid
     int generation;
     (float f, int cell)[] heap = new (float, int)[256];
     int heapCount;
-    readonly List<int> cellPath = new();
+    readonly List<int> cellPath = new(1024); // a street-long path without growing the list in play
 
     public NavGrid(Vector3 min, Vector3 max, float cellSize = 1f)
     {

@@ -17,7 +17,7 @@ public sealed class NavMeshAgent : Behaviour
     public float radius = 0.5f, height = 2f, baseOffset;
     public int areaMask = NavMesh.AllAreas;
 
-    [NotCloned] readonly List<Vector3> corners = new();
+    [NotCloned] readonly List<Vector3> corners = new(16);
     [NotCloned] int cornerIndex;
     [NotCloned] bool pending, pathValid;
     [NotCloned] bool stopped;

@@ -191,6 +191,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             DropParked(kept);
         }
         var jb = jw.CreateRigidBody();
+        RoomForContacts(jb);
         var pb = new PhysicsBody(this, jb, rb, rb.transform) { index = movers.Count, serial = ++serialCounter };
         movers.Add(pb);
         writeOrderDirty = true;
@@ -216,6 +217,20 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         writeOrderDirty = true;
         rb.body = null;
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(true)) ColliderChanged(c);
+    }
+
+    // A new body's sets of contacts and touching bodies start empty and grow at its first touch, which for a pooled
+    // casing is its first landing in play. The library does not let them be sized, so they are sized through its
+    // internals here, when the body is made; without those fields (another version) this does nothing.
+    static readonly System.Reflection.FieldInfo? contactsField =
+        typeof(RigidBody).GetField("InternalContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+    static readonly System.Reflection.FieldInfo? connectionsField =
+        typeof(RigidBody).GetField("InternalConnections", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
+    static void RoomForContacts(RigidBody jb)
+    {
+        if (contactsField?.GetValue(jb) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(4);
+        if (connectionsField?.GetValue(jb) is List<RigidBody> connections && connections.Capacity < 4) connections.Capacity = 4;
     }
 
     // ---------------------------------------------------------------- parked bodies

@@ -40,6 +40,14 @@ public class ReusableRoutineTests
         Assert.Equal(new[] { "before" }, g.log);
         host.RunFor(0.4f);
         Assert.Equal(new[] { "before", "after" }, g.log);
+
+        // the same object again with a longer delay waits the new one
+        g.delay = 1.5f;
+        g.StartCoroutine("Eject");
+        host.RunFor(1.0f);
+        Assert.Equal(new[] { "before", "after", "before" }, g.log);
+        host.RunFor(0.6f);
+        Assert.Equal(new[] { "before", "after", "before", "after" }, g.log);
     }
 
     [Theory]

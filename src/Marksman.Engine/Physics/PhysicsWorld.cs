@@ -220,17 +220,18 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     }
 
     // A new body's sets of contacts and touching bodies start empty and grow at its first touch, which for a pooled
-    // casing is its first landing in play. The library does not let them be sized, so they are sized through its
+    // casing is its first landing in play, and for the town's still bodies the first casing or body that lands on them. The library does not let them be sized, so they are sized through its
     // internals here, when the body is made; without those fields (another version) this does nothing.
     static readonly System.Reflection.FieldInfo? contactsField =
         typeof(RigidBody).GetField("InternalContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
     static readonly System.Reflection.FieldInfo? connectionsField =
         typeof(RigidBody).GetField("InternalConnections", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
 
-    static void RoomForContacts(RigidBody jb)
+    static void RoomForContacts(RigidBody jb, bool moving = true)
     {
-        if (contactsField?.GetValue(jb) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(4);
-        if (connectionsField?.GetValue(jb) is List<RigidBody> connections && connections.Capacity < 4) connections.Capacity = 4;
+        // a kerb or a roof a casing lands on for the first time: the smallest set, the one its first touch would make
+        if (contactsField?.GetValue(jb) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(moving ? 4 : 1);
+        if (moving && connectionsField?.GetValue(jb) is List<RigidBody> connections && connections.Capacity < 4) connections.Capacity = 4;
     }
 
     // ---------------------------------------------------------------- parked bodies
@@ -382,6 +383,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     void CreateStatic(Collider c)
     {
         var jb = jw.CreateRigidBody();
+        RoomForContacts(jb, moving: false);
         var pb = new PhysicsBody(this, jb, null, c.transform) { index = statics.Count };
         addedSinceOptimize++;
         statics.Add(pb);

@@ -5,7 +5,7 @@ namespace Marksman.Game.Tests.Content;
 public class ContentWarmupTests
 {
     [Fact]
-    public void The_menu_starts_the_warm_up_and_it_finishes_cleanly_off_the_main_thread()
+    public async Task The_menu_starts_the_warm_up_and_it_finishes_cleanly_off_the_main_thread()
     {
         string prefs = Directory.CreateTempSubdirectory("warmup").FullName;
         PlayerPrefs.Folder = prefs;
@@ -19,8 +19,7 @@ public class ContentWarmupTests
             }
             var running = ContentWarmup.Running;
             Assert.NotNull(running);
-            Assert.True(running.Wait(TimeSpan.FromSeconds(60)), "the warm-up never finished");
-            Assert.False(running.IsFaulted, running.Exception?.ToString());
+            await running.WaitAsync(TimeSpan.FromSeconds(60)); // a fault or a warm-up that never ends fails here
         }
         finally
         {

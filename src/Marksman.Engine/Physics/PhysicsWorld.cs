@@ -219,9 +219,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(true)) ColliderChanged(c);
     }
 
-    // A new body's sets of contacts and touching bodies start empty and grow at its first touch, which for a pooled
-    // casing is its first landing in play, and for the town's still bodies the first casing or body that lands on them. The library does not let them be sized, so they are sized through its
-    // internals here, when the body is made; without those fields (another version) this does nothing.
+    // A new body's sets of contacts and touching bodies start empty and grow at its first touch: for a pooled casing
+    // its first landing in play, for a still part of the town the first casing or body that lands on it. The library
+    // does not let them be sized, so they are sized through its internals when the body is made; without those
+    // fields (another version of the library) this does nothing.
     static readonly System.Reflection.FieldInfo? contactsField =
         typeof(RigidBody).GetField("InternalContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
     static readonly System.Reflection.FieldInfo? connectionsField =

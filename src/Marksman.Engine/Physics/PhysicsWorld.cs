@@ -351,9 +351,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     void DropParked(PhysicsBody pb)
     {
         parkedBodies.Remove(pb);
-        pb.parked = false;
-        pb.parkedParts.Clear();
-        if (pb.jb.IsValid) jw.Remove(pb.jb);
+        LetGo(pb);
     }
 
     /// <summary>Lets go of parked bodies whose component is gone (destroyed while hidden).</summary>
@@ -364,10 +362,15 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var pb = parkedBodies[i];
             if (pb.rigidbody is { destroyed: false } rb && rb.parked == pb) continue;
             parkedBodies.RemoveAt(i);
-            pb.parked = false;
-            pb.parkedParts.Clear();
-            if (pb.jb.IsValid) jw.Remove(pb.jb);
+            LetGo(pb);
         }
+    }
+
+    void LetGo(PhysicsBody pb)
+    {
+        pb.parked = false;
+        pb.parkedParts.Clear();
+        if (pb.jb.IsValid) jw.Remove(pb.jb);
     }
 
     void RemoveBody(PhysicsBody pb, List<PhysicsBody> list)

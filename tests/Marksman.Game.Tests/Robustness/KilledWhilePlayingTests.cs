@@ -71,7 +71,7 @@ public sealed class KilledWhilePlayingTests
     }
 
     [Fact]
-    public void EveryKillLeavesAFileThatLoadsWithAStateThePlayerReached()
+    public async Task EveryKillLeavesAFileThatLoadsWithAStateThePlayerReached()
     {
         string root = Directory.CreateTempSubdirectory("killed").FullName;
         try
@@ -108,7 +108,7 @@ public sealed class KilledWhilePlayingTests
                 }
                 return (lane, last, finished);
             })).ToArray();
-            Task.WaitAll(lanes);
+            await Task.WhenAll(lanes);
             var results = lanes.Select(t => t.Result).ToArray();
             // the kills came at different moments: some games got far, some rifles were bought
             Assert.Contains(results, r => r.last.Level > 1);

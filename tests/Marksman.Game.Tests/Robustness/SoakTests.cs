@@ -31,7 +31,7 @@ public sealed class SoakTests : IDisposable
     {
         var part = target.transform.FindDeep("Chest") ?? target.transform.FindDeep("Body") ?? target.transform;
         point = part.GetComponent<Collider>()?.bounds.center ?? part.position;
-        return !Physics.Linecast(pc.ViewOrigin, point, out var hit, Mask) || hit.transform.IsChildOf(target.transform);
+        return !Physics.Linecast(pc.ViewOrigin, point, out var hit, Mask) || hit.transform!.IsChildOf(target.transform);
     }
 
     /// <summary>Shoots the targets the player can see; a target out of sight for long is taken down by a lethal hit

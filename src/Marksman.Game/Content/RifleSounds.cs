@@ -15,11 +15,12 @@ public static class RifleSounds
     {
         lock (gate)
         {
+            MakeShared();
             w.fireSnd = shots[rifle] ??= Shot(rifle);
-            w.reloadSnd = reload ??= Reload();
-            w.reloadLastSnd = reloadLast ??= BoltHome();
-            w.noammoSnd = click ??= Click();
-            w.readySnd = ready ??= Ready();
+            w.reloadSnd = reload;
+            w.reloadLastSnd = reloadLast;
+            w.noammoSnd = click;
+            w.readySnd = ready;
         }
     }
 
@@ -29,11 +30,17 @@ public static class RifleSounds
         lock (gate)
         {
             for (int i = 0; i < shots.Length; i++) shots[i] ??= Shot(i);
-            reload ??= Reload();
-            reloadLast ??= BoltHome();
-            click ??= Click();
-            ready ??= Ready();
+            MakeShared();
         }
+    }
+
+    // the sounds every rifle shares; called under the gate
+    static void MakeShared()
+    {
+        reload ??= Reload();
+        reloadLast ??= BoltHome();
+        click ??= Click();
+        ready ??= Ready();
     }
 
     static AudioClip Shot(int rifle)

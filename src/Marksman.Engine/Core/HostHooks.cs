@@ -29,6 +29,13 @@ public interface IRenderPass
     void Render(World world);
 }
 
+/// <summary>A pass with work that needs no GL (what to draw). A host that shows a frame late calls
+/// <see cref="Prepare"/> before it shows the one before, so that work overlaps the GL finishing it.</summary>
+public interface IPreparedRenderPass : IRenderPass
+{
+    void Prepare(World world);
+}
+
 public sealed class RenderPasses
 {
     public readonly List<IRenderPass> Passes = new();

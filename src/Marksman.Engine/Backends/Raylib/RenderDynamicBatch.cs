@@ -16,7 +16,10 @@ sealed unsafe class DynamicBatcher
     public const int MaxVertices = 1200;
     const int MaxBatchVertices = 65535; // 16-bit indices
 
-    sealed class Buffer { public RlMesh Mesh; public int VertexCap, IndexCap; }
+    public sealed class Buffer { public RlMesh Mesh; public int VertexCap, IndexCap; }
+
+    /// <summary>A filled batch waiting to be drawn: its buffer and how much of it is used.</summary>
+    public readonly record struct Batch(Buffer Buffer, int Vertices, int Indices);
     // two sets used on alternate frames: a frame still being filled in while the next is drawn (see the window
     // host) keeps reading its buffers, and rewriting one would make the GL wait for it
     readonly List<Buffer>[] pools = { new(), new() };
@@ -96,22 +99,30 @@ sealed unsafe class DynamicBatcher
         vCount += n; iCount += ic;
     }
 
-    /// <summary>Uploads what was added and draws it with the material (an identity model matrix); returns the triangles drawn.</summary>
-    public int Draw(Raylib_cs.Material mat)
+    /// <summary>Closes the batch begun last; it is drawn later with <see cref="Draw(in Batch, Raylib_cs.Material)"/>.
+    /// Filling needs no GL, so it can be done while the GL is still busy with the frame before.</summary>
+    public Batch End()
     {
-        var b = current;
+        var b = current!;
         current = null;
-        if (b is null || iCount == 0) return 0;
-        var m = b.Mesh;
-        UpdateMeshBuffer(m, 0, m.Vertices, vCount * sizeof(Vector3), 0);
-        UpdateMeshBuffer(m, 1, m.TexCoords, vCount * sizeof(Vector2), 0);
-        UpdateMeshBuffer(m, 2, m.Normals, vCount * sizeof(Vector3), 0);
-        UpdateMeshBuffer(m, 3, m.Colors, vCount * 4, 0);
-        Rlgl.UpdateVertexBufferElements(m.VboId[6], m.Indices, iCount * sizeof(ushort), 0);
+        return new Batch(b, vCount, iCount);
+    }
+
+    /// <summary>Uploads a filled batch and draws it with the material (an identity model matrix); returns the triangles drawn.</summary>
+    public int Draw(in Batch batch, Raylib_cs.Material mat)
+    {
+        int vc = batch.Vertices, ic = batch.Indices;
+        if (ic == 0) return 0;
+        var m = batch.Buffer.Mesh;
+        UpdateMeshBuffer(m, 0, m.Vertices, vc * sizeof(Vector3), 0);
+        UpdateMeshBuffer(m, 1, m.TexCoords, vc * sizeof(Vector2), 0);
+        UpdateMeshBuffer(m, 2, m.Normals, vc * sizeof(Vector3), 0);
+        UpdateMeshBuffer(m, 3, m.Colors, vc * 4, 0);
+        Rlgl.UpdateVertexBufferElements(m.VboId[6], m.Indices, ic * sizeof(ushort), 0);
         var draw = m;
-        draw.VertexCount = vCount;
-        draw.TriangleCount = iCount / 3;
+        draw.VertexCount = vc;
+        draw.TriangleCount = ic / 3;
         DrawMesh(draw, mat, Matrix4x4.Identity);
-        return iCount / 3;
+        return ic / 3;
     }
 }

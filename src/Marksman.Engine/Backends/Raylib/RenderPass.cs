@@ -28,7 +28,7 @@ static class RenderHook
 /// transparent meshes back to front, particles and ribbons as camera-facing quads in one batch, debug lines.
 /// Engine space is left-handed; everything goes to raylib with Z flipped.
 /// </summary>
-public sealed unsafe class WorldRenderPass : IRenderPass
+public sealed unsafe class WorldRenderPass : IPreparedRenderPass
 {
     public int Order => 0;
 
@@ -66,15 +66,22 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     // per-frame lists, reused
     sealed class Group { public Engine.Mesh Mesh = null!; public Material Material = null!; public Matrix4x4[] Mats = new Matrix4x4[8]; public int Count; public float Near; public DynList? Dyn; public int LightMask; }
-    // the small meshes of one material drawn as one (see DynamicBatcher)
-    sealed class DynList { public readonly List<Group> Groups = new(); public int Instances, Vertices, Indices, LightMask; public bool Drawn; }
+    // the small meshes of one material drawn as one (see DynamicBatcher); its batches are filled before they are drawn
+    sealed class DynList { public readonly List<Group> Groups = new(); public readonly List<DynamicBatcher.Batch> Batches = new(); public int Instances, Vertices, Indices, LightMask; public bool Drawn, Built; }
+    // what one view draws: the groups by mesh and material, those in use this frame, and their batched lists
+    sealed class DrawList
+    {
+        public readonly Dictionary<(Engine.Mesh, Material), Group> Groups = new();
+        public readonly List<Group> Active = new();
+        public readonly Dictionary<Material, DynList> DynLists = new();
+        public readonly List<DynList> DynActive = new();
+        public bool Gathered;
+    }
     readonly DynamicBatcher batcher = new();
-    readonly Dictionary<Material, DynList> dynLists = new();
-    readonly List<DynList> dynActive = new();
+    // the cameras' list and the sun's: the shadow map is drawn after the first camera was gathered
+    readonly DrawList viewList = new(), shadowList = new();
     static readonly Comparison<Group> NearFirst = static (a, b) =>
         a.Material.renderQueue != b.Material.renderQueue ? a.Material.renderQueue.CompareTo(b.Material.renderQueue) : a.Near.CompareTo(b.Near);
-    readonly Dictionary<(Engine.Mesh, Material), Group> groups = new();
-    readonly List<Group> activeGroups = new();
     readonly List<(float dist, Renderer r)> transparent = new();
     readonly List<Camera> cams = new();
     readonly Plane[] planes = new Plane[6];
@@ -171,12 +178,23 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         }
     }
 
-    public void Render(World world)
+    // what Prepare worked out for the frame Render draws next
+    bool prepared;
+    Camera? preparedCam;
+    Light? frameSun;
+    bool frameShadows;
+    Camera? frameShadowCam;
+
+    /// <summary>The frame's work that needs no GL: which cameras draw, and what the first of them draws, gathered
+    /// and batched. The window host calls this before it shows the previous frame, while a software GL still fills
+    /// that frame's pixels; <see cref="Render"/> calls it itself when the host did not.</summary>
+    public void Prepare(World world)
     {
+        prepared = false;
+        preparedCam = null;
         if (!Init()) return;
         var reg = RenderRegistry.Of(world);
         stats = default;
-        RenderGpu.Sweep();
         batcher.BeginFrame();
         passFrame++;
         var q = QualityProfile.Current;
@@ -191,11 +209,26 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         });
         foreach (var r in reg.Renderers) r.isVisibleValue = false;
 
-        var sun = RenderSettings.ActiveSun(world);
+        var sun = frameSun = RenderSettings.ActiveSun(world);
         Camera? shadowCam = null;
         foreach (var c in cams) if (c.targetTexture is null && c.useFog) { shadowCam = c; break; }
-        bool shadows = q.Shadows && sun is not null && shadowCam is not null;
-        if (shadows) { Rlgl.SetCullFace(1); DrawShadowMap(world, reg, shadowCam!, sun!, q); }
+        frameShadowCam = shadowCam;
+        frameShadows = q.Shadows && sun is not null && shadowCam is not null;
+        if (cams.Count > 0) PrepareCamera(reg, cams[0], sun, q, frameShadows);
+        prepared = true;
+    }
+
+    public void Render(World world)
+    {
+        if (!prepared) Prepare(world);
+        if (!prepared) return;
+        prepared = false;
+        var reg = RenderRegistry.Of(world);
+        RenderGpu.Sweep();
+        var q = QualityProfile.Current;
+        var sun = frameSun;
+        bool shadows = frameShadows;
+        if (shadows) { Rlgl.SetCullFace(1); DrawShadowMap(world, reg, frameShadowCam!, sun!, q); }
         stats.Shadows = shadows;
 
         // engine triangles wind clockwise seen from the front; the Z flip keeps screen winding, so GL's "back" is our front
@@ -210,6 +243,24 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     }
 
     // ---------------- per camera ----------------
+
+    static float FarOf(Camera cam, QualityProfile q)
+    {
+        float near = MathF.Max(0.01f, cam.nearClipPlane);
+        return MathF.Max(near + 0.1f, cam.useFog ? MathF.Min(cam.farClipPlane, q.DrawDistance) : cam.farClipPlane);
+    }
+
+    /// <summary>Everything of drawing a camera that needs no GL: lamps, what is in view, the batches filled.</summary>
+    void PrepareCamera(RenderRegistry reg, Camera cam, Light? sun, QualityProfile q, bool shadows)
+    {
+        var eye = cam.transform.position;
+        float far = FarOf(cam, q);
+        SetCameraUniforms(reg, cam, eye, far, sun, q, shadows);
+        Collect(reg, cam, eye, far, q);
+        GatherDynamic(viewList);
+        foreach (var d in viewList.DynActive) if (d.Instances >= 2) BuildDynamic(d);
+        preparedCam = cam;
+    }
 
     void DrawCamera(World world, RenderRegistry reg, Camera cam, Light? sun, QualityProfile q, bool shadows)
     {
@@ -256,7 +307,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         if (!full && !scissorAll) Rlgl.DisableScissorTest();
 
         float near = MathF.Max(0.01f, cam.nearClipPlane);
-        float far = MathF.Max(near + 0.1f, cam.useFog ? MathF.Min(cam.farClipPlane, q.DrawDistance) : cam.farClipPlane);
+        float far = FarOf(cam, q);
         var t = cam.transform;
         Vector3 eye = t.position, fwd = t.forward, up = t.up;
         var view = Raymath.MatrixLookAt(Gl(eye), Gl(eye + fwd), Gl(up));
@@ -273,8 +324,12 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
 
-        SetCameraUniforms(reg, cam, eye, far, sun, q, shadows);
-        Collect(reg, cam, eye, far, q);
+        if (ReferenceEquals(preparedCam, cam)) preparedCam = null;
+        else
+        {
+            SetCameraUniforms(reg, cam, eye, far, sun, q, shadows);
+            Collect(reg, cam, eye, far, q);
+        }
         DrawOpaque();
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(eye, far, sun);
         DrawTransparent(cam, eye, fwd);
@@ -449,8 +504,9 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     void Collect(RenderRegistry reg, Camera cam, Vector3 eye, float far, QualityProfile q)
     {
-        foreach (var g in activeGroups) g.Count = 0;
-        activeGroups.Clear();
+        foreach (var g in viewList.Active) g.Count = 0;
+        viewList.Active.Clear();
+        viewList.Gathered = false;
         transparent.Clear();
         cam.GetFrustumPlanes(planes);
         int mask = cam.cullingMask;
@@ -481,13 +537,14 @@ public sealed unsafe class WorldRenderPass : IRenderPass
                 for (float cut = lod2; mesh.lowDetail is { } low && size2 < d2 * cut; cut *= 1f / 9f) mesh = low;
                 r.isVisibleValue = true;
                 if (mat.IsTransparent) { transparent.Add((d2, r)); continue; }
+                var groups = viewList.Groups;
                 if (!groups.TryGetValue((mesh, mat), out var g))
                 {
-                    if (groups.Count > 4096) PruneGroups();
+                    if (groups.Count > 4096) PruneGroups(groups);
                     g = new Group { Mesh = mesh, Material = mat };
                     groups[(mesh, mat)] = g;
                 }
-                if (g.Count == 0) { activeGroups.Add(g); g.Near = d2; g.LightMask = 0; }
+                if (g.Count == 0) { viewList.Active.Add(g); g.Near = d2; g.LightMask = 0; }
                 else if (d2 < g.Near) g.Near = d2;
                 if (camLights > 0) g.LightMask |= LightsTouching(b);
                 if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
@@ -500,10 +557,10 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             }
         }
         // near first: the depth test then rejects hidden pixels before the software renderer shades them
-        activeGroups.Sort(NearFirst);
+        viewList.Active.Sort(NearFirst);
     }
 
-    void PruneGroups()
+    static void PruneGroups(Dictionary<(Engine.Mesh, Material), Group> groups)
     {
         // drop groups of meshes and materials that went away (keeps the cache from growing without bound)
         foreach (var k in groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) groups.Remove(k);
@@ -529,7 +586,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
 
     void DrawOpaque()
     {
-        GatherDynamic(activeGroups);
+        if (!viewList.Gathered) GatherDynamic(viewList);
+        var activeGroups = viewList.Active;
         int drawsAtFlush = stats.DrawCalls;
         for (int gi = 0; gi < activeGroups.Count; gi++)
         {
@@ -571,12 +629,14 @@ public sealed unsafe class WorldRenderPass : IRenderPass
     }
 
     /// <summary>Sorts the groups drawn once or twice with small meshes into one list per material.</summary>
-    void GatherDynamic(List<Group> list)
+    static void GatherDynamic(DrawList dl)
     {
-        foreach (var d in dynActive) { d.Groups.Clear(); d.Instances = d.Vertices = d.Indices = d.LightMask = 0; d.Drawn = false; }
+        var dynActive = dl.DynActive; var dynLists = dl.DynLists;
+        foreach (var d in dynActive) { d.Groups.Clear(); d.Batches.Clear(); d.Instances = d.Vertices = d.Indices = d.LightMask = 0; d.Drawn = d.Built = false; }
         dynActive.Clear();
         if (dynLists.Count > 1024) dynLists.Clear();
-        foreach (var g in list)
+        dl.Gathered = true;
+        foreach (var g in dl.Active)
         {
             g.Dyn = null;
             if (g.Count >= 3 || !RenderGpu.TryGetMesh(g.Mesh, out var rm) || !DynamicBatcher.Eligible(rm)) continue;
@@ -591,7 +651,8 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         }
     }
 
-    void DrawDynamic(DynList d, Program p)
+    /// <summary>Moves a list's meshes into world space, into as many batches as they need (no GL).</summary>
+    void BuildDynamic(DynList d)
     {
         batcher.Begin(d.Vertices, d.Indices);
         foreach (var g in d.Groups)
@@ -601,14 +662,21 @@ public sealed unsafe class WorldRenderPass : IRenderPass
             {
                 if (!batcher.Fits(rm))
                 {
-                    stats.Triangles += batcher.Draw(p.Mat); stats.DrawCalls++;
+                    d.Batches.Add(batcher.End());
                     batcher.Begin(d.Vertices, d.Indices);
                 }
                 batcher.Add(rm, g.Mats[i]);
             }
-            stats.Instances += g.Count;
         }
-        stats.Triangles += batcher.Draw(p.Mat); stats.DrawCalls++;
+        d.Batches.Add(batcher.End());
+        d.Built = true;
+    }
+
+    void DrawDynamic(DynList d, Program p)
+    {
+        if (!d.Built) BuildDynamic(d);
+        foreach (var b in d.Batches) { stats.Triangles += batcher.Draw(b, p.Mat); stats.DrawCalls++; }
+        stats.Instances += d.Instances;
     }
 
     void DrawTransparent(Camera cam, Vector3 eye, Vector3 fwd)
@@ -809,8 +877,11 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         Rlgl.EnableDepthTest();
         lightVP = Raymath.MatrixMultiply(view, proj);
 
+        var activeGroups = shadowList.Active;
+        var groups = shadowList.Groups;
         foreach (var g in activeGroups) g.Count = 0;
         activeGroups.Clear();
+        if (groups.Count > 4096) PruneGroups(groups);
         int mask = cam.cullingMask;
         foreach (var r in reg.Renderers)
         {
@@ -830,7 +901,7 @@ public sealed unsafe class WorldRenderPass : IRenderPass
         // faces towards the sun are culled here (less acne): with our winding those are GL's back faces
         Rlgl.SetCullFace(1);
         // casters are drawn as one per material too; the depth program ignores the material
-        GatherDynamic(activeGroups);
+        GatherDynamic(shadowList);
         foreach (var g in activeGroups)
         {
             if (g.Dyn is { Instances: >= 2 } d)

@@ -116,10 +116,18 @@ public sealed unsafe class WindowHost : IDisposable
 
     void Draw()
     {
+        // what needs no GL is worked out while the frame before is still being filled in (see ShowPending)
+        var passes = World.GetService<RenderPasses>();
+        if (passes is not null)
+            foreach (var p in passes.Passes)
+            {
+                if (p is not IPreparedRenderPass pp) continue;
+                try { pp.Prepare(World); }
+                catch (Exception e) { Debug.LogError($"render pass {p.GetType().Name}: {e}"); if (World.PropagateExceptions) throw; }
+            }
         ShowPending();
         BeginDrawing();
         ClearBackground(new Raylib_cs.Color(18, 22, 30, 255));
-        var passes = World.GetService<RenderPasses>();
         if (passes is not null)
             foreach (var p in passes.Passes)
             {

@@ -350,6 +350,20 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
     bool camShadows;
     QualityProfile camQuality;
 
+    /// <summary>Fog as (density, start, end, mode: 0 off, 1 linear, 2 exp, 3 exp2 from start) turned into what the
+    /// shaders take: (scale, start, squared, linear), so every mode is one exp2 with no branch per pixel.</summary>
+    static Vector4 FogUniform(Vector4 f)
+    {
+        const float Log2E = 1.442695f;
+        return (int)f.W switch
+        {
+            1 => new Vector4(1f / MathF.Max(f.Z - f.Y, 0.001f), f.Y, 0, 1),
+            2 => new Vector4(f.X * Log2E, 0, 0, 0),
+            3 => new Vector4(f.X * MathF.Sqrt(Log2E), f.Y, 1, 0),
+            _ => Vector4.Zero,
+        };
+    }
+
     void SetCameraUniforms(RenderRegistry reg, Camera cam, Vector3 eye, float far, Light? sun, QualityProfile q, bool shadows)
     {
         cameraStamp++;
@@ -371,7 +385,7 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
                 _ => RenderSettings.fogDensity >= need ? new Vector4(RenderSettings.fogDensity, 0, 0, 3) : new Vector4(need / 0.7f, far * 0.3f, 0, 3),
             };
         }
-        camFog = fog;
+        camFog = FogUniform(fog);
         float ai = RenderSettings.ambientIntensity;
         var amb = RenderSettings.ambientLight; var skyc = RenderSettings.ambientSkyColor; var gnd = RenderSettings.ambientGroundColor;
         camAmbient = new Vector3(amb.r, amb.g, amb.b) * ai;

@@ -63,23 +63,25 @@ void main() {
 #endif
 }";
 
-    // fog: x density, y start, z end, w mode (0 off, 1 linear, 2 exp, 3 exp2 from y on)
+    // fog: x scale, y start, z 1 when squared, w 1 when linear (all 0: no fog). A software renderer runs every branch
+    // for every pixel, so the modes share one exp2: linear clamp((d - start) * scale), exp 1 - 2^-(d * scale),
+    // exp2 1 - 2^-((d - start) * scale)^2
     const string FogFn = @"
 uniform vec3 viewPos; uniform vec3 fogColor; uniform vec4 fogParams; uniform vec3 sunDir; uniform vec3 sunColor;
 float fogAt(float dist) {
-    if (fogParams.w < 0.5) return 0.0;
-    if (fogParams.w < 1.5) return clamp((dist - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
-    if (fogParams.w < 2.5) return 1.0 - exp(-fogParams.x * dist);
-    float k = fogParams.x * max(dist - fogParams.y, 0.0); return 1.0 - exp(-k * k);
+    float t = max(dist - fogParams.y, 0.0) * fogParams.x;
+    float e = 1.0 - exp2(-mix(t, t * t, fogParams.z));
+    return mix(e, min(t, 1.0), fogParams.w);
 }
 float fogAmount(vec3 p) { return fogAt(length(p - viewPos)); }
-// the fogged colour of a point: the fog brightens towards the sun; one length serves both
+// the fogged colour of a point: the fog brightens towards the sun; one inverse square root serves both
 vec3 applyFog(vec3 col, vec3 p) {
     vec3 d = p - viewPos;
-    float dist = length(d);
-    float s = max(dot(d, -sunDir) / max(dist, 0.0001), 0.0);
+    float dd = max(dot(d, d), 1e-8);
+    float inv = inversesqrt(dd);
+    float s = max(dot(d, -sunDir) * inv, 0.0);
     s *= s; s *= s; s *= s; // the eighth power without pow: this runs for every pixel
-    return mix(col, fogColor + sunColor * (0.25 * s), fogAt(dist));
+    return mix(col, fogColor + sunColor * (0.25 * s), fogAt(dd * inv));
 }";
 
     // variants by define: LIGHTS n (point and spot lights, a compile-time count: the software renderer runs a loop's

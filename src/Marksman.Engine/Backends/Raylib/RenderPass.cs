@@ -54,7 +54,34 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
     readonly Program?[] litVariants = new Program?[(RenderShaders.MaxLights + 1) * 16];
     bool litFailed;
     int skyLocTop, skyLocHorizon, skyLocGround, skyLocSunDir, skyLocSunColor, skyLocFog, skyLocSunSize, skyLocHaze;
-    readonly Engine.Mesh skyMesh = Primitives.Sphere(1f, 12, 20);
+    readonly Engine.Mesh skyMesh = SkyDome();
+
+    /// <summary>A unit sphere of rings by height, close together near the horizon, where the sky's colour changes
+    /// fastest, and far apart overhead and below.</summary>
+    static Engine.Mesh SkyDome()
+    {
+        float[] rings = { -90, -40, -20, -10, -5, -2.5f, -1, 0, 1, 2, 3.5f, 5, 7, 9.5f, 12.5f, 16, 20, 25, 31, 38, 47, 58, 72, 90 };
+        const int Segments = 32;
+        var b = new MeshBuilder();
+        foreach (float e in rings)
+        {
+            float el = e * Mathf.Deg2Rad, c = MathF.Cos(el), y = MathF.Sin(el);
+            for (int i = 0; i <= Segments; i++)
+            {
+                float az = i * MathF.Tau / Segments;
+                var p = new Vector3(c * MathF.Cos(az), y, c * MathF.Sin(az));
+                b.AddVertex(p, -p, Vector2.Zero);
+            }
+        }
+        for (int r = 0; r + 1 < rings.Length; r++)
+            for (int i = 0; i < Segments; i++)
+            {
+                int a = r * (Segments + 1) + i, n = a + Segments + 1;
+                b.AddTriangle(a, n, a + 1);
+                b.AddTriangle(a + 1, n, n + 1);
+            }
+        return b.ToMesh("SkyDome");
+    }
 
     // shadow map
     RenderTexture2D shadowRt; int shadowSize; bool shadowReady, shadowFailed; Matrix4x4 lightVP;

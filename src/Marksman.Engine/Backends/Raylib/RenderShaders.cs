@@ -233,35 +233,40 @@ void main() {
 out vec4 finalColor;
 void main() { finalColor = vec4(1.0); }";
 
+    // the gradient and the haze change only with height, so they are worked out at the dome's vertices (its rings
+    // crowd together at the horizon, where they change fastest); the sun's disk and glow are per pixel
     public const string SkyVs = @"
 in vec3 vertexPosition;
 uniform mat4 mvp;
-out vec3 dir;
+uniform vec3 skyTop; uniform vec3 skyHorizon; uniform vec3 skyGround; uniform vec3 fogColor; uniform float haze;
+out vec3 dir; out vec3 skyCol;
 // drawn after the opaque geometry at the far plane (z = w): only the pixels nothing covers are shaded
-void main() { dir = vertexPosition; gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww; }";
+void main() {
+    dir = vertexPosition;
+    float y = normalize(vertexPosition).y;
+    vec3 col = y > 0.0 ? mix(skyHorizon, skyTop, sqrt(y) * (1.1 - 0.1 * y)) : mix(skyHorizon, skyGround, clamp(-y * 6.0, 0.0, 1.0));
+    float h = 1.0 - abs(y), h2 = h * h, h8 = h2 * h2; h8 *= h8;
+    skyCol = mix(col, fogColor, haze * h8 * h2);
+    gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+}";
 
     public const string SkyFs = @"
-in vec3 dir;
-uniform vec3 skyTop; uniform vec3 skyHorizon; uniform vec3 skyGround; uniform vec3 sunDir; uniform vec3 sunColor;
-uniform vec3 fogColor; uniform float sunSize; uniform float haze;
+in vec3 dir; in vec3 skyCol;
+uniform vec3 sunDir; uniform vec3 sunColor; uniform float sunSize;
 out vec4 finalColor;
 void main() {
     vec3 d = normalize(dir);
-    float y = d.y;
-    // powers by repeated squaring: pow is dear in a software renderer and this runs for every pixel of sky
-    vec3 col = y > 0.0 ? mix(skyHorizon, skyTop, sqrt(y) * (1.1 - 0.1 * y)) : mix(skyHorizon, skyGround, clamp(-y * 6.0, 0.0, 1.0));
-    float h = 1.0 - abs(y), h2 = h * h, h8 = h2 * h2; h8 *= h8;
-    col = mix(col, fogColor, haze * h8 * h2);
     float s = dot(d, -sunDir);
     float disk = smoothstep(cos(sunSize), cos(sunSize * 0.7), s);
+    // powers by repeated squaring: pow is dear in a software renderer and this runs for every pixel of sky
     float sp = max(s, 0.0);
     float s4 = sp * sp; s4 *= s4;
     float s64 = s4 * s4; s64 *= s64; s64 *= s64;
     float s1024 = s64 * s64; s1024 *= s1024; s1024 *= s1024; s1024 *= s1024;
     // a tight corona and a soft wide glow: bright without washing out a quarter of the sky
-    col += sunColor * (s1024 * 0.45 + s64 * 0.16 + s4 * sp * 0.07);
+    vec3 col = skyCol + sunColor * (s1024 * 0.45 + s64 * 0.16 + s4 * sp * 0.07);
     vec3 diskCol = mix(vec3(1.0, 0.97, 0.9), sunColor / max(max(sunColor.r, sunColor.g), max(sunColor.b, 0.001)), 0.45);
-    col = mix(col, diskCol * 1.15, disk * step(0.0, y + 0.02));
+    col = mix(col, diskCol * 1.15, disk * step(0.0, d.y + 0.02));
     finalColor = vec4(col, 1.0);
 }";
 

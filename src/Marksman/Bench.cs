@@ -86,13 +86,27 @@ public static partial class Bench
 
         public double LoadMission(int levelno)
         {
-            MainManager.Instance!.Levelno = levelno;
+            EnterMission(levelno);
             long t = Stopwatch.GetTimestamp();
             Host.World.Scenes.LoadNow(GameSetup.LevelSceneName);
             double s = Stopwatch.GetElapsedTime(t).TotalSeconds;
             Host.RunFrames(2);
             return s;
         }
+    }
+
+    /// <summary>Puts the menu in the state a player's clicks leave it in when a mission starts (the menu hidden, the
+    /// mission chosen with its button, the briefing passed, the in-mission shell up), but without the start button's
+    /// wait: the mission's scene is loaded next by the caller.</summary>
+    static void EnterMission(int levelno)
+    {
+        var mm = MainManager.Instance!;
+        mm.mainpanel.SetActive(false);
+        var choose = typeof(MainManager).GetMethod("Levelno" + (levelno + 1).ToString(CultureInfo.InvariantCulture));
+        if (choose is not null) choose.Invoke(mm, null);
+        else mm.Levelno = levelno;
+        mm.StartLevel();
+        mm.ShowLaunch();
     }
 
     // ---- missions: build time of each, and which is lightest and heaviest ----

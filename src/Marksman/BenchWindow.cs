@@ -82,7 +82,7 @@ public static partial class Bench
     {
         // a fresh mission for each view: in real time a slow frame rate lets a target get away soon
         if (host.World.Scenes.ActiveScene?.name != GameSetup.MenuSceneName) { host.World.Scenes.LoadNow(GameSetup.MenuSceneName); host.Step(); }
-        MainManager.Instance!.Levelno = levelno;
+        EnterMission(levelno);
         host.World.Scenes.LoadNow(GameSetup.LevelSceneName);
         for (int i = 0; i < WindowWarmup; i++) host.Step();
         if (zoomed)

@@ -274,10 +274,16 @@ public partial class MainManager : Behaviour
 
     public void startClick()
     {
+        ShowLaunch();
+        StartCoroutine(nameof(delayinLoad));
+    }
+
+    /// <summary>What the start button shows while the mission loads: the loading screen over the in-mission shell.</summary>
+    public void ShowLaunch()
+    {
         loadingPanel.SetActive(true);
         Gameplay.SetActive(false);
         Gameplay2.SetActive(true);
-        StartCoroutine(nameof(delayinLoad));
     }
 
     public IEnumerator delayinLoad()

@@ -82,4 +82,49 @@ public class WindowRenderTests
             finally { QualitySettings.SetQualityLevel(3); }
         }
     }
+
+    [DisplayFact]
+    public void SkyGradientAndBatchedMoversAreDrawnWhereTheyAreThisFrame()
+    {
+        if (!WindowIsolation.InChild) { WindowIsolation.Run<WindowRenderTests>(nameof(SkyGradientAndBatchedMoversAreDrawnWhereTheyAreThisFrame)); return; }
+        var host = WindowHost.TryOpen(new WindowOptions { Width = 320, Height = 240, Title = "sky test", Uncapped = true }, out var reason);
+        Assert.True(host is not null, reason);
+        using (host)
+        {
+            var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.Skybox;
+            cam.fieldOfView = 60f;
+            RenderSettings.fog = false;
+            RenderSettings.skyColorTop = new Engine.Color(0, 0, 1);
+            RenderSettings.skyColorHorizon = new Engine.Color(1, 1, 0);
+            RenderSettings.skyColorGround = new Engine.Color(0, 0, 0);
+            // two small cubes of one material are moved into world space on the CPU and drawn as one batch; at 5 m
+            // a metre is about 42 pixels, so each stands 25 pixels above or below the horizon row
+            var red = new Material(ShaderKind.Unlit, new Engine.Color(1, 0, 0));
+            var a = Primitives.CreateObject(PrimitiveType.Cube, "a", red);
+            var b = Primitives.CreateObject(PrimitiveType.Cube, "b", red);
+            a.transform.position = new Vector3(-1.5f, 0.6f, 5f);
+            b.transform.position = new Vector3(-1.5f, -0.6f, 5f);
+            for (int i = 0; i < 3; i++) host!.Step();
+            var at = Pixel(98, 95);
+            Assert.True(at.r > 0.8f && at.g < 0.2f, $"the batch where the cubes stand, got {at}");
+
+            a.transform.position = new Vector3(1.5f, 0.6f, 5f);
+            b.transform.position = new Vector3(1.5f, -0.6f, 5f);
+            host!.Step();
+            foreach (int y in new[] { 95, 145 })
+            {
+                var moved = Pixel(222, y);
+                Assert.True(moved.r > 0.8f && moved.g < 0.2f, $"the batch follows the cubes in the frame they moved, got {moved} at row {y}");
+            }
+            // the sky: the horizon colour at eye height where the cubes were, mostly the top colour at the top edge
+            // (30 degrees up), the ground colour taking over below
+            var left = Pixel(98, 120);
+            Assert.True(left.r > 0.8f && left.g > 0.8f && left.b < 0.2f, $"horizon colour where the cubes were, got {left}");
+            var top = Pixel(160, 2);
+            Assert.True(top.b > 0.6f && top.r < 0.4f && top.r > 0.1f, $"the gradient towards the top colour, got {top}");
+            var low = Pixel(160, 236);
+            Assert.True(low.r < 0.1f && low.b < 0.1f, $"the ground colour below the horizon, got {low}");
+        }
+    }
 }

@@ -8,7 +8,7 @@ namespace Marksman;
 
 public static partial class Bench
 {
-    const int WindowWarmup = 40, WindowFrames = 150;
+    const int WindowWarmup = 40, WindowFrames = 150, WindowFirstRun = 240;
 
     /// <summary>Frames per second in a real window at 1280x720 for three quality levels, zoomed and unzoomed; start-up to the first frame.</summary>
     const string PartVariable = "MARKSMAN_BENCH_WINDOW_PART";
@@ -62,6 +62,11 @@ public static partial class Bench
             GameSetup.Install(host.World);
             host.World.Scenes.LoadNow(GameSetup.MenuSceneName);
             host.Step();
+            // one untimed run first: the first view measured used to read low while the JIT's later tiers and the
+            // GL's shader variants were still being made
+            EnterMission(levelno);
+            host.World.Scenes.LoadNow(GameSetup.LevelSceneName);
+            for (int i = 0; i < WindowFirstRun; i++) host.Step();
             foreach (int q in levels)
             {
                 QualitySettings.SetQualityLevel(q, true);

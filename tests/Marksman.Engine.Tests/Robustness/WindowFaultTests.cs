@@ -53,6 +53,7 @@ public sealed class WindowFaultTests
             Thread.Sleep(500);
         }
         var (code, _, err, dir) = run;
+        Assert.NotNull(dir);
         string log = File.ReadAllText(Path.Combine(dir, "marksman.log"));
         Directory.Delete(dir, true);
         Assert.True(code == 0, err);

@@ -72,7 +72,7 @@ public sealed class MissionPlayer
                 var view = mission.Host.World.GetService<IPlayerControls>()!.ViewOrigin;
                 var aim = t.transform.FindDeep(part)!.GetComponent<Collider>()!.bounds.center;
                 string struck = Physics.Raycast(view, Vector3.Normalize(aim - view), out var seen, 800f, Rifles.BulletMask)
-                    ? $"{seen.collider!.gameObject.name}/{seen.collider.GetComponentInParent<CharacterDamage>()?.name ?? seen.transform.root.name}" : "nothing";
+                    ? $"{seen.collider!.gameObject.name}/{seen.collider.GetComponentInParent<CharacterDamage>()?.name ?? seen.transform!.root.name}" : "nothing";
                 // the last one is taken through its chest: wait until no arm covers it
                 if (last && (seen.collider is null || seen.collider.gameObject.name != part)) continue;
                 string said = Run($"try shoot enemy {i} {part}");

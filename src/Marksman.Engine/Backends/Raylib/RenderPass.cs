@@ -85,7 +85,7 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
 
     // shadow map
     RenderTexture2D shadowRt; int shadowSize; bool shadowReady, shadowFailed; Matrix4x4 lightVP;
-    Vector3 shadowMapCenter, shadowMapDir; bool shadowMapStale = true, shadowSkipped;
+    Vector3 shadowMapCenter, shadowMapDir; bool shadowSkipped;
     long passFrame, shadowPassFrame = -10;
     float shadowDepthRange = 1f, shadowTexelWorld;
     // depth bias in metres: casters are drawn by their back faces, so a few centimetres keep lit faces clean
@@ -210,7 +210,6 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
     Camera? preparedCam;
     Light? frameSun;
     bool frameShadows;
-    Camera? frameShadowCam;
 
     /// <summary>The frame's work that needs no GL: which cameras draw, and what the first of them draws, gathered
     /// and batched. The window host calls this before it shows the previous frame, while a software GL still fills
@@ -239,8 +238,8 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
         var sun = frameSun = RenderSettings.ActiveSun(world);
         Camera? shadowCam = null;
         foreach (var c in cams) if (c.targetTexture is null && c.useFog) { shadowCam = c; break; }
-        frameShadowCam = shadowCam;
         frameShadows = q.Shadows && sun is not null && shadowCam is not null;
+        if (frameShadows) PrepareShadowMap(world, reg, shadowCam!, sun!, q);
         if (cams.Count > 0) PrepareCamera(reg, cams[0], sun, q, frameShadows);
         prepared = true;
     }
@@ -255,7 +254,7 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
         var q = QualityProfile.Current;
         var sun = frameSun;
         bool shadows = frameShadows;
-        if (shadows) { Rlgl.SetCullFace(1); DrawShadowMap(world, reg, frameShadowCam!, sun!, q); }
+        if (shadows) { Rlgl.SetCullFace(1); DrawShadowMap(q); }
         stats.Shadows = shadows;
 
         // engine triangles wind clockwise seen from the front; the Z flip keeps screen winding, so GL's "back" is our front
@@ -855,31 +854,16 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
 
     // ---------------- sun shadows ----------------
 
-    void DrawShadowMap(World world, RenderRegistry reg, Camera cam, Light sun, QualityProfile q)
+    // what Prepare decided for the sun's map: whether it is drawn this frame, from where, and its casters
+    bool shadowDraw;
+    Matrix4x4 shadowView, shadowProj;
+
+    /// <summary>The sun's map without GL: whether it is redrawn this frame, its view, and its casters gathered.</summary>
+    void PrepareShadowMap(World world, RenderRegistry reg, Camera cam, Light sun, QualityProfile q)
     {
+        shadowDraw = false;
         if (shadowFailed) return;
-        if (!shadowReady || shadowSize != q.ShadowMapSize)
-        {
-            if (shadowReady) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
-            shadowSize = q.ShadowMapSize;
-            shadowRt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-            shadowRt.Texture.Width = shadowSize; shadowRt.Texture.Height = shadowSize;
-            Rlgl.EnableFramebuffer(shadowRt.Id);
-            shadowRt.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false), Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = (PixelFormat)19 };
-            Rlgl.FramebufferAttach(shadowRt.Id, shadowRt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            shadowReady = Rlgl.FramebufferComplete(shadowRt.Id);
-            shadowMapStale = true;
-            Rlgl.DisableFramebuffer();
-            // the lit shader compares depths in the sampler: four filtered fetches give a soft edge
-            string? why = !shadowReady ? "shadow map framebuffer incomplete" : !GlNative.MakeShadowSampler(shadowRt.Depth.Id) ? "depth comparison not available" : null;
-            if (why is not null)
-            {
-                // said once; trying again every frame would only make another framebuffer each time
-                shadowReady = false; shadowFailed = true;
-                Debug.LogWarning($"{why}: no sun shadows");
-                return;
-            }
-        }
+        bool remake = !shadowReady || shadowSize != q.ShadowMapSize;
         float radius = q.ShadowDistance * 0.5f;
         var t = cam.transform;
         var center = t.position + t.forward * radius * 0.8f;
@@ -889,34 +873,24 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
             && hit.distance > radius * 0.8f)
             center = hit.point;
         // snap to texels so shadows do not shimmer as the camera moves
-        float texel = radius * 2f / shadowSize;
+        float texel = radius * 2f / q.ShadowMapSize;
         center = new Vector3(MathF.Floor(center.X / texel) * texel, MathF.Floor(center.Y / texel) * texel, MathF.Floor(center.Z / texel) * texel);
         var dir = sun.transform.forward;
         // redrawn every other frame while the view stays put (a walking body's shadow trails one frame at most);
-        // at once when the view moves on, the sun turns or the map was just made
+        // at once when the view moves on, the sun turns or the map is new
         // (only right after a frame that drew it: after a scene change or a pause in shadows it is drawn anew)
-        bool moved = shadowMapStale || shadowPassFrame != passFrame - 1 || Vector3.DistanceSquared(center, shadowMapCenter) > radius * radius * 0.01f
+        bool moved = remake || shadowPassFrame != passFrame - 1 || Vector3.DistanceSquared(center, shadowMapCenter) > radius * radius * 0.01f
             || Vector3.Dot(dir, shadowMapDir) < 0.99999f;
-        shadowMapStale = false;
         shadowPassFrame = passFrame;
         if (!moved && (shadowSkipped = !shadowSkipped)) return;
         shadowMapCenter = center; shadowMapDir = dir;
         float back = 300f;
         var eye = Gl(center - dir * back);
         var upv = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var view = Raymath.MatrixLookAt(eye, Gl(center), upv);
-        var proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 1f, back + radius * 2f);
+        shadowView = Raymath.MatrixLookAt(eye, Gl(center), upv);
+        shadowProj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 1f, back + radius * 2f);
         shadowDepthRange = back + radius * 2f - 1f;
         shadowTexelWorld = texel;
-
-        BeginTextureMode(shadowRt);
-        ClearBackground(new RlColor(255, 255, 255, 255));
-        Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PushMatrix(); Rlgl.LoadIdentity();
-        Rlgl.SetMatrixProjection(proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
-        lightVP = Raymath.MatrixMultiply(view, proj);
 
         var activeGroups = shadowList.Active;
         var groups = shadowList.Groups;
@@ -939,10 +913,50 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
             if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
             g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
         }
-        // faces towards the sun are culled here (less acne): with our winding those are GL's back faces
-        Rlgl.SetCullFace(1);
         // casters are drawn as one per material too; the depth program ignores the material
         GatherDynamic(shadowList);
+        foreach (var d in shadowList.DynActive) if (d.Instances >= 2) BuildDynamic(d);
+        shadowDraw = true;
+    }
+
+    void DrawShadowMap(QualityProfile q)
+    {
+        if (shadowFailed || !shadowDraw) return;
+        shadowDraw = false;
+        if (!shadowReady || shadowSize != q.ShadowMapSize)
+        {
+            if (shadowReady) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
+            shadowSize = q.ShadowMapSize;
+            shadowRt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+            shadowRt.Texture.Width = shadowSize; shadowRt.Texture.Height = shadowSize;
+            Rlgl.EnableFramebuffer(shadowRt.Id);
+            shadowRt.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false), Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = (PixelFormat)19 };
+            Rlgl.FramebufferAttach(shadowRt.Id, shadowRt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            shadowReady = Rlgl.FramebufferComplete(shadowRt.Id);
+            Rlgl.DisableFramebuffer();
+            // the lit shader compares depths in the sampler: four filtered fetches give a soft edge
+            string? why = !shadowReady ? "shadow map framebuffer incomplete" : !GlNative.MakeShadowSampler(shadowRt.Depth.Id) ? "depth comparison not available" : null;
+            if (why is not null)
+            {
+                // said once; trying again every frame would only make another framebuffer each time
+                shadowReady = false; shadowFailed = true;
+                Debug.LogWarning($"{why}: no sun shadows");
+                return;
+            }
+        }
+
+        BeginTextureMode(shadowRt);
+        ClearBackground(new RlColor(255, 255, 255, 255));
+        Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PushMatrix(); Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(shadowProj);
+        Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(shadowView);
+        Rlgl.EnableDepthTest();
+        lightVP = Raymath.MatrixMultiply(shadowView, shadowProj);
+
+        // faces towards the sun are culled here (less acne): with our winding those are GL's back faces
+        Rlgl.SetCullFace(1);
+        var activeGroups = shadowList.Active;
         foreach (var g in activeGroups)
         {
             if (g.Dyn is { Instances: >= 2 } d)

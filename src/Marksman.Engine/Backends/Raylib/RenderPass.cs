@@ -857,6 +857,8 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
     // what Prepare decided for the sun's map: whether it is drawn this frame, from where, and its casters
     bool shadowDraw;
     Matrix4x4 shadowView, shadowProj;
+    // the one material every caster is grouped under
+    static readonly Material AnyCaster = new(ShaderKind.Unlit, "shadow caster");
 
     /// <summary>The sun's map without GL: whether it is redrawn this frame, its view, and its casters gathered.</summary>
     void PrepareShadowMap(World world, RenderRegistry reg, Camera cam, Light sun, QualityProfile q)
@@ -908,12 +910,12 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
             if (mat is null || mesh is null || mat.IsTransparent) continue;
             var b = r.bounds;
             if (Vector2.DistanceSquared(new Vector2(b.center.X, b.center.Z), new Vector2(center.X, center.Z)) > (radius * 1.5f + b.extents.Length()) * (radius * 1.5f + b.extents.Length())) continue;
-            if (!groups.TryGetValue((mesh, mat), out var g)) { g = new Group { Mesh = mesh, Material = mat }; groups[(mesh, mat)] = g; }
+            // the depth program ignores the material: a mesh is one group, and the small ones one batch, whatever they wear
+            if (!groups.TryGetValue((mesh, AnyCaster), out var g)) { g = new Group { Mesh = mesh, Material = AnyCaster }; groups[(mesh, AnyCaster)] = g; }
             if (g.Count == 0) activeGroups.Add(g);
             if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
             g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
         }
-        // casters are drawn as one per material too; the depth program ignores the material
         GatherDynamic(shadowList);
         foreach (var d in shadowList.DynActive) if (d.Instances >= 2) BuildDynamic(d);
         shadowDraw = true;

@@ -22,13 +22,18 @@ public class WindowRenderTests
         return new Engine.Color(c.R / 255f, c.G / 255f, c.B / 255f);
     }
 
+    static WindowHost Open320x240()
+    {
+        var host = WindowHost.TryOpen(new WindowOptions { Width = 320, Height = 240, Title = "render test", Uncapped = true }, out var reason);
+        Assert.True(host is not null, reason);
+        return host;
+    }
+
     [DisplayFact]
     public void DrawsCamerasLayersAndSwitchesQualityWithoutRestart()
     {
         if (!WindowIsolation.InChild) { WindowIsolation.Run<WindowRenderTests>(nameof(DrawsCamerasLayersAndSwitchesQualityWithoutRestart)); return; }
-        var host = WindowHost.TryOpen(new WindowOptions { Width = 320, Height = 240, Title = "render test", Uncapped = true }, out var reason);
-        Assert.True(host is not null, reason);
-        using (host)
+        using (var host = Open320x240())
         {
             try
             {
@@ -48,7 +53,7 @@ public class WindowRenderTests
                 gun.layer = Layers.WeaponModel;
                 gun.transform.position = new Vector3(0.9f, 0, 8f); // behind the red cube's plane, yet drawn over the world
                 gun.transform.localScale = new Vector3(1.2f, 1.2f, 1.2f);
-                for (int i = 0; i < 3; i++) host!.Step();
+                for (int i = 0; i < 3; i++) host.Step();
 
                 var centre = Pixel(140, 120);
                 Assert.True(centre.r > 0.8f && centre.g < 0.2f && centre.b < 0.2f, $"red cube at the centre, got {centre}");
@@ -58,7 +63,7 @@ public class WindowRenderTests
                 var overlap = Pixel(178, 120);
                 Assert.True(overlap.g > 0.8f && overlap.r < 0.2f, $"weapon layer drawn over the world, got {overlap}");
 
-                var stats = RenderRegistry.Of(host!.World).Stats;
+                var stats = RenderRegistry.Of(host.World).Stats;
                 Assert.Equal(2, stats.CamerasDrawn);
                 QualitySettings.SetQualityLevel(5);
                 host.Step();
@@ -87,9 +92,7 @@ public class WindowRenderTests
     public void SkyGradientAndBatchedMoversAreDrawnWhereTheyAreThisFrame()
     {
         if (!WindowIsolation.InChild) { WindowIsolation.Run<WindowRenderTests>(nameof(SkyGradientAndBatchedMoversAreDrawnWhereTheyAreThisFrame)); return; }
-        var host = WindowHost.TryOpen(new WindowOptions { Width = 320, Height = 240, Title = "sky test", Uncapped = true }, out var reason);
-        Assert.True(host is not null, reason);
-        using (host)
+        using (var host = Open320x240())
         {
             var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
             cam.clearFlags = CameraClearFlags.Skybox;
@@ -105,13 +108,13 @@ public class WindowRenderTests
             var b = Primitives.CreateObject(PrimitiveType.Cube, "b", red);
             a.transform.position = new Vector3(-1.5f, 0.6f, 5f);
             b.transform.position = new Vector3(-1.5f, -0.6f, 5f);
-            for (int i = 0; i < 3; i++) host!.Step();
+            for (int i = 0; i < 3; i++) host.Step();
             var at = Pixel(98, 95);
             Assert.True(at.r > 0.8f && at.g < 0.2f, $"the batch where the cubes stand, got {at}");
 
             a.transform.position = new Vector3(1.5f, 0.6f, 5f);
             b.transform.position = new Vector3(1.5f, -0.6f, 5f);
-            host!.Step();
+            host.Step();
             foreach (int y in new[] { 95, 145 })
             {
                 var moved = Pixel(222, y);

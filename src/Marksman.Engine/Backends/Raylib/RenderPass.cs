@@ -105,7 +105,7 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
         public bool Gathered;
     }
     readonly DynamicBatcher batcher = new();
-    // the cameras' list and the sun's: the shadow map is drawn after the first camera was gathered
+    // the cameras' list and the sun's: both are gathered before either is drawn
     readonly DrawList viewList = new(), shadowList = new();
     static readonly Comparison<Group> NearFirst = static (a, b) =>
         a.Material.renderQueue != b.Material.renderQueue ? a.Material.renderQueue.CompareTo(b.Material.renderQueue) : a.Near.CompareTo(b.Near);

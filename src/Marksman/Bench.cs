@@ -102,9 +102,8 @@ public static partial class Bench
     {
         var mm = MainManager.Instance!;
         mm.mainpanel.SetActive(false);
-        var choose = typeof(MainManager).GetMethod("Levelno" + (levelno + 1).ToString(CultureInfo.InvariantCulture));
-        if (choose is not null) choose.Invoke(mm, null);
-        else mm.Levelno = levelno;
+        // the mission's button calls this (missions count from 1 there)
+        mm.SendMessage("Levelno" + (levelno + 1).ToString(CultureInfo.InvariantCulture));
         mm.StartLevel();
         mm.ShowLaunch();
     }

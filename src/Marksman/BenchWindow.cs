@@ -64,9 +64,7 @@ public static partial class Bench
             host.Step();
             // one untimed run first: the first view measured used to read low while the JIT's later tiers and the
             // GL's shader variants were still being made
-            EnterMission(levelno);
-            host.World.Scenes.LoadNow(GameSetup.LevelSceneName);
-            for (int i = 0; i < WindowFirstRun; i++) host.Step();
+            StartMission(host, levelno, WindowFirstRun);
             foreach (int q in levels)
             {
                 QualitySettings.SetQualityLevel(q, true);
@@ -86,10 +84,7 @@ public static partial class Bench
     static void MeasureMission(WindowHost host, BenchTable table, int levelno, int q, bool zoomed)
     {
         // a fresh mission for each view: in real time a slow frame rate lets a target get away soon
-        if (host.World.Scenes.ActiveScene?.name != GameSetup.MenuSceneName) { host.World.Scenes.LoadNow(GameSetup.MenuSceneName); host.Step(); }
-        EnterMission(levelno);
-        host.World.Scenes.LoadNow(GameSetup.LevelSceneName);
-        for (int i = 0; i < WindowWarmup; i++) host.Step();
+        StartMission(host, levelno, WindowWarmup);
         if (zoomed)
         {
             var pc = host.World.GetService<IPlayerControls>();
@@ -99,6 +94,15 @@ public static partial class Bench
             for (int i = 0; i < 20; i++) host.Step();
         }
         Measure(host, table, $"window q{q} ({QualitySettings.names[q]}) mission {levelno + 1} {(zoomed ? "zoomed" : "unzoomed")}");
+    }
+
+    /// <summary>From the menu into the mission as a player enters it, then this many frames.</summary>
+    static void StartMission(WindowHost host, int levelno, int frames)
+    {
+        if (host.World.Scenes.ActiveScene?.name != GameSetup.MenuSceneName) { host.World.Scenes.LoadNow(GameSetup.MenuSceneName); host.Step(); }
+        EnterMission(levelno);
+        host.World.Scenes.LoadNow(GameSetup.LevelSceneName);
+        for (int i = 0; i < frames; i++) host.Step();
     }
 
     static void Measure(WindowHost host, BenchTable table, string label)

@@ -283,8 +283,7 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
         float far = FarOf(cam, q);
         SetCameraUniforms(reg, cam, eye, far, sun, q, shadows);
         Collect(reg, cam, eye, far, q);
-        GatherDynamic(viewList);
-        foreach (var d in viewList.DynActive) if (d.Instances >= 2) BuildDynamic(d);
+        GatherAndBuild(viewList);
         preparedCam = cam;
     }
 
@@ -691,6 +690,13 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
         }
     }
 
+    /// <summary>Gathers a list's small meshes and fills the batches they are drawn as, ahead of drawing (no GL).</summary>
+    void GatherAndBuild(DrawList dl)
+    {
+        GatherDynamic(dl);
+        foreach (var d in dl.DynActive) if (d.Instances >= 2) BuildDynamic(d);
+    }
+
     /// <summary>Moves a list's meshes into world space, into as many batches as they need (no GL).</summary>
     void BuildDynamic(DynList d)
     {
@@ -916,8 +922,7 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
             if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
             g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
         }
-        GatherDynamic(shadowList);
-        foreach (var d in shadowList.DynActive) if (d.Instances >= 2) BuildDynamic(d);
+        GatherAndBuild(shadowList);
         shadowDraw = true;
     }
 

@@ -26,6 +26,8 @@ public sealed class AudioSource : Behaviour
     public AudioVelocityUpdateMode velocityUpdateMode;
     public float dopplerLevel = 1f;
     public int priority = 128;
+    /// <summary>Whose volume this source follows (effects unless set).</summary>
+    public AudioBus bus = AudioBus.Effects;
 
     [NotCloned] internal int ownerId;
     [NotCloned] internal long mainTicket, lastTicket;
@@ -76,7 +78,7 @@ public sealed class AudioSource : Behaviour
         pausedMain = false;
         if (!isActiveAndEnabled) return;
         sys.Gains(this, out float gl, out float gr);
-        mainTicket = sys.mixer.Start(clip, Owner, startFrame, gl, gr, pitch, 1f, loop, ignoreListenerPause);
+        mainTicket = sys.mixer.Start(clip, Owner, startFrame, gl, gr, pitch, 1f, loop, ignoreListenerPause, bus: bus);
         if (mainTicket != 0) lastTicket = mainTicket;
         sys.Track(this, gl, gr);
     }
@@ -89,7 +91,7 @@ public sealed class AudioSource : Behaviour
         var sys = Sys;
         if (sys.mixer.Paused && !ignoreListenerPause) return;
         sys.Gains(this, out float gl, out float gr);
-        long t = sys.mixer.Start(clip, Owner, -1, gl, gr, pitch, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f, false, ignoreListenerPause);
+        long t = sys.mixer.Start(clip, Owner, -1, gl, gr, pitch, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f, false, ignoreListenerPause, bus: bus);
         if (t != 0) lastTicket = t;
         sys.Track(this, gl, gr);
     }
@@ -129,10 +131,11 @@ public sealed class AudioSource : Behaviour
     public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f) =>
         PlayClipAtPoint(clip, position, volume, 1f, 1f, 1f, 500f);
 
-    public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume, float spatialBlend, float pitch, float minDistance, float maxDistance)
+    public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume, float spatialBlend, float pitch, float minDistance, float maxDistance,
+        AudioBus bus = AudioBus.Effects)
     {
         if (clip is null || World.CurrentOrNull is not { } w) return;
-        w.System<AudioSystem>().PlayAtPoint(clip, position, volume, spatialBlend, pitch, minDistance, maxDistance);
+        w.System<AudioSystem>().PlayAtPoint(clip, position, volume, spatialBlend, pitch, minDistance, maxDistance, bus);
     }
 }
 
@@ -166,6 +169,16 @@ public sealed class AudioListener : Behaviour
             AudioSystem.pendingVolume = value;
             if (World.CurrentOrNull is { } w) w.System<AudioSystem>().mixer.MasterVolume = value;
         }
+    }
+
+    /// <summary>Volume 0..1 of one bus (effects, ambience, music), under the master volume.</summary>
+    public static float GetVolume(AudioBus bus) =>
+        World.CurrentOrNull is { } w ? w.System<AudioSystem>().mixer.BusVolume(bus) : AudioSystem.pendingBus[(int)bus % Mixer.BusCount];
+
+    public static void SetVolume(AudioBus bus, float value)
+    {
+        AudioSystem.pendingBus[(int)bus % Mixer.BusCount] = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        if (World.CurrentOrNull is { } w) w.System<AudioSystem>().mixer.SetBusVolume(bus, value);
     }
 
     public override void OnEnable() { if (!registered) { World.Current.System<AudioSystem>().listeners.Add(this); registered = true; } }

@@ -31,6 +31,7 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
     static int ownerCounter;
     internal static bool pendingPause;
     internal static float pendingVolume = 1f;
+    internal static readonly float[] pendingBus = { 1f, 1f, 1f };
 
     public readonly Mixer mixer = new(DefaultRate);
     IAudioOutput output = new NullAudioOutput();
@@ -50,6 +51,7 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
     {
         mixer.Paused = pendingPause;
         mixer.MasterVolume = pendingVolume;
+        for (int b = 0; b < Mixer.BusCount; b++) mixer.SetBusVolume((AudioBus)b, pendingBus[b]);
     }
 
     public string OutputName => output.Name;
@@ -137,13 +139,14 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
         if (!s.listed) { s.listed = true; sounding.Add(s); }
     }
 
-    internal void PlayAtPoint(AudioClip clip, Vector3 position, float volume, float spatialBlend, float pitch, float minDistance, float maxDistance)
+    internal void PlayAtPoint(AudioClip clip, Vector3 position, float volume, float spatialBlend, float pitch, float minDistance, float maxDistance,
+        AudioBus bus = AudioBus.Effects)
     {
         if (mixer.Paused) return;
         UpdateListenerIfNeeded();
         ComputeGains(position, volume, spatialBlend, 0f, minDistance, maxDistance, AudioRolloffMode.Logarithmic, out float l, out float r);
         int owner = NewOwnerId();
-        long t = mixer.Start(clip, owner, -1, l, r, pitch);
+        long t = mixer.Start(clip, owner, -1, l, r, pitch, bus: bus);
         if (t == 0) return;
         if (pointCount == points.Length)
         {

@@ -1,5 +1,8 @@
 namespace Marksman.Engine;
 
+/// <summary>Which volume a sound follows: the player sets effects, ambience and music apart.</summary>
+public enum AudioBus : byte { Effects = 0, Ambience = 1, Music = 2 }
+
 /// <summary>
 /// Our software mixer: up to <see cref="MaxVoices"/> voices summed into interleaved stereo float frames.
 /// <see cref="Render"/> runs on the audio thread (or on the main thread for the null device); the game talks to it
@@ -10,6 +13,7 @@ namespace Marksman.Engine;
 public sealed class Mixer
 {
     public const int MaxVoices = 32;
+    public const int BusCount = 3;
     const int RingSize = 2048; // power of two
     const int FadeFrames = 96;  // a stopped voice fades out over 2 ms instead of clicking
 
@@ -21,6 +25,7 @@ public sealed class Mixer
         public int channels, frames;
         public long ticket;
         public int owner;
+        public AudioBus bus;
         public long startFrame;
         public double pos, rateRatio;
         public float pitch, gainL, gainR, targetL, targetR, volumeScale;
@@ -41,6 +46,7 @@ public sealed class Mixer
         public double pos;
         public float gainL, gainR, pitch, volumeScale;
         public bool loop, flag;
+        public AudioBus bus;
     }
 
     readonly Voice[] voices = new Voice[MaxVoices];
@@ -58,6 +64,10 @@ public sealed class Mixer
 
     int pausedFlag;
     float masterVolume = 1f;
+    // bus volumes as the game set them, and as the last block applied them (a change ramps over one block)
+    readonly float[] busTarget = { 1f, 1f, 1f };
+    readonly float[] busApplied = { 1f, 1f, 1f };
+    readonly float[] busNext = new float[BusCount];
 
     public int DroppedCommands { get; private set; }
     public int StolenVoices { get; private set; }
@@ -86,16 +96,24 @@ public sealed class Mixer
         set => Volatile.Write(ref masterVolume, float.IsFinite(value) ? Math.Clamp(value, 0f, 4f) : 1f);
     }
 
+    /// <summary>Volume of one bus, 0..1, on top of each voice's own gain and the master volume.</summary>
+    public float BusVolume(AudioBus bus) => Volatile.Read(ref busTarget[BusIndex(bus)]);
+
+    public void SetBusVolume(AudioBus bus, float volume) =>
+        Volatile.Write(ref busTarget[BusIndex(bus)], float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f);
+
+    static int BusIndex(AudioBus bus) => (uint)bus < BusCount ? (int)bus : 0;
+
     // ---- game side ----
 
     /// <summary>Starts a voice. <paramref name="startFrame"/> below the clock (or −1) means as soon as possible.
     /// Returns the ticket (0 when the command ring was full).</summary>
     public long Start(AudioClip clip, int owner, long startFrame, float gainL, float gainR, float pitch, float volumeScale = 1f,
-        bool loop = false, bool ignorePause = false, double startSeconds = 0)
+        bool loop = false, bool ignorePause = false, double startSeconds = 0, AudioBus bus = AudioBus.Effects)
     {
         var c = new Command
         {
-            kind = Kind.Start, owner = owner, data = clip.data, channels = clip.channels, clipRate = clip.frequency,
+            kind = Kind.Start, owner = owner, bus = bus, data = clip.data, channels = clip.channels, clipRate = clip.frequency,
             startFrame = startFrame, gainL = gainL, gainR = gainR, pitch = pitch, volumeScale = volumeScale,
             loop = loop, flag = ignorePause, pos = Math.Max(0, startSeconds) * clip.frequency,
         };
@@ -174,6 +192,7 @@ public sealed class Mixer
         long t0 = clock;
         bool paused = Paused;
         float master = MasterVolume;
+        for (int b = 0; b < BusCount; b++) busNext[b] = Volatile.Read(ref busTarget[b]);
 
         for (int vi = 0; vi < MaxVoices; vi++)
         {
@@ -186,8 +205,10 @@ public sealed class Mixer
                 if (v.startFrame >= t0 + n) continue;
                 off = (int)(v.startFrame - t0);
             }
-            MixVoice(ref v, stereo, off, n);
+            int bi = BusIndex(v.bus);
+            MixVoice(ref v, stereo, off, n, busApplied[bi], busNext[bi]);
         }
+        for (int b = 0; b < BusCount; b++) busApplied[b] = busNext[b];
 
         if (master != 1f) for (int i = 0; i < stereo.Length; i++) stereo[i] *= master;
         for (int i = 0; i < stereo.Length; i++)
@@ -202,15 +223,16 @@ public sealed class Mixer
         Publish();
     }
 
-    void MixVoice(ref Voice v, Span<float> outp, int off, int n)
+    void MixVoice(ref Voice v, Span<float> outp, int off, int n, float bus0, float bus1)
     {
         var data = v.data!;
         int frames = v.frames, ch = v.channels;
         double step = v.rateRatio * v.pitch;
         if (!(step > 0)) { v.gainL = v.targetL; v.gainR = v.targetR; return; } // pitch 0 holds the voice
         int count = n - off;
-        float gl = v.gainL, gr = v.gainR;
-        float dl = (v.targetL - gl) / count, dr = (v.targetR - gr) / count;
+        // the voice's own gain change and its bus's change ramp together across the block
+        float gl = v.gainL * bus0, gr = v.gainR * bus0;
+        float dl = (v.targetL * bus1 - gl) / count, dr = (v.targetR * bus1 - gr) / count;
         double pos = v.pos;
         v.started = true;
         int i = off;
@@ -363,7 +385,7 @@ public sealed class Mixer
             startFrame = c.startFrame < 0 ? clock : c.startFrame,
             pos = Math.Min(c.pos, Math.Max(0, frames - 1)), rateRatio = c.clipRate / (double)SampleRate,
             pitch = SanePitch(c.pitch), gainL = tl, gainR = tr, targetL = tl, targetR = tr, volumeScale = c.volumeScale,
-            loop = c.loop, ignorePause = c.flag,
+            loop = c.loop, ignorePause = c.flag, bus = c.bus,
         };
     }
 }

@@ -135,6 +135,32 @@ public class MixerTests
     }
 
     [Fact]
+    public void Bus_volume_scales_only_its_own_voices_and_ramps_without_a_step()
+    {
+        var m = new Mixer();
+        m.Start(Constant(0.2f, 48000), 1, -1, 1f, 1f, 1f, bus: AudioBus.Effects);
+        m.Start(Constant(0.1f, 48000), 2, -1, 1f, 1f, 1f, bus: AudioBus.Music, loop: true);
+        var before = RenderFrames(m, 512);
+        Assert.Equal(0.3f, before[1000], 5);
+
+        m.SetBusVolume(AudioBus.Music, 0f);
+        var ramp = RenderFrames(m, 512, block: 512);
+        // the music fades out across the block, never jumping by more than a ramp step
+        for (int i = 2; i < ramp.Length; i += 2) Assert.True(Math.Abs(ramp[i] - ramp[i - 2]) < 0.001f);
+        Assert.Equal(0.2f, ramp[^2], 3);
+        var after = RenderFrames(m, 512);
+        Assert.All(after, s => Assert.Equal(0.2f, s, 5));
+
+        // out of range and non-finite volumes are clamped or reset
+        m.SetBusVolume(AudioBus.Ambience, 7f);
+        Assert.Equal(1f, m.BusVolume(AudioBus.Ambience));
+        m.SetBusVolume(AudioBus.Ambience, float.NaN);
+        Assert.Equal(1f, m.BusVolume(AudioBus.Ambience));
+        m.SetBusVolume(AudioBus.Music, -1f);
+        Assert.Equal(0f, m.BusVolume(AudioBus.Music));
+    }
+
+    [Fact]
     public void Render_does_not_allocate()
     {
         var m = new Mixer();
@@ -289,5 +315,27 @@ public class AudioSourceTests : IDisposable
         Assert.Equal(before, World.Current.LiveObjectCount);
         host.RunFor(0.2f);
         Assert.Equal(0, World.Current.System<AudioSystem>().mixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void Sources_and_point_sounds_play_on_their_bus()
+    {
+        var m = World.Current.System<AudioSystem>().mixer;
+        m.SetBusVolume(AudioBus.Ambience, 0f);
+        var (s, _) = Scene(Vector3.Zero);
+        s.spatialBlend = 0f;
+        s.bus = AudioBus.Ambience;
+        s.clip = Tone(1f);
+        s.Play();
+        AudioSource.PlayClipAtPoint(Tone(1f), Vector3.Zero, 1f, 0f, 1f, 1f, 500f, AudioBus.Ambience);
+        host.RunFrames(3);
+        var buf = new float[1024];
+        m.Render(buf);
+        Assert.Equal(2, m.ActiveVoices);
+        Assert.All(buf, v => Assert.Equal(0f, v));
+        m.SetBusVolume(AudioBus.Ambience, 1f);
+        m.Render(buf);
+        m.Render(buf);
+        Assert.Contains(buf, v => Math.Abs(v) > 0.3f);
     }
 }

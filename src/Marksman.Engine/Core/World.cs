@@ -453,8 +453,8 @@ public sealed partial class World : IDisposable
 
         // fixed steps
         float fdt = TimeState.fixedDelta;
-        int steps = 0;
-        while (TimeState.accumulator >= fdt && steps < 8)
+        int steps = 0, maxSteps = MaxFixedSteps(fdt);
+        while (TimeState.accumulator >= fdt && steps < maxSteps)
         {
             TimeState.accumulator -= fdt;
             TimeState.fixedTime += fdt;
@@ -465,7 +465,7 @@ public sealed partial class World : IDisposable
             Routines.Resume(WaitKind.FixedUpdate);
             steps++;
         }
-        if (steps == 8) TimeState.accumulator = 0; // drop time instead of spiralling
+        if (TimeState.accumulator >= fdt) DropFixedTime(fdt);
         long t3 = Stopwatch.GetTimestamp();
 
         for (int i = 0; i < Systems.Count; i++) Systems[i].BeforeUpdate();
@@ -494,6 +494,30 @@ public sealed partial class World : IDisposable
         PhaseSeconds[(int)FramePhase.LateUpdate] = (t6 - t5) * f;
         PhaseSeconds[(int)FramePhase.Render] = (t7 - t6) * f;
         PhaseSeconds[(int)FramePhase.EndOfFrame] = (t8 - t7) * f;
+    }
+
+    /// <summary>Time scale up to which the longest frame's game time is all stepped; beyond it physics falls behind.</summary>
+    public const float MaxCatchUpTimeScale = 4f;
+
+    /// <summary>Fixed steps one frame may run: the longest frame (<see cref="Time.MaximumDeltaTime"/>) at up to
+    /// <see cref="MaxCatchUpTimeScale"/> times normal speed, so physics keeps up with the game clock.</summary>
+    public static int MaxFixedSteps(float fixedDelta) =>
+        (int)MathF.Ceiling(Time.MaximumDeltaTime * MaxCatchUpTimeScale / fixedDelta) + 1;
+
+    double droppedFixedTime;
+    double lastDropReport = double.NegativeInfinity;
+
+    // only a time scale above the catch-up bound gets here: drop the rest instead of spiralling, and say so
+    void DropFixedTime(float fdt)
+    {
+        double whole = Math.Floor(TimeState.accumulator / fdt) * fdt;
+        TimeState.accumulator -= whole;
+        droppedFixedTime += whole;
+        if (TimeState.unscaledTime - lastDropReport < 5.0) return;
+        lastDropReport = TimeState.unscaledTime;
+        Debug.LogWarning(string.Create(global::System.Globalization.CultureInfo.InvariantCulture,
+            $"physics fell behind the game clock: {droppedFixedTime:0.###} s of game time not stepped (time scale {TimeState.timeScale:0.##})"));
+        droppedFixedTime = 0;
     }
 
     void RunPhase(int phase)

@@ -88,6 +88,8 @@ public class LevelManager : Behaviour, IMissionControl
 
     public void FailedGame()
     {
+        // the end may fall due during a bullet-camera flight: the menu runs at normal speed
+        Time.timeScale = 1f;
         if (Menu?.FailHint is { } hint) hint.text = MissionFailReasons.Of(FindObjectsOfType<CharacterDamage>(), PlayerVitalsDead());
         TouchCanvas!.SetActive(false);
         Menu!.FailedPanel!.SetActive(true);
@@ -98,6 +100,7 @@ public class LevelManager : Behaviour, IMissionControl
 
     public void CompleteGame()
     {
+        Time.timeScale = 1f;
         TouchCanvas!.SetActive(false);
         SceneManager.LoadScene("menu");
         Menu!.CompleteGame();

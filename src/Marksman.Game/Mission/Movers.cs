@@ -88,9 +88,32 @@ public class che : Behaviour
 
     public override void Start() { levelManager = FindObjectOfType<LevelManager>(); }
 
+    /// <summary>Targets let in while the bullet camera flew at them: they get away after all if the flight misses.</summary>
+    readonly List<Collider> heldBack = new();
+
     public void OnTriggerEnter(Collider other)
     {
         if (!other.gameObject.CompareTag("Metal")) return;
+        var cd = other.GetComponentInParent<CharacterDamage>();
+        // a dead target's body, or one the bullet camera is already killing, gets away from nobody
+        if (cd is not null && cd.hitPoints <= 0f) return;
+        if (cd is not null && Action_Bullet.InFlightAt(cd)) { if (!heldBack.Contains(other)) heldBack.Add(other); return; }
+        Escaped();
+    }
+
+    public void OnTriggerStay(Collider other)
+    {
+        if (heldBack.Count == 0 || !heldBack.Contains(other)) return;
+        var cd = other.GetComponentInParent<CharacterDamage>();
+        if (cd is not null && cd.hitPoints > 0f && Action_Bullet.InFlightAt(cd)) return;
+        heldBack.Remove(other);
+        if (cd is null || cd.hitPoints > 0f) Escaped();
+    }
+
+    public void OnTriggerExit(Collider other) => heldBack.Remove(other);
+
+    void Escaped()
+    {
         Debug.Log("entered");
         if (levelManager is not null) levelManager.failIt = true;
     }

@@ -40,7 +40,8 @@ public partial class MainManager
 
     public void Resume()
     {
-        Time.timeScale = 1f;
+        // a bullet-camera flight paused mid-air carries on in slow motion
+        Time.timeScale = Action_Bullet.ResumeScale();
         PausePanel.SetActive(false);
     }
 

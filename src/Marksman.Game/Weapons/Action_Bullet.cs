@@ -1,3 +1,5 @@
+using Marksman.Framework;
+
 namespace Marksman.Game;
 
 /// <summary>
@@ -22,6 +24,10 @@ public sealed class Action_Bullet : Behaviour
     public int contactMask = ~((1 << Layers.Player) | (1 << Layers.WeaponModel) | (1 << Layers.IgnoreRaycast) | (1 << Layers.UI));
 
     bool done;
+    /// <summary>The scale this flight last set: kept through a pause, so a resume carries on from it.</summary>
+    float flightScale;
+    /// <summary>The character the bullet flies at (none for a marker without one).</summary>
+    CharacterDamage? struck;
     /// <summary>This bullet's marker and the hit point in the marker's own space, so the aim rides on the body
     /// as it moves (a second bullet's start does not move this one's aim).</summary>
     GameObject? marker;
@@ -29,9 +35,11 @@ public sealed class Action_Bullet : Behaviour
 
     public override void Start()
     {
-        Time.timeScale = 0.02f;
+        flightScale = 0.02f;
+        Time.timeScale = flightScale;
         bulletSpeed = 40f;
         var hitObj = WeaponBehavior.hittedObject;
+        struck = hitObj?.GetComponentInParent<CharacterDamage>();
         // the struck collider is itself tagged "Metal": it is the marker, rather than pulling another body's
         // marker (a target killed a moment ago is still active) across the scene
         if (hitObj is not null && hitObj.activeInHierarchy && hitObj.CompareTag("Metal")) target = hitObj;
@@ -57,16 +65,15 @@ public sealed class Action_Bullet : Behaviour
     public override void Update()
     {
         if (done) return;
-        Debug.Log(TimeScaleText());
-        // a pause taken during the flight holds; the flight goes on when the game resumes
+        // a pause taken during the flight holds, silently; the flight goes on when the game resumes
         if (Time.timeScale == 0f) return;
+        Debug.Log(TimeScaleText());
         if (marker is null) return;
-        if (marker == null || !marker.activeInHierarchy)
+        // the body went (hidden or removed) before the bullet got there, or another bullet has killed it:
+        // nothing is left to fly at
+        if (marker == null || !marker.activeInHierarchy || struck is { hitPoints: <= 0f })
         {
-            // the body went (hidden or removed) before the bullet got there: nothing is left to touch
-            done = true;
-            Destroy(gameObject);
-            Time.timeScale = 1f;
+            End(killed: false);
             return;
         }
 
@@ -78,8 +85,25 @@ public sealed class Action_Bullet : Behaviour
         transform.position = Vec.MoveTowards(here, goal, step);
         bulletObj?.transform.Rotate(0f, 0f, 5f, Space.Self);
 
-        if (distance > 5f) Time.timeScale += 0.01f;
-        else Time.timeScale = 0.1f;
+        // the ramp stops at normal speed: slow motion never turns into fast-forward
+        flightScale = distance > 5f ? MathF.Min(1f, flightScale + 0.01f) : 0.1f;
+        Time.timeScale = flightScale;
+    }
+
+    /// <summary>True while a bullet flies at this character.</summary>
+    public static bool InFlightAt(CharacterDamage character)
+    {
+        foreach (var b in FindObjectsOfType<Action_Bullet>())
+            if (!b.done && b.struck == character) return true;
+        return false;
+    }
+
+    /// <summary>The scale a resume returns to: the running flight's, or normal speed.</summary>
+    public static float ResumeScale()
+    {
+        foreach (var b in FindObjectsOfType<Action_Bullet>())
+            if (!b.done) return b.flightScale;
+        return 1f;
     }
 
     static string TimeScaleText()
@@ -122,13 +146,37 @@ public sealed class Action_Bullet : Behaviour
     /// <summary>The first contact ends the flight; a "Metal" one kills the target as a rag-doll.</summary>
     void Contact(GameObject other)
     {
+        var cd = other.CompareTag("Metal") ? other.GetComponentInParent<CharacterDamage>() : null;
+        bool kills = cd is not null && cd.hitPoints > 0f;
+        End(kills);
+        if (!kills) return;
+        cd!.ragdollActive = true;
+        cd.hitPoints = 0f;
+    }
+
+    void End(bool killed)
+    {
         done = true;
         Destroy(gameObject);
         Time.timeScale = 1f;
-        if (!other.CompareTag("Metal")) return;
-        var cd = other.GetComponentInParent<CharacterDamage>();
-        if (cd is null) return;
-        cd.ragdollActive = true;
-        cd.hitPoints = 0f;
+        if (killed || struck is { hitPoints: <= 0f } || InFlight()) return;
+        // the shot missed after all: the player is back behind the scope as before the shot (the hit hid its overlay)
+        var vitals = FindObjectOfType<PlayerVitals>();
+        if (vitals is { zoomed: true, dead: false, scopeOverlay: { } overlay } && !overlay.activeSelf) overlay.SetActive(true);
+    }
+
+    static bool InFlight()
+    {
+        foreach (var b in FindObjectsOfType<Action_Bullet>())
+            if (!b.done) return true;
+        return false;
+    }
+
+    // a flight cut short by the scene going (the mission ended or was left mid-flight) leaves normal speed behind
+    public override void OnDestroy()
+    {
+        if (done) return;
+        done = true;
+        Time.timeScale = 1f;
     }
 }

@@ -20,7 +20,8 @@ public sealed partial class WeaponBehavior
         int remaining = levelManager is not null ? levelManager.RemainingE : LevelManager.Instance?.RemainingE ?? 0;
         if (remaining == 1)
         {
-            if (go.CompareTag("Metal")) StartBulletCamera(hit);
+            // a corpse keeps its "Metal" chest until it is hidden: a double tap must not fly into it
+            if (go.CompareTag("Metal")) { if (go.GetComponentInParent<CharacterDamage>() is not { hitPoints: <= 0f }) StartBulletCamera(hit); }
             else if (go.CompareTag("Flesh")) DispatchByLayer(go, directionArg);
         }
         else DispatchByLayer(go, directionArg);

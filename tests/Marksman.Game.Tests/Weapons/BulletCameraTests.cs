@@ -29,14 +29,14 @@ public class BulletCameraTests
     }
 
     [Fact]
-    public void TheRampReachesNormalSpeedAfterNinetyEightFramesAndHasNoCapOfItsOwn()
+    public void TheRampReachesNormalSpeedAfterNinetyEightFramesAndStopsThere()
     {
         var (f, cd, _) = Flight(150f);
         using var _f = f;
         f.Host.RunFrames(98);
         Assert.Equal(1f, Time.timeScale, 3);
         f.Host.RunFrames(20);
-        Assert.Equal(1.2f, Time.timeScale, 3); // a long flight runs faster than normal until it is within 5 units
+        Assert.Equal(1f, Time.timeScale, 3); // a long flight never runs faster than normal
         Assert.True(cd.hitPoints > 0f);
     }
 

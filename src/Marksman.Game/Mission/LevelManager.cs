@@ -20,6 +20,8 @@ public class LevelManager : Behaviour, IMissionControl
 
     public int RemainingE;
     public bool failIt;
+    /// <summary>Why the first failure raised was raised; the failed screen says it.</summary>
+    public string? failReason;
     public bool complete = true;
     public bool Headonce = true;
     bool ended;
@@ -32,8 +34,9 @@ public class LevelManager : Behaviour, IMissionControl
         World.Current.SetService<IMissionQuery>(new MissionQuery());
         World.Current.SetService<IMissionControl>(this);
 
-        // a missing shell is a scene fault: the remaining steps stop here, as the engine would log it
-        if (Menu is null) { Debug.LogError("LevelManager: no MainManager in the scene"); return; }
+        // a missing shell (the developer's --scene level) is a scene fault: say so once, then run no mission rules,
+        // which would end in a shell that is not there
+        if (Menu is null) { Debug.LogError("LevelManager: no MainManager in the scene; the mission's rules are off"); enabled = false; return; }
         int levelno = Menu.Levelno;
         Levels[levelno]!.SetActive(true);
         Menu.loadingPanel!.SetActive(false);
@@ -90,7 +93,7 @@ public class LevelManager : Behaviour, IMissionControl
     {
         // the end may fall due during a bullet-camera flight: the menu runs at normal speed
         Time.timeScale = 1f;
-        if (Menu?.FailHint is { } hint) hint.text = MissionFailReasons.Of(FindObjectsOfType<CharacterDamage>(), PlayerVitalsDead());
+        if (Menu?.FailHint is { } hint) hint.text = failReason ?? MissionFailReasons.Of(FindObjectsOfType<CharacterDamage>(), PlayerVitalsDead());
         TouchCanvas!.SetActive(false);
         Menu!.FailedPanel!.SetActive(true);
         SceneManager.LoadScene("menu");
@@ -127,7 +130,15 @@ public class LevelManager : Behaviour, IMissionControl
     public void FailMission()
     {
         if (IsDestroyed || ended) return;
+        failReason = MissionFailReasons.Down;
         FailedGame();
+    }
+
+    /// <summary>Raises the fail flag, keeping the first reason given: the failure that ends the mission is the first one.</summary>
+    public void Fail(string reason)
+    {
+        failReason ??= reason;
+        failIt = true;
     }
 
     /// <summary>The rig's pause key.</summary>
@@ -177,13 +188,14 @@ public static class MissionFailReasons
 {
     public const string Generic = "The target got away, or an innocent was hit.";
     public const string Innocent = "An innocent was killed. Only the target may fall.";
+    public const string InnocentByThreat = "An innocent was killed. The threat was not stopped in time.";
     public const string Escaped = "The target got away.";
     public const string Down = "You were taken down.";
 
     public static string Of(IEnumerable<CharacterDamage> characters, bool playerDown)
     {
         if (playerDown) return Down;
-        foreach (var c in characters) if (c.Civilian && c.hitPoints <= 0f) return Innocent;
+        foreach (var c in characters) if (c.Civilian && c.hitPoints <= 0f) return c.hitByPlayer ? Innocent : InnocentByThreat;
         return Escaped;
     }
 }

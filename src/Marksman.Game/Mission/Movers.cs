@@ -115,7 +115,7 @@ public class che : Behaviour
     void Escaped()
     {
         Debug.Log("entered");
-        if (levelManager is not null) levelManager.failIt = true;
+        levelManager?.Fail(MissionFailReasons.Escaped);
     }
 }
 

@@ -41,6 +41,8 @@ public partial class CharacterDamage : Behaviour, ICharacterDamage
     public Vector3 attackerPos2;
     public Vector3 attackDir2;
     public bool explosionCheck;
+    /// <summary>The last damaging call came from the player (a civilian's death is then the player's doing).</summary>
+    public bool hitByPlayer;
     public Transform? myTransform;
     public LayerMask raymask = 1 << Layers.Characters;
     public bool Headonce = true;
@@ -51,9 +53,9 @@ public partial class CharacterDamage : Behaviour, ICharacterDamage
     public override void Awake()
     {
         lvlMgr = FindObjectOfType<LevelManager>();
-        // its own marker first: with several targets the scene's first one may belong to a target still standing,
-        // whose marker would vanish at this one's death
-        indic = GetComponentInChildren<Indicator>(true) ?? FindObjectOfType<Indicator>();
+        // its own marker only: the scene's first one may belong to a target still standing, whose marker would
+        // vanish at this one's death (a guard or a civilian has none and removes none)
+        indic = GetComponentInChildren<Indicator>(true);
     }
 
     public override void OnEnable()
@@ -116,6 +118,7 @@ public partial class CharacterDamage : Behaviour, ICharacterDamage
         }
 
         explosionCheck = isExplosion;
+        hitByPlayer = isPlayer;
         attackerPos2 = attackerPos;
         attackDir2 = attackDir;
         if (brain is not null) brain.lastAttackTime = Time.time;
@@ -149,11 +152,13 @@ public partial class CharacterDamage : Behaviour, ICharacterDamage
         vitals?.ActivateBulletTime(seconds);
     }
 
+    string CivilianDeathReason => hitByPlayer ? MissionFailReasons.Innocent : MissionFailReasons.InnocentByThreat;
+
     public void RagDollDie(Rigidbody? hitBody, float bodyForce)
     {
         if (Civilian)
         {
-            if (lvlMgr is not null) lvlMgr.failIt = true;
+            lvlMgr?.Fail(CivilianDeathReason);
         }
         else
         {
@@ -184,7 +189,7 @@ public partial class CharacterDamage : Behaviour, ICharacterDamage
 
     public void Die()
     {
-        if (Civilian) { if (lvlMgr is not null) lvlMgr.failIt = true; }
+        if (Civilian) lvlMgr?.Fail(CivilianDeathReason);
         else Debug.Log("Die1");
         // a second death in the same frame must not leave a second body that counts the target off again
         if (replaced) return;

@@ -1,7 +1,37 @@
+using Marksman.Engine.Backends.Headless;
+
 namespace Marksman.Game.Tests.Mission;
 
 public sealed class LevelManagerTests
 {
+    /// <summary>The developer's --scene level: no shell to hand the mission's end to. One line says so, nothing throws.</summary>
+    [Fact]
+    public void WithoutAShellTheLevelLogsOnceAndRunsNoMissionRules()
+    {
+        string prefs = Directory.CreateTempSubdirectory("level-alone").FullName;
+        PlayerPrefs.Folder = prefs;
+        var errors = new List<string>();
+        void Listen(string level, string line) { if (level == "error") errors.Add(line); }
+        Logger.LineWritten += Listen;
+        try
+        {
+            using var host = new HeadlessHost();
+            host.World.PropagateExceptions = true;
+            GameSetup.Install(host.World);
+            host.World.Scenes.LoadNow("level");
+            host.RunFor(8f);
+            Assert.Single(errors);
+            Assert.Contains("no MainManager", errors[0], StringComparison.Ordinal);
+            Assert.Equal("level", host.World.Scenes.ActiveScene?.name);
+        }
+        finally
+        {
+            Logger.LineWritten -= Listen;
+            PlayerPrefs.Reload();
+            try { Directory.Delete(prefs, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void StartUpShowsTheMissionCountsTargetsAndClearsTheHeadShot()
     {

@@ -26,21 +26,33 @@ public class TargetMarkerTests
         }
     }
 
-    [Fact]
-    public void ADeathRemovesItsOwnMarkerNotAnotherTargets()
+    [Theory]
+    [InlineData(2, "a target")]   // several targets, each with its own marker
+    [InlineData(22, "a guard")]   // a guard carries no marker, so it removes none
+    public void ADeathRemovesOnlyItsOwnMarker(int levelno, string who)
     {
-        using var m = new TownMission(2);
+        using var m = new TownMission(levelno);
         m.Host.RunFrames(3);
         var targets = m.Targets.ToList();
-        Assert.True(targets.Count >= 3);
-        var dying = targets[1];
+        GameObject dying;
+        if (who == "a target")
+        {
+            Assert.True(targets.Count >= 3);
+            dying = targets[1];
+        }
+        else
+        {
+            dying = EngineObject.FindObjectsOfType<CharacterDamage>().Select(c => c.gameObject)
+                .First(g => !g.CompareTag("Enemy") && !g.GetComponent<CharacterDamage>()!.Civilian);
+            Assert.Null(dying.GetComponentInChildren<Indicator>(true));
+        }
         dying.GetComponent<CharacterDamage>()!.ApplyDamage(10000f, Vector3.UnitZ, Vector3.Zero, null, true, false);
         m.Host.RunFrames(3);
-        Assert.True(dying.GetComponentInChildren<Indicator>(true)!.m_iconImage == null, "the dead one's icon is gone");
+        if (who == "a target") Assert.True(dying.GetComponentInChildren<Indicator>(true)!.m_iconImage == null, "the dead one's icon is gone");
         foreach (var t in targets.Where(t => t != dying))
         {
             var img = t.GetComponentInChildren<Indicator>()!.m_iconImage;
-            Assert.True(img is not null && img != null, $"{t.name} keeps its icon");
+            Assert.True(img is not null && img != null, $"{t.name} keeps its icon after {who} died");
         }
     }
 

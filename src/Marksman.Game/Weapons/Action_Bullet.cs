@@ -101,8 +101,9 @@ public sealed class Action_Bullet : Behaviour
     /// <summary>The scale a resume returns to: the running flight's, or normal speed.</summary>
     public static float ResumeScale()
     {
+        // a bullet that has not started yet sets its own scale when it does
         foreach (var b in FindObjectsOfType<Action_Bullet>())
-            if (!b.done) return b.flightScale;
+            if (!b.done && b.flightScale > 0f) return b.flightScale;
         return 1f;
     }
 

@@ -59,7 +59,10 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--frames": c.Frames = IntValue(0, int.MaxValue); break;
                 case "--script": c.Script = Value(); break;
-                case "--data-dir": c.DataDir = Value(); break;
+                case "--data-dir":
+                    c.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(c.DataDir) || c.DataDir.Contains('\0')) throw new CommandLineException("option --data-dir needs a folder name, got an empty one");
+                    break;
                 case "--seed": c.Seed = IntValue(int.MinValue, int.MaxValue); break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--width": c.Width = IntValue(1, 16384); break;

@@ -9,6 +9,8 @@ namespace Marksman;
 public static class Program
 {
     public const int ExitOk = 0, ExitScenarioFailed = 1, ExitBadOption = 2, ExitNoWindow = 3, ExitCrash = 4;
+    /// <summary>A script cut short by a signal; the display's connection lost; the terminal closed (SIGHUP).</summary>
+    public const int ExitStopped = 6, ExitDisplayLost = 7, ExitHangUp = 8;
     /// <summary>Time since the process started (the first-frame figure counts runtime start-up too).</summary>
     public static TimeSpan SinceProcessStart => DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
 
@@ -24,20 +26,27 @@ public static class Program
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
         if (cl.Version) { Console.WriteLine($"Veltaro Marksman 3D {Application.version}"); return ExitOk; }
 
-        SetUpFolders(cl);
+        // the benchmark plays in a folder of its own and leaves the player's (its lock, log and progress) alone
+        if (!cl.Bench)
+        {
+            if (SetUpFolders(cl) is { } refusal) { Logger.Tell($"error: {refusal}"); return ExitBadOption; }
+            ApplyStoredSettings(cl.Quality);
+        }
         Logger.Verbose = cl.Verbose;
         Application.developerMode = cl.Developer;
         Application.seed = cl.Seed;
-        ApplyStoredSettings(cl.Quality);
 
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Application.Quit(); });
-        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Application.Quit(); });
+        // SIGTERM, SIGINT and SIGHUP quit as the QUIT button does
+        using var signals = ExitGuard.Install();
+        if (cl.Script is not null) ExitGuard.StoppedCode = ExitStopped;
+        WindowHost.DisplayLost = () => ExitGuard.LeaveNow(ExitDisplayLost, "the connection to the display was lost");
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crash(ex); };
 
         try
         {
             if (cl.Bench) return Bench.Run(cl);
-            return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
+            int code = cl.Headless ? RunHeadless(cl) : RunWindow(cl);
+            return ExitGuard.HungUp ? ExitHangUp : code;
         }
         catch (Exception e)
         {
@@ -63,17 +72,35 @@ public static class Program
         AudioListener.pause = PlayerPrefs.GetInt("Sounds", 0) == 1;
     }
 
-    static void SetUpFolders(CommandLine cl)
+    static FolderLock? folderLock;
+
+    /// <summary>Points the store and the log at their folders and takes the data folder's lock; returns why the game
+    /// cannot start there (another game has it, it is not a folder), or null.</summary>
+    static string? SetUpFolders(CommandLine cl)
     {
         if (cl.DataDir is { } d)
         {
             string full = System.IO.Path.GetFullPath(d);
+            if (File.Exists(full)) return $"--data-dir {d} is a file, not a folder";
             Application.persistentDataPath = full;
             Application.stateDataPath = full;
         }
-        PlayerPrefs.Folder = Application.persistentDataPath;
-        Logger.Open(System.IO.Path.Combine(Application.stateDataPath, "marksman.log"));
-        Debug.Log($"Veltaro Marksman 3D {Application.version} starting; data in {Application.persistentDataPath}");
+        string data = Application.persistentDataPath;
+        // before the log is opened: a second game must not rotate away the running one's log
+        var locked = FolderLock.TryTake(data, out folderLock, out string? lockTrouble);
+        if (locked == FolderLock.Outcome.HeldByAnother) return $"the game is already running with the data folder {data}";
+        PlayerPrefs.Folder = data;
+        Logger.Open(System.IO.Path.Combine(Application.stateDataPath, "marksman.log"), rotate: true);
+        Debug.Log($"Veltaro Marksman 3D {Application.version} starting; data in {data}");
+        if (locked == FolderLock.Outcome.Unavailable) Debug.LogWarning($"the data folder takes no lock ({lockTrouble}); a second game on it would not be noticed");
+        return null;
+    }
+
+    /// <summary>Progress goes to disk before any device closes: closing one can hang (a sound server gone).</summary>
+    static void SaveBeforeClosing()
+    {
+        Application.NotifyQuitting();
+        PlayerPrefs.SaveIfDirty();
     }
 
     static void StartGame(World world, CommandLine cl)
@@ -113,6 +140,7 @@ public static class Program
         using (host)
         {
             host.World.PropagateExceptions = cl.Script is not null;
+            host.Closing = SaveBeforeClosing;
             host.FirstFrameDrawn = () => Debug.Log($"first frame drawn {SinceProcessStart.TotalMilliseconds:0} ms after start");
             try { StartGame(host.World, cl); }
             catch (CommandLineException e) { Console.Error.WriteLine($"error: {e.Message}"); return ExitBadOption; }
@@ -159,8 +187,11 @@ public static class Program
             File.WriteAllLines(path, lines);
         }
         catch (Exception) { path = "(could not be written)"; }
-        try { PlayerPrefs.Save(); } catch (Exception) { }
-        Console.Error.WriteLine($"the game stopped because of an error; your progress is saved and a crash report is in {path}");
+        bool saved;
+        try { saved = PlayerPrefs.Save(); } catch (Exception) { saved = false; }
+        Logger.Tell(saved
+            ? $"the game stopped because of an error; your progress is saved and a crash report is in {path}"
+            : $"the game stopped because of an error; your progress could not be saved ({PlayerPrefs.LastSaveFailure ?? "the save failed"}) and a crash report is in {path}");
     }
 }
 

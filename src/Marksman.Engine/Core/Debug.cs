@@ -47,7 +47,11 @@ public sealed class DebugLines
     }
 }
 
-/// <summary>The log file writer; tests and the headless host can read the recent lines.</summary>
+/// <summary>
+/// The log file writer; tests and the headless host can read the recent lines. A log that cannot be written is
+/// dropped with one line on the console: the game never stops for its log. At start the game keeps the logs of the
+/// last few runs (marksman.log.1 ..) and each run's log is capped.
+/// </summary>
 public static class Logger
 {
     static readonly object gate = new();
@@ -58,33 +62,77 @@ public static class Logger
     static readonly (long ticks, string level, string text)[] recent = new (long, string, string)[Kept];
     static int recentNext, recentCount;
     static char[] lineBuffer = new char[256];
+    static long written;
+    /// <summary>Earlier runs kept beside the current log.</summary>
+    public const int KeptRuns = 4;
+    /// <summary>Characters one run writes to its log at most (a mission logging in a loop must not fill the disk).</summary>
+    public static long MaxRunChars = 8L * 1024 * 1024;
     public static bool Verbose;
     public static string? FilePath { get; private set; }
     /// <summary>Raised for every line (level, text); tests listen here.</summary>
     public static event Action<string, string>? LineWritten;
 
-    public static void Open(string path)
+    /// <summary>Opens the log for appending. With <paramref name="rotate"/> the last runs' logs move one place down
+    /// first (marksman.log becomes marksman.log.1 ...).</summary>
+    public static void Open(string path, bool rotate = false)
     {
         lock (gate)
         {
+            Drop();
+            written = 0;
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-                file?.Dispose();
+                var kind = PlainFiles.KindOf(path);
+                // a pipe blocks the game until someone reads it; a device such as /dev/null is the player's choice
+                if (kind is not (PlainFiles.Kind.Missing or PlainFiles.Kind.Regular or PlainFiles.Kind.Device))
+                    throw new IOException(PlainFiles.Describe(kind));
+                if (rotate && kind == PlainFiles.Kind.Regular) Rotate(path);
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
                 FilePath = path;
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 file = null;
-                Console.Error.WriteLine($"warning: cannot write the log file {path}: {e.Message}");
+                Tell($"warning: cannot write the log file {path}: {e.Message}");
             }
+        }
+    }
+
+    static void Rotate(string path)
+    {
+        try
+        {
+            for (int i = KeptRuns - 1; i >= 1; i--)
+                if (File.Exists($"{path}.{i}")) File.Move($"{path}.{i}", $"{path}.{i + 1}", true);
+            File.Move(path, path + ".1", true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the old log then grows on: still better than none
+            Tell($"warning: cannot keep the last log aside ({e.Message})");
         }
     }
 
     public static void Close()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate) Drop();
+    }
+
+    /// <summary>Closes the file; what it cannot take any more is lost (a full disk), never the game.</summary>
+    static void Drop()
+    {
+        var f = file;
+        file = null;
+        try { f?.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { }
+    }
+
+    /// <summary>One line on the console; a console that is gone (a closed terminal) is ignored.</summary>
+    public static void Tell(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
     }
 
     public static void Write(string level, string text)
@@ -98,10 +146,29 @@ public static class Logger
             if (file is not null)
             {
                 int n = Format(now, level, text);
-                try { file.WriteLine(lineBuffer.AsSpan(0, n)); } catch (IOException) { }
+                try
+                {
+                    written += n + 1;
+                    if (written <= MaxRunChars) file.WriteLine(lineBuffer.AsSpan(0, n));
+                    else
+                    {
+                        file.WriteLine($"[warn] the log of this run reached {MaxRunChars / (1024 * 1024)} MB; later lines are not written");
+                        Drop();
+                    }
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+                {
+                    string? p = FilePath;
+                    Drop();
+                    Tell($"warning: the log file {p} cannot be written ({e.Message}); the game goes on without it");
+                }
             }
         }
-        if (Verbose) Console.WriteLine(Line(now, level, text));
+        if (Verbose)
+        {
+            try { Console.WriteLine(Line(now, level, text)); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { Verbose = false; }
+        }
         LineWritten?.Invoke(level, text);
     }
 

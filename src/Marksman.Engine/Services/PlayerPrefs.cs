@@ -5,26 +5,42 @@ namespace Marksman.Engine;
 
 /// <summary>
 /// The persistent store of integer preferences, kept as JSON in the data folder. Saves are atomic (temporary file,
-/// flush, rename); a damaged file is set aside and the game starts from defaults.
+/// flush, rename) and keep the file before them as prefs.json.bak. A damaged file is set aside; the game then loads
+/// the .bak, or starts from defaults. A file with a few unreadable values keeps the others (a copy is set aside).
 /// </summary>
 public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
+    public const string BackupName = FileName + ".bak";
+    /// <summary>A dozen integers take a few hundred bytes; anything near this is not our file.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
     static readonly object gate = new();
     static Dictionary<string, int> values = new(StringComparer.Ordinal);
     static string? folder;
     static bool dirty;
     static bool loaded;
+    static LoadTrouble? loadTrouble;
+
+    /// <summary>What went wrong when the file was read: the copy kept aside, and whether the .bak was loaded.</summary>
+    public sealed record LoadTrouble(string KeptAs, bool FromBackup, bool Partial);
 
     /// <summary>Where prefs.json lives; set by the host before the first use (defaults to Application.persistentDataPath).</summary>
     public static string Folder
     {
         get => folder ?? Application.persistentDataPath;
-        set { lock (gate) { folder = value; loaded = false; values.Clear(); } }
+        set { lock (gate) { folder = value; loaded = false; values.Clear(); loadTrouble = null; LastSaveFailure = null; } }
     }
 
     public static string FilePath => System.IO.Path.Combine(Folder, FileName);
 
+    /// <summary>Null when the last save succeeded (or none was needed yet); otherwise where and why it failed.</summary>
+    public static string? LastSaveFailure { get; private set; }
+
+    /// <summary>The trouble of the last load, handed out once (the menu tells the player); null when there was none.</summary>
+    public static LoadTrouble? TakeLoadTrouble()
+    {
+        lock (gate) { EnsureLoaded(); var t = loadTrouble; loadTrouble = null; return t; }
+    }
     public static int GetInt(string key, int defaultValue = 0)
     {
         lock (gate) { EnsureLoaded(); return values.TryGetValue(key, out var v) ? v : defaultValue; }
@@ -67,10 +83,12 @@ public static class PlayerPrefs
             {
                 WriteAtomically(FilePath, Serialize(values));
                 dirty = false;
+                LastSaveFailure = null;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                LastSaveFailure = $"cannot save to {FilePath}: {e.Message}";
                 Debug.LogError($"cannot save preferences to {FilePath}: {e.Message}");
                 return false;
             }
@@ -87,20 +105,28 @@ public static class PlayerPrefs
     /// <summary>Forgets the in-memory state so the next read loads the file again (tests).</summary>
     public static void Reload()
     {
-        lock (gate) { loaded = false; values.Clear(); dirty = false; }
+        lock (gate) { loaded = false; values.Clear(); dirty = false; loadTrouble = null; LastSaveFailure = null; }
     }
 
     static void EnsureLoaded()
     {
         if (loaded) return;
         loaded = true;
-        values = Load(FilePath, out _);
+        values = Read(FilePath, out loadTrouble);
     }
 
-    /// <summary>Reads a prefs file. A damaged one is moved aside as prefs.json.bad-&lt;UTC stamp&gt; and defaults are used.</summary>
+    /// <summary>Reads a prefs file as the game does at start (setting aside what is damaged, falling back on the
+    /// .bak). <paramref name="damaged"/>: something in the file could not be read.</summary>
     public static Dictionary<string, int> Load(string path, out bool damaged)
     {
-        damaged = false;
+        var v = Read(path, out var trouble);
+        damaged = trouble is not null;
+        return v;
+    }
+
+    static Dictionary<string, int> Read(string path, out LoadTrouble? trouble)
+    {
+        trouble = null;
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
         string? dir = System.IO.Path.GetDirectoryName(path);
         try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
@@ -109,44 +135,55 @@ public static class PlayerPrefs
             Debug.LogError($"cannot create the data folder {dir}: {e.Message}; progress will not be kept");
             return result;
         }
-        if (Directory.Exists(path))
+        if (!string.IsNullOrEmpty(dir)) RemoveStaleTemporaries(dir);
+        var bytes = PlainFiles.ReadRegular(path, MaxFileBytes, out string? why, out bool missing);
+        // no file at all is a fresh start (or a player who deleted it on purpose): the .bak is not brought back then
+        if (missing) return result;
+        var unread = new List<string>();
+        if (bytes is not null && TryParse(bytes, result, unread, out why))
         {
-            damaged = true;
-            SetAside(path, "it is a folder");
+            if (unread.Count == 0) return result;
+            string? copy = CopyAside(path);
+            string keys = string.Join(", ", unread.Select(k => JsonSerializer.Serialize(k)));
+            Debug.LogWarning(copy is null
+                ? $"preferences file {path}: the values of {keys} could not be read and were left out (no copy could be kept)"
+                : $"preferences file {path}: the values of {keys} could not be read and were left out; kept a copy as {copy}");
+            trouble = new LoadTrouble(copy ?? FileName, false, true);
             return result;
         }
-        if (!File.Exists(path)) return result;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            damaged = true;
-            SetAside(path, $"it cannot be read ({e.Message})");
-            return result;
-        }
-        if (TryParse(bytes, result, out string? why)) return result;
         result.Clear();
-        damaged = true;
-        SetAside(path, why!);
+        string? aside = SetAside(path, out string? moveError);
+        string kept = aside is null ? $"it could not be moved aside ({moveError})" : $"kept it as {aside}";
+        string bakPath = path + ".bak";
+        var fromBak = new Dictionary<string, int>(StringComparer.Ordinal);
+        var bak = PlainFiles.ReadRegular(bakPath, MaxFileBytes, out _, out _);
+        if (bak is not null && TryParse(bak, fromBak, new List<string>(), out _))
+        {
+            Debug.LogWarning($"preferences file {path} was damaged ({why}); {kept} and loaded the save before it, {System.IO.Path.GetFileName(bakPath)}");
+            trouble = new LoadTrouble(aside ?? FileName, true, false);
+            return fromBak;
+        }
+        Debug.LogWarning($"preferences file {path} was damaged ({why}); {kept} and started from defaults");
+        trouble = new LoadTrouble(aside ?? FileName, false, false);
         return result;
     }
 
-    static bool TryParse(byte[] bytes, Dictionary<string, int> into, out string? why)
+    /// <summary>Parses the JSON object; a value that is not a 32-bit integer is left out and named in
+    /// <paramref name="unread"/>. False (with the reason) when the file as a whole is not such an object.</summary>
+    static bool TryParse(byte[] bytes, Dictionary<string, int> into, List<string> unread, out string? why)
     {
         why = null;
-        if (bytes.Length == 0) { why = "it is empty"; return false; }
+        // editors on Windows start UTF-8 files with a byte-order mark
+        ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+        if (json.Length == 0) { why = "it is empty"; return false; }
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { why = "it is not a JSON object"; return false; }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                {
-                    why = $"the value of \"{p.Name}\" is not a 32-bit integer";
-                    return false;
-                }
-                into[p.Name] = v;
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) { into[p.Name] = v; unread.Remove(p.Name); }
+                else if (!unread.Contains(p.Name)) unread.Add(p.Name);
             }
             return true;
         }
@@ -155,19 +192,57 @@ public static class PlayerPrefs
         catch (InvalidOperationException) { why = "it is not valid UTF-8"; return false; }
     }
 
-    static void SetAside(string path, string why)
+    static string BadName(string path) => path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
+
+    /// <summary>Moves the damaged entry aside (whatever it is: a file, a folder, a pipe, a link); returns the new
+    /// file name, or null with the reason.</summary>
+    static string? SetAside(string path, out string? error)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
-        string bad = path + ".bad-" + stamp;
+        error = null;
+        string bad = BadName(path);
         try
         {
-            if (Directory.Exists(path)) Directory.Move(path, bad); else File.Move(path, bad, true);
-            Debug.LogWarning($"preferences file {path} was damaged ({why}); kept it as {System.IO.Path.GetFileName(bad)} and started from defaults");
+            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null) Directory.Move(path, bad); else File.Move(path, bad, true);
+            return System.IO.Path.GetFileName(bad);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"preferences file {path} was damaged ({why}) and could not be moved aside ({e.Message}); starting from defaults");
+            error = e.Message;
+            return null;
         }
+    }
+
+    /// <summary>A copy of a partly readable file: it stays in place and is rewritten by the next save.</summary>
+    static string? CopyAside(string path)
+    {
+        string bad = BadName(path);
+        try { File.Copy(path, bad, true); return System.IO.Path.GetFileName(bad); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Temporary files of saves whose process was killed before the rename; a live process's are left.</summary>
+    static void RemoveStaleTemporaries(string dir)
+    {
+        string[] temps;
+        try { temps = Directory.GetFiles(dir, $".{FileName}.*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var t in temps)
+        {
+            string name = System.IO.Path.GetFileName(t);
+            string middle = name[(FileName.Length + 2)..^4];
+            if (!int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid == Environment.ProcessId || ProcessIsAlive(pid)) continue;
+            try { File.Delete(t); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    static bool ProcessIsAlive(int pid)
+    {
+        try { using var p = global::System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+        catch (System.ComponentModel.Win32Exception) { return true; } // there, but not ours to look at
     }
 
     static byte[] Serialize(Dictionary<string, int> v)
@@ -188,13 +263,37 @@ public static class PlayerPrefs
     {
         string dir = System.IO.Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(dir);
-        if (Directory.Exists(path)) SetAside(path, "it is a folder");
-        string tmp = System.IO.Path.Combine(dir, $".{FileName}.{Environment.ProcessId}.tmp");
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+        var kind = PlainFiles.KindOf(path);
+        if (kind is not (PlainFiles.Kind.Regular or PlainFiles.Kind.Missing))
         {
-            fs.Write(data);
-            fs.Flush(true);
+            string? aside = SetAside(path, out string? error);
+            Debug.LogWarning(aside is null ? $"preferences file {path}: {PlainFiles.Describe(kind)} and it could not be moved aside ({error})"
+                                           : $"preferences file {path}: {PlainFiles.Describe(kind)}; kept it as {aside}");
+            kind = PlainFiles.Kind.Missing;
         }
-        File.Move(tmp, path, true);
+        string tmp = System.IO.Path.Combine(dir, $".{FileName}.{Environment.ProcessId}.tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                fs.Write(data);
+                fs.Flush(true);
+            }
+            // the file before becomes the .bak by a second link, so prefs.json itself is never missing
+            if (kind == PlainFiles.Kind.Regular)
+            {
+                try { File.Replace(tmp, path, path + ".bak", ignoreMetadataErrors: true); return; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Debug.LogWarning($"cannot keep the save before as {System.IO.Path.GetFileName(path)}.bak: {e.Message}");
+                }
+            }
+            File.Move(tmp, path, true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

@@ -489,7 +489,7 @@ public static class ShellCanvas
     static void BuildQuit(Transform t, MainManager mm)
     {
         mm.Quit = Dialog("Quit", t, "QUIT GAME?", ShellPalette.Text, 344, out var qb);
-        ShellUi.Label("QuitHint", qb, 40, 100, 440, 30, "Your progress is saved.", 18, ShellPalette.Muted, Align.Center);
+        mm.QuitHint = ShellUi.Label("QuitHint", qb, 40, 96, 440, 50, MainManager.ProgressSaved, 18, ShellPalette.Muted, Align.Center);
         ShellUi.Button("QuitYes", qb, 70, 146, 180, 52, "QUIT", mm.QuitYes);
         ShellUi.Button("QuitNo", qb, 270, 146, 180, 52, "STAY", mm.QuitNo, primary: true);
         // the desktop "ads panel": the studio's other games
@@ -518,6 +518,14 @@ public static class ShellCanvas
         ShellUi.Label("ShareNoticeText", sn.transform, 0, 0, 300, 52, "Link copied", 20, ShellPalette.Text, Align.Center);
         sn.gameObject.SetActive(false);
         mm.ShareNotice = sn.gameObject;
+
+        // saved progress that could not be read: said once, at the top of the menu
+        var ln = ShellUi.Box("LoadNotice", t, 190, 16, 900, 64, ShellPalette.PanelLight);
+        ShellUi.Round(ln);
+        ShellUi.Box("Band", ln.transform, 0, 0, 900, 4, ShellPalette.Danger);
+        mm.LoadNoticeText = ShellUi.Label("LoadNoticeText", ln.transform, 20, 6, 860, 56, "", 18, ShellPalette.Text, Align.Center);
+        ln.gameObject.SetActive(false);
+        mm.LoadNotice = ln.gameObject;
 
     }
 

@@ -13,13 +13,13 @@ public partial class MainManager
         CompletePanel.SetActive(true);
         int l = PlayerPrefs.GetInt("level", 1);
         if (Levelno >= l - 1) PlayerPrefs.SetInt("level", PlayerPrefs.GetInt("level", 1) + 1);
-        Coins += CompletionReward;
+        Coins = AddCoins(Coins, CompletionReward);
         PlayerPrefs.SetInt("Coins", Coins);
         int head = PlayerPrefs.GetInt("Head", 0);
         if (head == 1)
         {
             HeadshotText.text = "100";
-            Coins += HeadshotBonus;
+            Coins = AddCoins(Coins, HeadshotBonus);
             PlayerPrefs.SetInt("Coins", Coins);
         }
         else if (head == 0)
@@ -29,6 +29,9 @@ public partial class MainManager
         // a won mission is the progress a player cares about: on disk now, not only when the game ends
         PlayerPrefs.Save();
     }
+
+    /// <summary>A balance at the top of the integers stays there instead of turning negative.</summary>
+    public static int AddCoins(int balance, int reward) => (int)Math.Clamp((long)balance + reward, int.MinValue, int.MaxValue);
 
     public void FailedGame() => FailedPanel.SetActive(true);
 

@@ -30,15 +30,22 @@ public partial class MainManager
     public void weapon1()
     {
         Back2.SetActive(true);
-        PlayerPrefs.SetInt("Weapon", 7);
+        ChooseWeapon(7);
     }
 
-    public void weapon2() => PlayerPrefs.SetInt("Weapon", 8);
-    public void weapon3() => PlayerPrefs.SetInt("Weapon", 9);
-    public void weapon4() => PlayerPrefs.SetInt("Weapon", 10);
-    public void weapon5() => PlayerPrefs.SetInt("Weapon", 11);
-    public void weapon6() => PlayerPrefs.SetInt("Weapon", 12);
-    public void Weaponfoe() => PlayerPrefs.SetInt("Weapon", 7);
+    public void weapon2() => ChooseWeapon(8);
+    public void weapon3() => ChooseWeapon(9);
+    public void weapon4() => ChooseWeapon(10);
+    public void weapon5() => ChooseWeapon(11);
+    public void weapon6() => ChooseWeapon(12);
+    public void Weaponfoe() => ChooseWeapon(7);
+
+    // the choice is on disk when it is made, like a purchase: a game killed later still has it
+    static void ChooseWeapon(int slot)
+    {
+        PlayerPrefs.SetInt("Weapon", slot);
+        PlayerPrefs.Save();
+    }
 
     public void GunUnlock1() => Buy(1, Gun1buy);
     public void GunUnlock2() => Buy(2, Gun2Buy);

@@ -33,6 +33,12 @@ public partial class MainManager : Behaviour
     public GameObject Gun5Buy = null!;
     /// <summary>The short "Link copied" notice of the share action.</summary>
     public GameObject? ShareNotice;
+    /// <summary>Said once at start when the saved progress could not be read.</summary>
+    public GameObject? LoadNotice;
+    public Text? LoadNoticeText;
+    /// <summary>The quit dialog's line on the save.</summary>
+    public Text? QuitHint;
+    public const string ProgressSaved = "Your progress is saved.";
 
     // labels
     public Text MissionNum = null!;
@@ -86,6 +92,24 @@ public partial class MainManager : Behaviour
         Coins = PlayerPrefs.GetInt("Coins", 0);
         MarkSound(PlayerPrefs.GetInt("Sounds", 0));
         Adverts.Current.ShowBanner(2);
+        ShowLoadTrouble();
+    }
+
+    void ShowLoadTrouble()
+    {
+        if (PlayerPrefs.TakeLoadTrouble() is not { } t || !LoadNotice || LoadNoticeText is null) return;
+        LoadNoticeText.text = LoadNoticeFor(t);
+        LoadNotice!.SetActive(true);
+        Invoke(nameof(LoadNoticeOff), 12f);
+    }
+
+    public static string LoadNoticeFor(PlayerPrefs.LoadTrouble t) => t.FromBackup
+        ? $"Your saved progress could not be read; the save before it was loaded and a copy was kept as {t.KeptAs}."
+        : $"Your saved progress could not be read; a copy was kept as {t.KeptAs}.";
+
+    public void LoadNoticeOff()
+    {
+        if (LoadNotice) LoadNotice!.SetActive(false);
     }
 
     public override void Update()
@@ -159,6 +183,10 @@ public partial class MainManager : Behaviour
 
     public void QuitCall()
     {
+        // the dialog says the progress is saved only when it is
+        PlayerPrefs.SaveIfDirty();
+        if (QuitHint is not null)
+            QuitHint.text = PlayerPrefs.LastSaveFailure is { } why ? $"Your progress could not be saved: {why}" : ProgressSaved;
         mainpanel.SetActive(false);
         Quit.SetActive(true);
         Adverts.Current.ShowAdsPanel();

@@ -71,14 +71,25 @@ public sealed unsafe class RaylibAudioDevice : IAudioOutput
         catch { outp.Clear(); } // never let an exception reach the native audio thread
     }
 
+    /// <summary>How long closing may take. A sound server that died under the game leaves raylib's close waiting
+    /// for a thread that never ends: the game then leaves without it.</summary>
+    public static TimeSpan CloseTimeLimit = TimeSpan.FromSeconds(1.5);
+
     public void Dispose()
     {
         if (!open) return;
         open = false;
-        StopAudioStream(stream);
-        active = null;
-        UnloadAudioStream(stream);
-        CloseAudioDevice();
+        active = null; // silence from here on, whatever the device does
+        var s = stream;
+        var closing = new Thread(() =>
+        {
+            StopAudioStream(s);
+            UnloadAudioStream(s);
+            CloseAudioDevice();
+        }) { IsBackground = true, Name = "audio close" };
+        closing.Start();
+        if (!closing.Join(CloseTimeLimit))
+            Logger.Write("warn", $"Audio: the sound device did not close within {CloseTimeLimit.TotalSeconds:0.#} s; leaving it open");
     }
 
     // libasound prints pages of errors to stderr on a machine without a sound card; raylib's log level cannot stop it

@@ -27,6 +27,11 @@ public sealed unsafe class WindowHost : IDisposable
     public Func<bool>? BeforeFrame;
     /// <summary>Called once, after the first frame was presented.</summary>
     public Action? FirstFrameDrawn;
+    /// <summary>Runs when the host is disposed, before any device closes (the game saves there).</summary>
+    public Action? Closing;
+    /// <summary>Runs on the main thread when the connection to the X display is lost. It should not return: Xlib ends
+    /// the process with code 1 after it.</summary>
+    public static Action? DisplayLost;
 
     WindowHost(World world) { World = world; }
 
@@ -48,6 +53,7 @@ public sealed unsafe class WindowHost : IDisposable
         InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         InitLogHook.InInit = false;
         if (!IsWindowReady()) { reason = "the window did not open"; return null; }
+        DisplayProbe.WatchConnection();
         SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         SetTargetFPS(options.Uncapped ? 0 : Math.Max(60, GetMonitorRefreshRate(GetCurrentMonitor())));
@@ -179,17 +185,37 @@ public sealed unsafe class WindowHost : IDisposable
 
     public void Dispose()
     {
+        try { Closing?.Invoke(); }
+        catch (Exception e) { Debug.LogError($"while closing: {e}"); }
         World.Dispose();
         if (IsWindowReady()) CloseWindow();
     }
 }
 
 /// <summary>Finds out, before raylib tries, whether a window can open at all.</summary>
-public static class DisplayProbe
+public static unsafe class DisplayProbe
 {
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr d);
     [DllImport("libX11.so.6")] static extern int XQueryExtension(IntPtr d, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport("libX11.so.6")] static extern IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
+
+    /// <summary>A lost X connection (the server gone) reaches the game instead of Xlib's exit(1) without a save.</summary>
+    public static void WatchConnection()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        try { XSetIOErrorHandler(&OnConnectionLost); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int OnConnectionLost(IntPtr display)
+    {
+        try { WindowHost.DisplayLost?.Invoke(); }
+        catch { } // nothing may unwind into Xlib
+        return 0;
+    }
 
     /// <summary>Whether the GL will most likely be Mesa's software rasterizer: asked for by the environment, or an X
     /// server without direct rendering (a virtual display).</summary>

@@ -1,0 +1,64 @@
+using System.Runtime.InteropServices;
+
+namespace Marksman;
+
+/// <summary>
+/// Ending the game from outside. SIGTERM, SIGINT and SIGHUP ask it to quit as the QUIT button does; a game that has
+/// not ended a few seconds later (a frozen sound device, a hung frame) saves the progress from here and leaves
+/// without closing anything else. A lost display ends it the same way, at once.
+/// </summary>
+static class ExitGuard
+{
+    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(3);
+    static int watching, leaving;
+    /// <summary>Set by SIGHUP: the run ends with <see cref="Program.ExitHangUp"/>.</summary>
+    public static volatile bool HungUp;
+    /// <summary>The exit code of a run that a signal had to cut short (a script stopped, or a plain run).</summary>
+    public static int StoppedCode = Program.ExitOk;
+
+    public static IDisposable Install()
+    {
+        var regs = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
+            .Select(s => PosixSignalRegistration.Create(s, OnSignal)).ToArray();
+        return new Registrations(regs);
+    }
+
+    sealed class Registrations(PosixSignalRegistration[] regs) : IDisposable
+    {
+        public void Dispose() { foreach (var r in regs) r.Dispose(); }
+    }
+
+    static void OnSignal(PosixSignalContext c)
+    {
+        c.Cancel = true;
+        if (c.Signal == PosixSignal.SIGHUP) HungUp = true;
+        Application.Quit();
+        if (Interlocked.Exchange(ref watching, 1) == 1) return;
+        var t = new Thread(() =>
+        {
+            Thread.Sleep(Grace);
+            LeaveNow(HungUp ? Program.ExitHangUp : StoppedCode, $"the game did not end within {Grace.TotalSeconds:0} s of {c.Signal}");
+        }) { IsBackground = true, Name = "exit guard" };
+        t.Start();
+    }
+
+    /// <summary>Saves the progress, says why in the log, and ends the process now, from any thread.</summary>
+    public static void LeaveNow(int code, string why)
+    {
+        if (Interlocked.Exchange(ref leaving, 1) == 1) { Thread.Sleep(Timeout.Infinite); return; }
+        // should the save or the runtime's shutdown hang as well (a dead network folder), the process still ends
+        var hard = new Thread(() =>
+        {
+            Thread.Sleep(2500);
+            try { _exit(code); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }) { IsBackground = true, Name = "exit guard (hard)" };
+        hard.Start();
+        bool saved;
+        try { saved = PlayerPrefs.Save(); } catch (Exception) { saved = false; }
+        Debug.LogWarning(saved ? $"{why}; progress saved, leaving at once" : $"{why}; progress could not be saved ({PlayerPrefs.LastSaveFailure}), leaving at once");
+        Logger.Close();
+        Environment.Exit(code);
+    }
+
+    [DllImport("libc", EntryPoint = "_exit")] static extern void _exit(int code);
+}

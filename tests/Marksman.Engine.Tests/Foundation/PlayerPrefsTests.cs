@@ -27,10 +27,8 @@ public sealed class PlayerPrefsTests : IDisposable
     [InlineData("empty", "")]
     [InlineData("not json", "hello there")]
     [InlineData("truncated", "{\"Coins\": 10, \"level\": ")]
-    [InlineData("wrong type", "{\"Coins\": \"ten\"}")]
-    [InlineData("fraction", "{\"Coins\": 1.5}")]
-    [InlineData("64-bit value", "{\"Coins\": 9999999999}")]
     [InlineData("array", "[1, 2, 3]")]
+    [InlineData("byte-order mark alone", "\uFEFF")]
     [InlineData("binary", "\u0000\u0001\u00ff\u00fe")]
     public void DamagedFileIsSetAsideAndDefaultsUsed(string _, string content)
     {

@@ -31,7 +31,13 @@ static class ExitGuard
     static void OnSignal(PosixSignalContext c)
     {
         c.Cancel = true;
-        if (c.Signal == PosixSignal.SIGHUP) HungUp = true;
+        if (c.Signal == PosixSignal.SIGHUP)
+        {
+            HungUp = true;
+            // a closed terminal fails every write to it; output sent to a file or a pipe goes on
+            if (!Console.IsOutputRedirected) Console.SetOut(TextWriter.Null);
+            if (!Console.IsErrorRedirected) Console.SetError(TextWriter.Null);
+        }
         Application.Quit();
         if (Interlocked.Exchange(ref watching, 1) == 1) return;
         var t = new Thread(() =>

@@ -520,10 +520,10 @@ public static class ShellCanvas
         mm.ShareNotice = sn.gameObject;
 
         // saved progress that could not be read: said once, at the top of the menu
-        var ln = ShellUi.Box("LoadNotice", t, 190, 16, 900, 64, ShellPalette.PanelLight);
+        var ln = ShellUi.Box("LoadNotice", t, 150, 16, 880, 64, ShellPalette.PanelLight);
         ShellUi.Round(ln);
-        ShellUi.Box("Band", ln.transform, 0, 0, 900, 4, ShellPalette.Danger);
-        mm.LoadNoticeText = ShellUi.Label("LoadNoticeText", ln.transform, 20, 6, 860, 56, "", 18, ShellPalette.Text, Align.Center);
+        ShellUi.Box("Band", ln.transform, 0, 0, 880, 4, ShellPalette.Danger);
+        mm.LoadNoticeText = ShellUi.Label("LoadNoticeText", ln.transform, 20, 6, 840, 56, "", 18, ShellPalette.Text, Align.Center);
         ln.gameObject.SetActive(false);
         mm.LoadNotice = ln.gameObject;
 

@@ -62,7 +62,20 @@ static class ExitGuard
         bool saved;
         try { saved = PlayerPrefs.Save(); } catch (Exception) { saved = false; }
         Debug.LogWarning(saved ? $"{why}; progress saved, leaving at once" : $"{why}; progress could not be saved ({PlayerPrefs.LastSaveFailure}), leaving at once");
+        HardExit(code);
+    }
+
+    /// <summary>Ends the process without the runtime's and the libraries' exit handlers, which would tear the GL
+    /// and the sound libraries down under threads still inside them (a crash at exit). The log is closed first.</summary>
+    public static void HardExit(int code)
+    {
         Logger.Close();
+        try { Console.Out.Flush(); Console.Error.Flush(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        if (!OperatingSystem.IsWindows())
+        {
+            try { _exit(code); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
         Environment.Exit(code);
     }
 

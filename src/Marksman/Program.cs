@@ -42,11 +42,12 @@ public static class Program
         WindowHost.DisplayLost = () => ExitGuard.LeaveNow(ExitDisplayLost, "the connection to the display was lost");
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crash(ex); };
 
+        int code = ExitCrash;
         try
         {
-            if (cl.Bench) return Bench.Run(cl);
-            int code = cl.Headless ? RunHeadless(cl) : RunWindow(cl);
-            return ExitGuard.HungUp ? ExitHangUp : code;
+            if (cl.Bench) return code = Bench.Run(cl);
+            code = cl.Headless ? RunHeadless(cl) : RunWindow(cl);
+            return code = ExitGuard.HungUp ? ExitHangUp : code;
         }
         catch (Exception e)
         {
@@ -58,6 +59,8 @@ public static class Program
             Application.NotifyQuitting();
             PlayerPrefs.SaveIfDirty();
             Logger.Close();
+            // a sound device that would not close still has a thread inside the sound library
+            if (RaylibAudioDevice.LeftOpen) ExitGuard.HardExit(code);
         }
     }
 

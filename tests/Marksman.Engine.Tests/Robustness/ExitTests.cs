@@ -35,16 +35,32 @@ sealed class GameProcess : IDisposable
     public string[] Lines { get { lock (lines) return lines.ToArray(); } }
     public string Output => string.Join('\n', Lines);
 
-    /// <summary>Waits for a line of output holding <paramref name="text"/>; fails with the output so far.</summary>
-    public async Task WaitFor(string text, int seconds = 120)
+    /// <summary>Starts a game in a window; a virtual display under load now and then drops a new client (exit 3),
+    /// and the game is started again then.</summary>
+    public static async Task<GameProcess> Windowed(IEnumerable<string> args, Action<ProcessStartInfo>? env, string readyLine)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var g = new GameProcess(args, env);
+            if (await g.WaitFor(readyLine, windowMayFail: attempt < 3)) return g;
+            g.Dispose();
+            await Task.Delay(500);
+        }
+    }
+
+    /// <summary>Waits for a line of output holding <paramref name="text"/>; fails with the output so far. False when
+    /// <paramref name="windowMayFail"/> and the game ended because no window opened.</summary>
+    public async Task<bool> WaitFor(string text, int seconds = 120, bool windowMayFail = false)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!Lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
         {
+            if (Process.HasExited && windowMayFail && Process.ExitCode == 3) return false;
             if (Process.HasExited) Assert.Fail($"the game ended ({Process.ExitCode}) before '{text}': {Output}");
             if (DateTime.UtcNow > until) Assert.Fail($"no '{text}' within {seconds} s: {Output}");
             await lineCame.WaitAsync(TimeSpan.FromMilliseconds(200));
         }
+        return true;
     }
 
     /// <summary>Whether the process ended within the time; the output is complete once it has.</summary>
@@ -80,7 +96,8 @@ public sealed class SoundTheoryAttribute : TheoryAttribute
 {
     public SoundTheoryAttribute()
     {
-        if (!DisplayProbe.HasDisplay(out var reason)) Skip = $"needs a display: {reason}";
+        // the variable only: a probe of a loaded virtual display fails now and then, and the test retries instead
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "needs an X display";
         else if (!Tools.Installed("pulseaudio")) Skip = "needs pulseaudio";
     }
 }
@@ -234,9 +251,8 @@ public sealed class ExitTests : IDisposable
         {
             for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) await Task.Delay(100);
             string data = Folder("display");
-            using var g = new GameProcess(["--data-dir", data, "--width", "640", "--height", "360", "--script", Script(Playing)],
-                psi => psi.Environment["DISPLAY"] = $":{n}");
-            await g.WaitFor("ready");
+            using var g = await GameProcess.Windowed(["--data-dir", data, "--width", "640", "--height", "360", "--script", Script(Playing)],
+                psi => psi.Environment["DISPLAY"] = $":{n}", "ready");
             xvfb.Kill();
             Assert.True(g.Ended(TimeSpan.FromSeconds(5)), g.Output);
             Assert.True(g.Process.ExitCode == 7, $"exit {g.Process.ExitCode}: {g.Output}");
@@ -266,12 +282,11 @@ public sealed class ExitTests : IDisposable
             Assert.True(File.Exists(socket), "the sound server did not start");
             string data = Folder("sound-" + how);
             string script = Script("wait 3\nexpect scene menu\ncall MainManager.weapon4\nsetpref Coins 77\nlog ready\n" + end);
-            using var g = new GameProcess(["--data-dir", data, "--width", "640", "--height", "360", "--script", script], p =>
+            using var g = await GameProcess.Windowed(["--data-dir", data, "--width", "640", "--height", "360", "--script", script], p =>
             {
                 p.Environment.Remove("MARKSMAN_NO_AUDIO");
                 p.Environment["PULSE_SERVER"] = "unix:" + socket;
-            });
-            await g.WaitFor("ready");
+            }, "ready");
             Assert.DoesNotContain("no sound device", File.ReadAllText(Path.Combine(data, "marksman.log")), StringComparison.Ordinal);
             pulse.Kill();
             pulse.WaitForExit();

@@ -74,6 +74,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioOutput
     /// <summary>How long closing may take. A sound server that died under the game leaves raylib's close waiting
     /// for a thread that never ends: the game then leaves without it.</summary>
     public static TimeSpan CloseTimeLimit = TimeSpan.FromSeconds(1.5);
+    /// <summary>A close ran out of time: the process should end without running the libraries' exit handlers.</summary>
+    public static bool LeftOpen { get; private set; }
 
     public void Dispose()
     {
@@ -88,8 +90,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioOutput
             CloseAudioDevice();
         }) { IsBackground = true, Name = "audio close" };
         closing.Start();
-        if (!closing.Join(CloseTimeLimit))
-            Logger.Write("warn", $"Audio: the sound device did not close within {CloseTimeLimit.TotalSeconds:0.#} s; leaving it open");
+        if (closing.Join(CloseTimeLimit)) return;
+        LeftOpen = true;
+        Logger.Write("warn", $"Audio: the sound device did not close within {CloseTimeLimit.TotalSeconds:0.#} s; leaving it open");
     }
 
     // libasound prints pages of errors to stderr on a machine without a sound card; raylib's log level cannot stop it

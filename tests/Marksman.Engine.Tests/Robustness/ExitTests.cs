@@ -42,9 +42,9 @@ sealed class GameProcess : IDisposable
         for (int attempt = 1; ; attempt++)
         {
             var g = new GameProcess(args, env);
-            if (await g.WaitFor(readyLine, windowMayFail: attempt < 3)) return g;
+            if (await g.WaitFor(readyLine, windowMayFail: attempt < 6)) return g;
             g.Dispose();
-            await Task.Delay(500);
+            await Task.Delay(1000 * attempt);
         }
     }
 

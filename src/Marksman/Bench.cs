@@ -40,7 +40,8 @@ public static partial class Bench
             ShotPath(cl.Seed, table, survey.heaviest);
             Queries(cl.Seed, table, survey.heaviest);
             AudioCallback(table);
-            if (cl.Window) WindowFigures(cl, table, survey.heaviest);
+            int crowdMission = cl.Window ? WindowFigures(cl, table) : -1;
+            Crowd(cl.Seed, table, crowdMission >= 0 ? crowdMission : survey.heaviest, crowdMission >= 0 ? "the worst q3 view" : "the heaviest mission");
             table.Row("peak resident memory (bench process)", PeakResidentMiB(), "MiB");
             table.Print(Console.Out);
             return Program.ExitOk;
@@ -120,6 +121,8 @@ public static partial class Bench
         for (int i = 0; i < TownMissions.Count; i++)
         {
             builds.Add(g.LoadMission(i) * 1000.0);
+            // counted once the mission has settled: the briefing's portrait sitters are built in the first frames
+            g.Host.RunFrames(60);
             var w = g.Host.World;
             int people = w.FindObjectsOfType<CharacterDamage>(false).Length;
             int agents = w.FindObjectsOfType<NavMeshAgent>(false).Length;
@@ -263,6 +266,37 @@ public static partial class Bench
             float t = frame / 60f;
             host.Input.MoveMouse(new Vector2(640f + 400f * MathF.Sin(t), 360f + 250f * MathF.Cos(t * 0.7f)));
         }
+    }
+
+    // ---- a crowd, headless ----
+
+    static void Crowd(int seed, BenchTable table, int levelno, string which)
+    {
+        var means = new List<(int n, double ms)>();
+        table.Note($"crowd headless: mission {levelno + 1} ({which}), the game's pedestrians walking about where the view is set; {HeavyFrames / 4} frames after {WarmupFrames} warm-up");
+        foreach (int n in CrowdSizes)
+        {
+            using var g = new Game(seed);
+            g.LoadMenu();
+            g.LoadMission(levelno);
+            g.Host.RunFrames(60);
+            AddCrowd(g.Host.World, levelno, n);
+            g.Host.RunFrames(WarmupFrames);
+            var ms = new double[HeavyFrames / 4];
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < ms.Length; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                g.Host.RunFrame();
+                ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            table.Row($"crowd headless +{n} people: frame", ms, "ms");
+            table.Row($"crowd headless +{n} people: allocated per frame", bytes / (double)ms.Length, "B");
+            means.Add((n, ms.Average()));
+        }
+        var (a, b) = (means[0], means[^1]);
+        table.Row("crowd headless: one more person (mean frame)", (b.ms - a.ms) * 1000.0 / Math.Max(1, b.n - a.n), "us");
     }
 
     // ---- the shot path ----

@@ -35,6 +35,10 @@ public sealed unsafe class WindowHost : IDisposable
 
     WindowHost(World world) { World = world; }
 
+    /// <summary>Samples per pixel the window was opened with (0: none), and whether the GL is a software one.</summary>
+    public int Multisampling { get; private set; }
+    public bool SoftwareGl { get; private set; }
+
     /// <summary>Opens the window or returns null with the reason (no display, no OpenGL 3.3).</summary>
     public static WindowHost? TryOpen(WindowOptions options, out string? reason)
     {
@@ -60,7 +64,7 @@ public sealed unsafe class WindowHost : IDisposable
         if (options.Fullscreen) ToggleBorderlessWindowed();
         var world = new World();
         world.MakeCurrent();
-        var host = new WindowHost(world) { pipelined = software && options.PipelinedOnSoftwareGl };
+        var host = new WindowHost(world) { pipelined = software && options.PipelinedOnSoftwareGl, Multisampling = msaa >= 4 ? 4 : 0, SoftwareGl = software };
         world.Input.Source = host.input;
         world.SetService(new RenderPasses());
         world.SetService(new FrameCapture());

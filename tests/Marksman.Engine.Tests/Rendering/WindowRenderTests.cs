@@ -130,4 +130,51 @@ public class WindowRenderTests
             Assert.True(low.r < 0.1f && low.b < 0.1f, $"the ground colour below the horizon, got {low}");
         }
     }
+
+    [DisplayFact]
+    public void AViewOfMoreMeshesThanTheGroupCacheKeepsItsGroupsFromFrameToFrame()
+    {
+        if (!WindowIsolation.InChild) { WindowIsolation.Run<WindowRenderTests>(nameof(AViewOfMoreMeshesThanTheGroupCacheKeepsItsGroupsFromFrameToFrame)); return; }
+        using (var host = Open320x240())
+        {
+            try
+            {
+                // shadows on, so the sun's list is held to the same rule as the camera's
+                QualitySettings.SetQualityLevel(5, true);
+                var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+                cam.transform.position = new Vector3(0, 60, 19);
+                cam.transform.rotation = Quat.Euler(90, 0, 0);
+                var sun = new GameObject("sun").AddComponent<Light>();
+                sun.type = LightType.Directional;
+                sun.transform.rotation = Quat.Euler(70, 30, 0);
+                var mat = new Material(ShaderKind.Lit, new Engine.Color(0.6f, 0.5f, 0.4f));
+                // a mesh of its own each, more of them than the cache keeps before pruning
+                int n = WorldRenderPass.PruneAbove + 1000, side = (int)MathF.Ceiling(MathF.Sqrt(n));
+                for (int i = 0; i < n; i++)
+                {
+                    var go = new GameObject("c" + i);
+                    go.AddComponent<MeshFilter>().sharedMesh = Primitives.Box(new Vector3(0.3f, 0.3f, 0.3f));
+                    go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+                    go.transform.position = new Vector3((i % side - side / 2) * 0.5f, 0, (i / side) * 0.5f);
+                }
+                var pass = host.World.GetService<RenderPasses>()!.Passes.OfType<WorldRenderPass>().Single();
+                for (int i = 0; i < 3; i++) host.Step();
+                long made = pass.GroupsMade;
+                Assert.True(made >= n, $"every mesh grouped at first, got {made}");
+                // the first cube takes a new mesh each frame (as a walker's part changes its detail): its groups, the
+                // camera's and the sun's, are the only new ones, whatever comes after it in the frame
+                var first = GameObject.Find("c0")!.GetComponent<MeshFilter>()!;
+                for (int i = 0; i < 4; i++)
+                {
+                    first.sharedMesh = Primitives.Box(new Vector3(0.3f, 0.3f, 0.3f));
+                    host.Step();
+                }
+                var st = RenderRegistry.Of(host.World).Stats;
+                Assert.True(st.Shadows, "the sun's map is drawn");
+                Assert.True(st.Instances >= n, $"the grid is in view, {st.Instances} drawn");
+                Assert.True(pass.GroupsMade - made <= 8, $"only the new meshes grouped anew: {made} then {pass.GroupsMade}");
+            }
+            finally { QualitySettings.SetQualityLevel(3); }
+        }
+    }
 }

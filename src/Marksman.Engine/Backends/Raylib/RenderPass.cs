@@ -579,8 +579,8 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
                 var groups = viewList.Groups;
                 if (!groups.TryGetValue((mesh, mat), out var g))
                 {
-                    if (groups.Count > 4096) PruneGroups(groups);
                     g = new Group { Mesh = mesh, Material = mat };
+                    GroupsMade++;
                     groups[(mesh, mat)] = g;
                 }
                 if (g.Count == 0) { viewList.Active.Add(g); g.Near = d2; g.LightMask = 0; }
@@ -595,14 +595,22 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
                 transparent.Add((d2, r));
             }
         }
+        // only after the loop: before it, every group of this frame not yet reached would look unused
+        PruneUnused(viewList);
         // near first: the depth test then rejects hidden pixels before the software renderer shades them
         viewList.Active.Sort(NearFirst);
     }
 
-    static void PruneGroups(Dictionary<(Engine.Mesh, Material), Group> groups)
+    /// <summary>Past this many cached groups unused this frame, they are dropped; a frame's own may be many more.</summary>
+    internal const int PruneAbove = 4096;
+    /// <summary>Groups made anew, for tests: a view that does not change makes none after its first frame.</summary>
+    internal long GroupsMade;
+
+    static void PruneUnused(DrawList dl)
     {
         // drop groups of meshes and materials that went away (keeps the cache from growing without bound)
-        foreach (var k in groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) groups.Remove(k);
+        if (dl.Groups.Count - dl.Active.Count <= PruneAbove) return;
+        foreach (var k in dl.Groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) dl.Groups.Remove(k);
     }
 
     // ---------------- drawing ----------------
@@ -904,7 +912,6 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
         var groups = shadowList.Groups;
         foreach (var g in activeGroups) g.Count = 0;
         activeGroups.Clear();
-        if (groups.Count > 4096) PruneGroups(groups);
         int mask = cam.cullingMask;
         foreach (var r in reg.Renderers)
         {
@@ -917,11 +924,13 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
             var b = r.bounds;
             if (Vector2.DistanceSquared(new Vector2(b.center.X, b.center.Z), new Vector2(center.X, center.Z)) > (radius * 1.5f + b.extents.Length()) * (radius * 1.5f + b.extents.Length())) continue;
             // the depth program ignores the material: a mesh is one group, and the small ones one batch, whatever they wear
-            if (!groups.TryGetValue((mesh, AnyCaster), out var g)) { g = new Group { Mesh = mesh, Material = AnyCaster }; groups[(mesh, AnyCaster)] = g; }
+            if (!groups.TryGetValue((mesh, AnyCaster), out var g)) { g = new Group { Mesh = mesh, Material = AnyCaster }; groups[(mesh, AnyCaster)] = g; GroupsMade++; }
             if (g.Count == 0) activeGroups.Add(g);
             if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
             g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
         }
+        // after gathering, when the groups still unused are the ones that went away
+        PruneUnused(shadowList);
         GatherAndBuild(shadowList);
         shadowDraw = true;
     }

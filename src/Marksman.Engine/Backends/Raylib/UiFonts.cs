@@ -5,8 +5,8 @@ using static Raylib_cs.Raylib;
 namespace Marksman.Engine.Backends.RaylibHost;
 
 /// <summary>
-/// The label font: the system's sans-serif found through fontconfig, else the DejaVu Sans shipped in
-/// assets/fonts, else raylib's built-in bitmap font. Each pixel size is rasterised on first use (crisp at any
+/// The label font: the DejaVu Sans shipped in assets/fonts, else the system's sans-serif found through
+/// fontconfig, else raylib's built-in bitmap font. Each pixel size is rasterised on first use (crisp at any
 /// window size); past a cap the nearest larger size is scaled down. Metrics come from the same glyph tables
 /// the drawing uses, so layout and drawing agree.
 /// </summary>
@@ -38,9 +38,10 @@ public sealed unsafe class UiFonts : IUiFontMetrics
     public static UiFonts Create()
     {
         if (Instance is not null) return Instance;
-        string? reg = FromFontconfig("sans-serif") ?? Shipped("DejaVuSans.ttf");
-        string? bo = FromFontconfig("sans-serif:bold") ?? Shipped("DejaVuSans-Bold.ttf");
-        if (bo is not null && reg is not null && string.Equals(bo, reg, StringComparison.Ordinal)) bo = Shipped("DejaVuSans-Bold.ttf");
+        // the shipped face first: the same look everywhere, and no fontconfig process launched at start-up
+        string? reg = Shipped("DejaVuSans.ttf") ?? FromFontconfig("sans-serif");
+        string? bo = Shipped("DejaVuSans-Bold.ttf") ?? FromFontconfig("sans-serif:bold");
+        if (bo is not null && reg is not null && string.Equals(bo, reg, StringComparison.Ordinal)) bo = null;
         Instance = new UiFonts(reg, bo);
         Logger.Write("info", $"ui font: {Instance.Description}{(bo is null ? " (no bold face)" : "")}");
         return Instance;

@@ -197,6 +197,12 @@ public static partial class Bench
             pc?.SetControl("zoom", false);
             for (int i = 0; i < 20; i++) host.Step();
         }
+        // a picture of the view as it is timed, where one is asked for (to compare looks between builds)
+        if (Environment.GetEnvironmentVariable("MARKSMAN_BENCH_SHOTS") is { Length: > 0 } dir && host.World.GetService<FrameCapture>() is { } cap)
+        {
+            cap.PendingPath = Path.Combine(dir, $"q{q}-m{levelno + 1:00}-{(zoomed ? "zoomed" : "unzoomed")}.png");
+            host.Step();
+        }
         return Measure(host, q, levelno, zoomed);
     }
 

@@ -48,40 +48,70 @@ public static class StaticBatching
         foreach (var (key, list) in groups)
         {
             if (list.Count < 2) continue;
-            b.Clear(); coarse.Clear();
-            int part = 0, left = 0;
-            bool coarser = false;
-            void Flush()
+            var recipe = new Part[list.Count];
+            for (int i = 0; i < list.Count; i++)
             {
-                if (b.VertexCount == 0) return;
-                var go = new GameObject($"Batch {key.mat.name} {key.cx},{key.cz}#{part++}", root.transform) { layer = key.layer };
-                var mesh = b.ToMesh($"batch {key.mat.name}");
-                // far away the small parts (doors, sills, boxes on roofs) are a pixel or two: a copy without them,
-                // and with the parts' own coarser copies
-                if (left > 0 || coarser)
-                {
-                    mesh.lowDetail = coarse.ToMesh($"batch {key.mat.name} far");
-                    mesh.lowDetailSize = LowDetailScreenSize;
-                }
-                go.AddComponent<MeshFilter>().sharedMesh = mesh;
+                var r = list[i];
+                recipe[i] = new Part(r.Mesh!, r.transform.localToWorldMatrix * toRootLocal, IsDetail(r.bounds.extents), r.Mesh!.version);
+                r.batched = true;
+            }
+            var cacheKey = (key.mat.name, key.layer, key.shadows, key.cx, key.cz, chunkSize);
+            List<Mesh>? meshes;
+            lock (merged)
+            {
+                if (!merged.TryGetValue(cacheKey, out var hit) || !hit.recipe.AsSpan().SequenceEqual(recipe)) hit = (recipe, Merge(recipe, key.mat.name, b, coarse));
+                merged[cacheKey] = hit;
+                meshes = hit.meshes;
+            }
+            for (int part = 0; part < meshes.Count; part++)
+            {
+                var go = new GameObject($"Batch {key.mat.name} {key.cx},{key.cz}#{part}", root.transform) { layer = key.layer };
+                go.AddComponent<MeshFilter>().sharedMesh = meshes[part];
                 var mr = go.AddComponent<MeshRenderer>();
                 mr.sharedMaterial = key.mat;
                 mr.castShadows = key.shadows;
                 made++;
-                b.Clear(); coarse.Clear(); left = 0; coarser = false;
             }
-            foreach (var r in list)
-            {
-                var mesh = r.Mesh!;
-                if (b.VertexCount + mesh.vertexCount > MaxVertices) Flush();
-                var m = r.transform.localToWorldMatrix * toRootLocal;
-                b.AddMesh(mesh, m);
-                if (!IsDetail(r.bounds.extents)) { coarse.AddMesh(mesh.lowDetail ?? mesh, m); coarser |= mesh.lowDetail is not null; }
-                else left++;
-                r.batched = true;
-            }
-            Flush();
         }
         return made;
+    }
+
+    /// <summary>One part going into a merged mesh: which mesh (and which version of it), placed how, and whether the far copy leaves it out.</summary>
+    readonly record struct Part(Mesh Mesh, Matrix4x4 Place, bool Detail, int Version);
+
+    // The merged meshes of the last build of each chunk. A town is built again for every mission with new materials
+    // (its light and fog change) but the same parts in the same places: merging them again was most of a mission's
+    // build. A merged mesh is reused only when every part, its mesh version and its place are the same.
+    static readonly Dictionary<(string mat, int layer, bool shadows, int cx, int cz, float chunk), (Part[] recipe, List<Mesh> meshes)> merged = new();
+
+    static List<Mesh> Merge(Part[] recipe, string matName, MeshBuilder b, MeshBuilder coarse)
+    {
+        var meshes = new List<Mesh>();
+        b.Clear(); coarse.Clear();
+        int left = 0;
+        bool coarser = false;
+        void Flush()
+        {
+            if (b.VertexCount == 0) return;
+            var mesh = b.ToMesh($"batch {matName}");
+            // far away the small parts (doors, sills, boxes on roofs) are a pixel or two: a copy without them,
+            // and with the parts' own coarser copies
+            if (left > 0 || coarser)
+            {
+                mesh.lowDetail = coarse.ToMesh($"batch {matName} far");
+                mesh.lowDetailSize = LowDetailScreenSize;
+            }
+            meshes.Add(mesh);
+            b.Clear(); coarse.Clear(); left = 0; coarser = false;
+        }
+        foreach (var p in recipe)
+        {
+            if (b.VertexCount + p.Mesh.vertexCount > MaxVertices) Flush();
+            b.AddMesh(p.Mesh, p.Place);
+            if (!p.Detail) { coarse.AddMesh(p.Mesh.lowDetail ?? p.Mesh, p.Place); coarser |= p.Mesh.lowDetail is not null; }
+            else left++;
+        }
+        Flush();
+        return meshes;
     }
 }

@@ -174,12 +174,7 @@ public static partial class Characters
             body.isKinematic = true;
 
             var mf = go.AddComponent<MeshFilter>();
-            var mesh = PartMesh(s, look, kind, 1f);
-            // far away (most of the time, for a marksman) a body part is a handful of pixels
-            mesh.lowDetail = PartMesh(s, look, kind, 0.5f);
-            // a few pixels tall: blocks in the same colours
-            mesh.lowDetail.lowDetail = PartMesh(s, look, kind, 0f);
-            mf.sharedMesh = mesh;
+            mf.sharedMesh = SharedPartMesh(s, look, kind);
             var mr = go.AddComponent<MeshRenderer>();
             mr.sharedMaterial = SharedMaterial;
             parts[s.name] = go;
@@ -237,6 +232,27 @@ public static partial class Characters
     }
 
     // ---- looks ----
+
+    // one set of part meshes per look: people dressed alike share them, so the renderer draws them as instances of
+    // one mesh instead of moving every vertex of every person into a batch each frame (nothing changes a part's mesh)
+    static readonly Dictionary<(CharacterLook, string), Mesh> partMeshes = new();
+    const int MaxSharedLooks = 4096;
+
+    static Mesh SharedPartMesh(PartSpec s, CharacterLook look, CharacterKind kind)
+    {
+        if (partMeshes.TryGetValue((look, s.name), out var shared)) return shared;
+        // a mission's looks are few and come back each time it is played; this only keeps a long session bounded
+        if (partMeshes.Count >= MaxSharedLooks * specs.Length) partMeshes.Clear();
+        // looks are records, compared by value; a copy is the key, so a caller changing its look later changes nothing here
+        var key = look with { };
+        var mesh = PartMesh(s, key, kind, 1f);
+        // far away (most of the time, for a marksman) a body part is a handful of pixels
+        mesh.lowDetail = PartMesh(s, key, kind, 0.5f);
+        // a few pixels tall: blocks in the same colours
+        mesh.lowDetail.lowDetail = PartMesh(s, key, kind, 0f);
+        partMeshes[(key, s.name)] = mesh;
+        return mesh;
+    }
 
     static Mesh PartMesh(PartSpec s, CharacterLook look, CharacterKind kind, float detail)
     {

@@ -117,6 +117,32 @@ public class MeshTests
     }
 
     [Fact]
+    public void ATownBuiltAgainReusesItsMergedMeshesOnlyWhereNothingChanged()
+    {
+        using var host = new HeadlessHost();
+        Mesh MergedOf(float lastX, out Material mat)
+        {
+            var root = new GameObject("rebuilt town");
+            // a new material each build, as each mission lights its town anew
+            mat = new Material(ShaderKind.Lit, "rebuilt-town-brick");
+            for (int i = 0; i < 4; i++)
+                Primitives.CreateObject(PrimitiveType.Cube, $"b{i}", mat, root.transform).transform.position = new Vector3(i == 3 ? lastX : i * 2f, 0, 0);
+            StaticBatching.Combine(root, 64f);
+            var r = root.GetComponentsInChildren<MeshRenderer>().Single(r => r.gameObject.name.StartsWith("Batch"));
+            Assert.Same(mat, r.sharedMaterial);
+            return r.Mesh!;
+        }
+        var first = MergedOf(6f, out _);
+        var again = MergedOf(6f, out var m2);
+        Assert.Same(first, again);
+        // one part moved: merged anew, with the part where it now stands
+        var moved = MergedOf(9f, out _);
+        Assert.NotSame(first, moved);
+        Assert.Equal(9.5f, moved.bounds.max.X, 3);
+        Assert.Equal(6.5f, first.bounds.max.X, 3);
+    }
+
+    [Fact]
     public void MergedMeshesKeepALowDetailCopyWithoutTheirSmallParts()
     {
         using var host = new HeadlessHost();

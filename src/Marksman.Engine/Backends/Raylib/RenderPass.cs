@@ -49,12 +49,29 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
     }
 
     bool initTried, ok;
-    Program unlit = null!, unlitInst = null!, batch = null!, depth = null!, depthInst = null!, sky = null!;
+    Program unlit = null!, unlitInst = null!, batch = null!, depth = null!, depthInst = null!, sky = null!, sunSprite = null!;
     // lit variants by point-light count, shadows, specular and instancing, built when first needed
     readonly Program?[] litVariants = new Program?[(RenderShaders.MaxLights + 1) * 16];
     bool litFailed;
-    int skyLocTop, skyLocHorizon, skyLocGround, skyLocSunDir, skyLocSunColor, skyLocFog, skyLocSunSize, skyLocHaze;
-    readonly Engine.Mesh skyMesh = SkyDome();
+    int skyLocTop, skyLocHorizon, skyLocGround, skyLocSunDir, skyLocSunColor, skyLocFog, skyLocHaze, sunLocDir, sunLocColor, sunLocSize;
+    readonly Engine.Mesh skyMesh = SkyDome(), sunMesh = SunQuad();
+
+    // the corona is below a 255th of full brightness this far from the sun's centre
+    const float SunGlowRadians = 22f * MathF.PI / 180f;
+
+    /// <summary>A square facing down +Z at unit distance, wide enough for the corona: turned towards the sun when drawn.</summary>
+    static Engine.Mesh SunQuad()
+    {
+        float t = MathF.Tan(SunGlowRadians);
+        var b = new MeshBuilder();
+        b.AddVertex(new Vector3(-t, -t, 1), -Vector3.UnitZ, Vector2.Zero);
+        b.AddVertex(new Vector3(t, -t, 1), -Vector3.UnitZ, Vector2.Zero);
+        b.AddVertex(new Vector3(t, t, 1), -Vector3.UnitZ, Vector2.Zero);
+        b.AddVertex(new Vector3(-t, t, 1), -Vector3.UnitZ, Vector2.Zero);
+        b.AddTriangle(0, 1, 2);
+        b.AddTriangle(0, 2, 3);
+        return b.ToMesh("SunQuad");
+    }
 
     /// <summary>A unit sphere of rings by height, close together near the horizon, where the sky's colour changes
     /// fastest, and far apart overhead and below.</summary>
@@ -138,7 +155,9 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
             var s = sky.Shader;
             skyLocTop = GetShaderLocation(s, "skyTop"); skyLocHorizon = GetShaderLocation(s, "skyHorizon"); skyLocGround = GetShaderLocation(s, "skyGround");
             skyLocSunDir = GetShaderLocation(s, "sunDir"); skyLocSunColor = GetShaderLocation(s, "sunColor"); skyLocFog = GetShaderLocation(s, "fogColor");
-            skyLocSunSize = GetShaderLocation(s, "sunSize"); skyLocHaze = GetShaderLocation(s, "haze");
+            skyLocHaze = GetShaderLocation(s, "haze");
+            sunSprite = Make(RenderShaders.With(RenderShaders.SunVs), RenderShaders.With(RenderShaders.SunFs), false);
+            sunLocDir = GetShaderLocation(sunSprite.Shader, "sunDir"); sunLocColor = GetShaderLocation(sunSprite.Shader, "sunColor"); sunLocSize = GetShaderLocation(sunSprite.Shader, "sunSize");
             // the variants of the current quality level now, so the first frames do not stall on them
             var q = QualityProfile.Current;
             for (int n = 0; n <= Math.Min(2, q.MaxPointLights); n++)
@@ -529,13 +548,32 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
         SetV3(s, skyLocGround, new Vector3(gr.r, gr.g, gr.b)); SetV3(s, skyLocFog, new Vector3(fc.r, fc.g, fc.b));
         var sd = sun is not null ? Gl(sun.transform.forward) : new Vector3(0, -1, 0);
         SetV3(s, skyLocSunDir, sd);
-        SetV3(s, skyLocSunColor, sun is not null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * MathF.Min(sun.intensity, 1.5f) : Vector3.Zero);
-        SetShaderValue(s, skyLocSunSize, sun is not null ? RenderSettings.sunSize : 0f, ShaderUniformDataType.Float);
+        var sunCol = sun is not null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * MathF.Min(sun.intensity, 1.5f) : Vector3.Zero;
+        SetV3(s, skyLocSunColor, sunCol);
         SetShaderValue(s, skyLocHaze, RenderSettings.fog ? 1f : 0f, ShaderUniformDataType.Float);
         // depth tested against the cleared far value: the software renderer skips every covered pixel
         Rlgl.DisableDepthMask(); Rlgl.EnableDepthTest(); Rlgl.DisableBackfaceCulling();
-        DrawMesh(mesh, sky.Mat, Matrix4x4.Transpose(Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(Gl(eye))));
+        var place = Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(Gl(eye));
+        DrawMesh(mesh, sky.Mat, Matrix4x4.Transpose(place));
         stats.DrawCalls++;
+        if (sun is not null && sunCol != Vector3.Zero && RenderGpu.TryGetMesh(sunMesh, out var quad))
+        {
+            var ss = sunSprite.Shader;
+            SetV3(ss, sunLocDir, sd); SetV3(ss, sunLocColor, sunCol);
+            SetShaderValue(ss, sunLocSize, RenderSettings.sunSize, ShaderUniformDataType.Float);
+            // +Z turned to where the sun is seen (against its light's direction), the quad as wide as the disk if larger
+            var to = -sd;
+            var upv = MathF.Abs(to.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY;
+            var right = Vector3.Normalize(Vector3.Cross(upv, to));
+            var up = Vector3.Cross(to, right);
+            float grow = MathF.Max(1f, MathF.Tan(RenderSettings.sunSize * 1.2f) / MathF.Tan(SunGlowRadians));
+            var turn = new Matrix4x4(right.X * grow, right.Y * grow, right.Z * grow, 0, up.X * grow, up.Y * grow, up.Z * grow, 0, to.X, to.Y, to.Z, 0, 0, 0, 0, 1);
+            Rlgl.DrawRenderBatchActive();
+            BeginBlendMode(BlendMode.AlphaPremultiply);
+            DrawMesh(quad, sunSprite.Mat, Matrix4x4.Transpose(turn * place));
+            EndBlendMode();
+            stats.DrawCalls++;
+        }
         Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthTest(); Rlgl.EnableDepthMask();
     }
 

@@ -239,35 +239,56 @@ void main() { finalColor = vec4(1.0); }";
 in vec3 vertexPosition;
 uniform mat4 mvp;
 uniform vec3 skyTop; uniform vec3 skyHorizon; uniform vec3 skyGround; uniform vec3 fogColor; uniform float haze;
-out vec3 dir; out vec3 skyCol;
-// drawn after the opaque geometry at the far plane (z = w): only the pixels nothing covers are shaded
+uniform vec3 sunDir; uniform vec3 sunColor;
+out vec3 skyCol;
+// drawn after the opaque geometry at the far plane (z = w): only the pixels nothing covers are shaded; all of its
+// colour is worked out here (the sun's corona and disk are a sprite of their own), so a sky pixel costs a blend
 void main() {
-    dir = vertexPosition;
-    float y = normalize(vertexPosition).y;
+    vec3 d = normalize(vertexPosition);
+    float y = d.y;
     vec3 col = y > 0.0 ? mix(skyHorizon, skyTop, sqrt(y) * (1.1 - 0.1 * y)) : mix(skyHorizon, skyGround, clamp(-y * 6.0, 0.0, 1.0));
     float h = 1.0 - abs(y), h2 = h * h, h8 = h2 * h2; h8 *= h8;
-    skyCol = mix(col, fogColor, haze * h8 * h2);
+    col = mix(col, fogColor, haze * h8 * h2);
+    // the sun's soft wide glow changes slowly enough to be drawn between vertices
+    float sp = max(dot(d, -sunDir), 0.0);
+    float s4 = sp * sp; s4 *= s4;
+    skyCol = col + sunColor * (s4 * sp * 0.07);
     gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
 }";
 
     public const string SkyFs = @"
-in vec3 dir; in vec3 skyCol;
+in vec3 skyCol;
+out vec4 finalColor;
+void main() { finalColor = vec4(skyCol, 1.0); }";
+
+    /// <summary>The sun's corona and disk: a quad around the sun, blended over the sky with premultiplied alpha
+    /// (colour added, the sky kept by one minus the disk's cover), depth tested at the far plane like the sky.</summary>
+    public const string SunVs = @"
+in vec3 vertexPosition;
+uniform mat4 mvp; uniform mat4 matModel;
+out vec3 dir;
+void main() {
+    dir = mat3(matModel) * vertexPosition;
+    gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+}";
+
+    public const string SunFs = @"
+in vec3 dir;
 uniform vec3 sunDir; uniform vec3 sunColor; uniform float sunSize;
 out vec4 finalColor;
 void main() {
     vec3 d = normalize(dir);
     float s = dot(d, -sunDir);
-    float disk = smoothstep(cos(sunSize), cos(sunSize * 0.7), s);
-    // powers by repeated squaring: pow is dear in a software renderer and this runs for every pixel of sky
+    float disk = smoothstep(cos(sunSize), cos(sunSize * 0.7), s) * step(0.0, d.y + 0.02);
+    // powers by repeated squaring: pow is dear in a software renderer
     float sp = max(s, 0.0);
     float s4 = sp * sp; s4 *= s4;
     float s64 = s4 * s4; s64 *= s64; s64 *= s64;
     float s1024 = s64 * s64; s1024 *= s1024; s1024 *= s1024; s1024 *= s1024;
-    // a tight corona and a soft wide glow: bright without washing out a quarter of the sky
-    vec3 col = skyCol + sunColor * (s1024 * 0.45 + s64 * 0.16 + s4 * sp * 0.07);
-    vec3 diskCol = mix(vec3(1.0, 0.97, 0.9), sunColor / max(max(sunColor.r, sunColor.g), max(sunColor.b, 0.001)), 0.45);
-    col = mix(col, diskCol * 1.15, disk * step(0.0, d.y + 0.02));
-    finalColor = vec4(col, 1.0);
+    // a tight corona: bright without washing out a quarter of the sky
+    vec3 glow = sunColor * (s1024 * 0.45 + s64 * 0.16);
+    vec3 diskCol = mix(vec3(1.0, 0.97, 0.9), sunColor / max(max(sunColor.r, sunColor.g), max(sunColor.b, 0.001)), 0.45) * 1.15;
+    finalColor = vec4(glow * (1.0 - disk) + diskCol * disk, disk);
 }";
 
     public static string With(string body, params string[] defines)

@@ -59,6 +59,9 @@ public static partial class Bench
 
         var worst3 = views.Where(v => v.Q == 3 && !v.Zoomed).OrderBy(v => v.Fps).FirstOrDefault();
         if (worst3 is null) return -1;
+        // the optional render scale (off unless chosen): the worst q3 view with the 3D view at three quarters size
+        var small = ChildViews(cl, table, $"views;3;{worst3.Mission};auto;0.75").Views.FirstOrDefault(v => !v.Zoomed);
+        if (small is not null) table.Raw(ViewLine("q3 render scale 0.75", small) + "   (the interface at full size)");
         var crowd = ChildViews(cl, table, $"crowd;3;{worst3.Mission};auto");
         table.Raw($"crowd in the worst q3 view (mission {worst3.Mission + 1} unzoomed), pedestrians walking where it looks; window frame");
         table.Raw($"  {"extra people",12} {"in view",7} {"fps",7} {"frame ms",8} {"main ms",8} {"llvmpipe ms",11} {"draws",6}");
@@ -120,7 +123,7 @@ public static partial class Bench
     });
     static string F(double x) => x.ToString("0.###", CultureInfo.InvariantCulture);
 
-    /// <summary>The child's part: "views;levels;missions|all;msaa" or "crowd;level;mission;msaa".</summary>
+    /// <summary>The child's part: "views;levels;missions|all;msaa[;render scale]" or "crowd;level;mission;msaa".</summary>
     static int WindowPart(string part)
     {
         var bits = part.Split(';');
@@ -129,6 +132,7 @@ public static partial class Bench
         var levels = bits[1].Split(',').Select(I).ToArray();
         var missions = bits[2] == "all" ? Enumerable.Range(0, TownMissions.Count).ToArray() : bits[2].Split(',').Select(I).ToArray();
         int msaa = bits[3] == "auto" ? -1 : I(bits[3]);
+        if (bits.Length > 4) QualitySettings.renderScale = float.Parse(bits[4], CultureInfo.InvariantCulture);
         var table = new BenchTable();
         QualitySettings.SetQualityLevel(levels[0], true);
         var host = WindowHost.TryOpen(new WindowOptions { Width = 1280, Height = 720, Uncapped = true, Msaa = msaa }, out string? reason);

@@ -124,6 +124,15 @@ public static class QualitySettings
     static int level = 3;
     public static event Action<int>? Changed;
     public static int GetQualityLevel() => level;
+
+    /// <summary>The 3D view is drawn at this share of the window's size and stretched to it (the interface stays at
+    /// full size): fewer pixels for a slow machine to fill. 1 (off) unless chosen; kept within 0.5 to 1.</summary>
+    public static float renderScale
+    {
+        get => scale;
+        set => scale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 1f) : 1f;
+    }
+    static float scale = 1f;
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
     {
         int l = Math.Clamp(index, 0, names.Length - 1);

@@ -177,4 +177,37 @@ public class WindowRenderTests
             finally { QualitySettings.SetQualityLevel(3); }
         }
     }
+
+    [DisplayFact]
+    public void AScaledViewIsStretchedOverTheWholeWindow()
+    {
+        if (!WindowIsolation.InChild) { WindowIsolation.Run<WindowRenderTests>(nameof(AScaledViewIsStretchedOverTheWholeWindow)); return; }
+        using (var host = Open320x240())
+        {
+            try
+            {
+                QualitySettings.renderScale = 0.5f;
+                var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.SolidColor;
+                cam.backgroundColor = new Engine.Color(0, 0, 1);
+                RenderSettings.fog = false;
+                // a cube right of centre: drawn at half size, it must still land where the full-size view puts it
+                var cube = Primitives.CreateObject(PrimitiveType.Cube, "red", new Material(ShaderKind.Unlit, new Engine.Color(1, 0, 0)));
+                cube.transform.position = new Vector3(1.5f, 0, 5);
+                for (int i = 0; i < 3; i++) host.Step();
+                var right = Pixel(222, 120);
+                Assert.True(right.r > 0.8f && right.b < 0.2f, $"the cube where a full-size view draws it, got {right}");
+                foreach (var (x, y) in new[] { (100, 120), (5, 5), (314, 234) })
+                {
+                    var bg = Pixel(x, y);
+                    Assert.True(bg.b > 0.8f && bg.r < 0.2f, $"the background at {x},{y}, got {bg}");
+                }
+                QualitySettings.renderScale = 1f;
+                host.Step();
+                var full = Pixel(222, 120);
+                Assert.True(full.r > 0.8f, $"back at full size, got {full}");
+            }
+            finally { QualitySettings.renderScale = 1f; }
+        }
+    }
 }

@@ -278,13 +278,57 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
 
         // engine triangles wind clockwise seen from the front; the Z flip keeps screen winding, so GL's "back" is our front
         Rlgl.SetCullFace(0);
+        bool scaled = BeginScaledView();
         try
         {
-            foreach (var c in cams) DrawCamera(world, reg, c, sun, q, shadows);
+            foreach (var c in cams)
+            {
+                // the screen's cameras come last: the scaled view takes them all, then is stretched over the window
+                if (scaled && c.targetTexture is null && !sceneOpen) { BeginTextureMode(sceneRt); ClearBackground(new RlColor(18, 22, 30, 255)); sceneOpen = true; }
+                DrawCamera(world, reg, c, sun, q, shadows);
+            }
         }
-        finally { Rlgl.SetCullFace(1); }
+        finally
+        {
+            Rlgl.SetCullFace(1);
+            if (sceneOpen) EndScaledView();
+        }
         stats.CamerasDrawn = cams.Count;
         reg.Stats = stats;
+    }
+
+    // ---------------- the scaled 3D view ----------------
+
+    RenderTexture2D sceneRt; int sceneW, sceneH, sceneGeneration = -1; bool sceneOpen;
+
+    /// <summary>Whether this frame's screen cameras draw into a smaller texture (the render scale is below 1); makes it.</summary>
+    bool BeginScaledView()
+    {
+        sceneOpen = false;
+        float s = QualitySettings.renderScale;
+        int fw = GetRenderWidth(), fh = GetRenderHeight();
+        if (s >= 0.999f || fw <= 0 || fh <= 0) return false;
+        int w = Math.Max(1, (int)MathF.Round(fw * s)), h = Math.Max(1, (int)MathF.Round(fh * s));
+        if (sceneGeneration != RenderGpu.Generation || w != sceneW || h != sceneH)
+        {
+            if (sceneGeneration == RenderGpu.Generation && sceneRt.Id != 0) UnloadRenderTexture(sceneRt);
+            sceneRt = LoadRenderTexture(w, h);
+            sceneW = w; sceneH = h; sceneGeneration = RenderGpu.Generation;
+            if (sceneRt.Id == 0) { sceneGeneration = -1; return false; }
+            SetTextureFilter(sceneRt.Texture, TextureFilter.Bilinear);
+        }
+        return true;
+    }
+
+    void EndScaledView()
+    {
+        sceneOpen = false;
+        EndTextureMode();
+        int fw = GetRenderWidth(), fh = GetRenderHeight();
+        // the texture's rows run bottom up: a negative source height turns it the right way
+        DrawTexturePro(sceneRt.Texture, new Rectangle(0, 0, sceneW, -sceneH), new Rectangle(0, 0, fw, fh), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        stats.DrawCalls++;
     }
 
     // ---------------- per camera ----------------
@@ -316,6 +360,7 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
             BeginTextureMode(target);
             fbw = rt.width; fbh = rt.height;
         }
+        else if (sceneOpen) { fbw = sceneW; fbh = sceneH; }
         else
         {
             fbw = GetRenderWidth(); fbh = GetRenderHeight();

@@ -29,6 +29,13 @@ public static partial class Bench
         Logger.Verbose = false;
         try
         {
+            if (part is not null && part.StartsWith("crowd-headless;", StringComparison.Ordinal))
+            {
+                // the headless crowd alone, for looking into it
+                Crowd(cl.Seed, table, int.Parse(part[15..], CultureInfo.InvariantCulture), "as asked");
+                table.Print(Console.Out);
+                return Program.ExitOk;
+            }
             if (part is not null) return WindowPart(part);
             table.Header($"Veltaro Marksman 3D {Application.version} benchmark: seed {cl.Seed}, .NET {Environment.Version}, {Environment.ProcessorCount} cores, {(cl.Window ? "headless and window" : "headless")}");
             var survey = SurveyMissions(cl.Seed, table);
@@ -283,15 +290,18 @@ public static partial class Bench
             AddCrowd(g.Host.World, levelno, n);
             g.Host.RunFrames(WarmupFrames);
             var ms = new double[HeavyFrames / 4];
+            var phases = new double[(int)FramePhase.Count];
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < ms.Length; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 g.Host.RunFrame();
                 ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                for (int p = 0; p < phases.Length; p++) phases[p] += g.Host.World.PhaseSeconds[p] * 1000.0;
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             table.Row($"crowd headless +{n} people: frame", ms, "ms");
+            table.Note($"crowd headless +{n} people: mean ms a frame by phase: " + string.Join(", ", Enumerable.Range(0, phases.Length).Where(p => phases[p] / ms.Length >= 0.005).Select(p => $"{(FramePhase)p} {phases[p] / ms.Length:0.00}")));
             table.Row($"crowd headless +{n} people: allocated per frame", bytes / (double)ms.Length, "B");
             means.Add((n, ms.Average()));
         }

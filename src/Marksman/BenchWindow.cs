@@ -252,7 +252,14 @@ public static partial class Bench
         if (n <= 0) return 0;
         var focus = TownMissions.Stage(levelno).Focus;
         var root = new GameObject("BenchCrowd");
-        new MissionBuilder(root.transform, 1000 + levelno).Pedestrians(n, focus, 24f);
+        var builder = new MissionBuilder(root.transform, 1000 + levelno);
+        // groups of up to 25 about the points of a grid 15 m apart around the spot: a busy square, not one knot
+        int groups = (n + 24) / 25, side = (int)MathF.Ceiling(MathF.Sqrt(groups));
+        for (int k = 0; k < groups; k++)
+        {
+            var at = focus + new Vector3((k % side - (side - 1) * 0.5f) * 15f, 0f, (k / side - (side - 1) * 0.5f) * 15f);
+            builder.Pedestrians(Math.Min(25, n - k * 25), MissionBuilder.Walkable(at), 12f);
+        }
         var cam = Camera.main;
         if (cam is null) return -1;
         var planes = new Plane[6];

@@ -749,6 +749,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (pw.fillingPools) return true;
+            // neither side moved by the solver (a walker's parts against each other, a neighbour's or the town): no
+            // contact can come of it, and a crowd has many such pairs every step (triggers are found apart)
+            if (proxyA is RigidBodyShape { RigidBody: { } ja } && proxyB is RigidBodyShape { RigidBody: { } jb2 }
+                && ja.MotionType != MotionType.Dynamic && jb2.MotionType != MotionType.Dynamic) return false;
             var a = pw.ColliderOf(proxyA); var b = pw.ColliderOf(proxyB);
             if (a is null || b is null) return false;           // mass carriers of collider-less bodies
             if (a.isTrigger || b.isTrigger) return false;       // triggers are found by our own overlap pass

@@ -210,4 +210,35 @@ public class WindowRenderTests
             finally { QualitySettings.renderScale = 1f; }
         }
     }
+
+    [DisplayFact]
+    public void TheSunIsADiskWithAGlowFadingIntoTheSky()
+    {
+        if (!WindowIsolation.InChild) { WindowIsolation.Run<WindowRenderTests>(nameof(TheSunIsADiskWithAGlowFadingIntoTheSky)); return; }
+        using (var host = Open320x240())
+        {
+            var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.Skybox;
+            cam.fieldOfView = 60f;
+            cam.transform.rotation = Quat.Euler(-20f, 30f, 0f);
+            RenderSettings.fog = false;
+            RenderSettings.skyColorTop = new Engine.Color(0.1f, 0.2f, 0.6f);
+            RenderSettings.skyColorHorizon = new Engine.Color(0.1f, 0.2f, 0.6f);
+            RenderSettings.sunSize = 0.05f;
+            var sun = new GameObject("sun").AddComponent<Light>();
+            sun.type = LightType.Directional;
+            sun.color = new Engine.Color(1f, 0.9f, 0.7f);
+            // shining towards the camera: the sun stands in the middle of the view
+            sun.transform.rotation = Quat.LookRotation(-cam.transform.forward, Vector3.UnitY);
+            for (int i = 0; i < 3; i++) host.Step();
+            var disk = Pixel(160, 120);
+            Assert.True(disk.r > 0.95f && disk.g > 0.9f && disk.b > 0.8f, $"the disk in the middle, got {disk}");
+            // 60 degrees of view over 240 rows: 4 rows a degree; the corona falls off within a few degrees
+            var near = Pixel(160, 120 - 14);
+            var further = Pixel(160, 120 - 40);
+            var sky = Pixel(160, 2);
+            Assert.True(near.r > further.r + 0.05f && further.r >= sky.r, $"a glow falling off: {near}, {further}, {sky}");
+            Assert.True(sky.b > 0.5f && sky.r < 0.25f, $"the sky beyond the glow, got {sky}");
+        }
+    }
 }

@@ -56,8 +56,8 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
     int skyLocTop, skyLocHorizon, skyLocGround, skyLocSunDir, skyLocSunColor, skyLocFog, skyLocHaze, sunLocDir, sunLocColor, sunLocSize;
     readonly Engine.Mesh skyMesh = SkyDome(), sunMesh = SunQuad();
 
-    // the corona is below a 255th of full brightness this far from the sun's centre
-    const float SunGlowRadians = 22f * MathF.PI / 180f;
+    // the corona is below a thousandth of full brightness this far from the sun's centre (nearer, the edge shows)
+    const float SunGlowRadians = 30f * MathF.PI / 180f;
 
     /// <summary>A square facing down +Z at unit distance, wide enough for the corona: turned towards the sun when drawn.</summary>
     static Engine.Mesh SunQuad()
@@ -74,11 +74,12 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
     }
 
     /// <summary>A unit sphere of rings by height, close together near the horizon, where the sky's colour changes
-    /// fastest, and far apart overhead and below.</summary>
+    /// fastest, and where the sun stands most of the day (its wide glow is drawn between vertices), far apart overhead
+    /// and below.</summary>
     static Engine.Mesh SkyDome()
     {
-        float[] rings = { -90, -40, -20, -10, -5, -2.5f, -1, 0, 1, 2, 3.5f, 5, 7, 9.5f, 12.5f, 16, 20, 25, 31, 38, 47, 58, 72, 90 };
-        const int Segments = 32;
+        float[] rings = { -90, -40, -20, -10, -5, -2.5f, -1, 0, 1, 2, 3.5f, 5, 7, 9.5f, 12, 14.5f, 17, 19.5f, 22, 24.5f, 27, 29.5f, 32, 35, 38, 42, 47, 53, 60, 68, 78, 90 };
+        const int Segments = 72;
         var b = new MeshBuilder();
         foreach (float e in rings)
         {

@@ -132,10 +132,15 @@ public sealed class AudioSource : Behaviour
         PlayClipAtPoint(clip, position, volume, 1f, 1f, 1f, 500f);
 
     public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume, float spatialBlend, float pitch, float minDistance, float maxDistance,
-        AudioBus bus = AudioBus.Effects)
+        AudioBus bus = AudioBus.Effects) =>
+        PlayClipAtPoint(clip, position, volume, spatialBlend, pitch, minDistance, maxDistance, 0f, bus);
+
+    /// <summary>As above, starting <paramref name="delaySeconds"/> later on the audio clock (a far sound arriving).</summary>
+    public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume, float spatialBlend, float pitch, float minDistance, float maxDistance,
+        float delaySeconds, AudioBus bus = AudioBus.Effects)
     {
         if (clip is null || World.CurrentOrNull is not { } w) return;
-        w.System<AudioSystem>().PlayAtPoint(clip, position, volume, spatialBlend, pitch, minDistance, maxDistance, bus);
+        w.System<AudioSystem>().PlayAtPoint(clip, position, volume, spatialBlend, pitch, minDistance, maxDistance, bus, delaySeconds);
     }
 }
 

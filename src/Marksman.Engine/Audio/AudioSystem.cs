@@ -140,13 +140,14 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
     }
 
     internal void PlayAtPoint(AudioClip clip, Vector3 position, float volume, float spatialBlend, float pitch, float minDistance, float maxDistance,
-        AudioBus bus = AudioBus.Effects)
+        AudioBus bus = AudioBus.Effects, float delaySeconds = 0f)
     {
         if (mixer.Paused) return;
         UpdateListenerIfNeeded();
         ComputeGains(position, volume, spatialBlend, 0f, minDistance, maxDistance, AudioRolloffMode.Logarithmic, out float l, out float r);
         int owner = NewOwnerId();
-        long t = mixer.Start(clip, owner, -1, l, r, pitch, bus: bus);
+        long at = delaySeconds > 0f && float.IsFinite(delaySeconds) ? mixer.Clock + (long)(delaySeconds * mixer.SampleRate) : -1;
+        long t = mixer.Start(clip, owner, at, l, r, pitch, bus: bus);
         if (t == 0) return;
         if (pointCount == points.Length)
         {

@@ -27,6 +27,7 @@ public sealed partial class ImpactFx : Behaviour
     {
         public ParticleSystem? burst, dust;
         public int burstCount, dustCount;
+        public float burstSize, dustSize;
         public Color markColor;
         public bool leavesMark;
         public float markSize;
@@ -72,7 +73,7 @@ public sealed partial class ImpactFx : Behaviour
         surfaces = new Surface[SurfaceTags.Length];
         // burst: fast bits thrown off the surface; dust: a soft puff that lingers
         surfaces[Stone] = MakeSurface("Stone", new Color(0.55f, 0.53f, 0.5f), new Color(0.72f, 0.7f, 0.66f, 0.55f), 10, 5, 0.75f, true, new Color(0.16f, 0.15f, 0.14f), 0.11f);
-        surfaces[Flesh] = MakeSurface("Flesh", new Color(0.45f, 0.02f, 0.02f), new Color(0.55f, 0.05f, 0.05f, 0.6f), 14, 4, 0.9f, false, default, 0f);
+        surfaces[Flesh] = MakeSurface("Flesh", new Color(0.5f, 0.03f, 0.03f), new Color(0.62f, 0.06f, 0.05f, 0.75f), 16, 7, 0.9f, false, default, 0f);
         surfaces[Dirt] = MakeSurface("Dirt", new Color(0.35f, 0.26f, 0.16f), new Color(0.5f, 0.4f, 0.28f, 0.6f), 12, 7, 1.1f, true, new Color(0.14f, 0.1f, 0.06f), 0.14f);
         surfaces[Glass] = MakeSurface("Glass", new Color(0.85f, 0.95f, 1f), new Color(0.9f, 0.95f, 1f, 0.25f), 16, 2, 1f, true, new Color(0.75f, 0.82f, 0.88f), 0.16f);
         surfaces[Wood] = MakeSurface("Wood", new Color(0.5f, 0.34f, 0.18f), new Color(0.6f, 0.5f, 0.38f, 0.45f), 10, 3, 0.8f, true, new Color(0.18f, 0.11f, 0.05f), 0.1f);
@@ -125,6 +126,7 @@ public sealed partial class ImpactFx : Behaviour
         b.colorOverLifetimeStart = Color.white; b.colorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
         b.Renderer.sharedMaterial = sparks ? ParticleSystemRenderer.DefaultMaterial : new Material(ShaderKind.Transparent, name + "Bits") { mainTexture = TextureGen.SoftDot };
         s.burst = b;
+        s.burstSize = b.startSize;
 
         var d = new GameObject(name + "Dust", transform).AddComponent<ParticleSystem>();
         d.playOnAwake = true; d.loop = true; d.emission.rateOverTime = 0f; d.maxParticles = 80;
@@ -137,6 +139,7 @@ public sealed partial class ImpactFx : Behaviour
         d.colorOverLifetimeStart = Color.white; d.colorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
         d.Renderer.sharedMaterial = new Material(ShaderKind.Transparent, name + "Dust") { mainTexture = TextureGen.SoftDot };
         s.dust = d;
+        s.dustSize = d.startSize;
         return s;
     }
 
@@ -152,18 +155,36 @@ public sealed partial class ImpactFx : Behaviour
         var pos = point + n * 0.02f;
         // a melee blow or an NPC's shot far away needs less show
         float k = melee ? 0.5f : npcFired ? 0.6f : 1f;
-        if (s.burst is not null) { s.burst.transform.SetPositionAndRotation(pos, rot); s.burst.Emit(Math.Max(1, (int)(s.burstCount * k))); }
-        if (s.dust is not null) { s.dust.transform.SetPositionAndRotation(pos, rot); s.dust.Emit(Math.Max(1, (int)(s.dustCount * k))); }
-        PlayImpactSound(si, point, npcFired, melee);
+        // the player's own far hits grow with distance, so a puff still reads through the scope at 200 m
+        float d = Listener is { } ear ? Vector3.Distance(ear, point) : 0f;
+        float grow = npcFired || melee ? 1f : Mathf.Clamp(d / farImpactFrom, 1f, maxImpactGrowth);
+        if (s.burst is not null) { s.burst.startSize = s.burstSize * grow; s.burst.transform.SetPositionAndRotation(pos, rot); s.burst.Emit(Math.Max(1, (int)(s.burstCount * k))); }
+        if (s.dust is not null) { s.dust.startSize = s.dustSize * grow; s.dust.transform.SetPositionAndRotation(pos, rot); s.dust.Emit(Math.Max(1, (int)(s.dustCount * k * (grow > 1.5f ? 1.5f : 1f)))); }
+        PlayImpactSound(si, point, d, npcFired, melee);
     }
 
     /// <summary>Loudness of impact sounds.</summary>
     public float impactVolume = 0.8f;
+    /// <summary>Beyond this distance the player's impacts grow (up to maxImpactGrowth times) to stay visible.</summary>
+    public float farImpactFrom = 60f, maxImpactGrowth = 3.5f;
+    /// <summary>Metres a second: a far impact is heard this much after it is seen.</summary>
+    public const float SpeedOfSound = 343f;
+    /// <summary>Impact sounds by surface index (the game's bank); the framework's own where none is given.</summary>
+    public AudioClip?[] surfaceSounds = new AudioClip?[SurfaceTags.Length];
+    /// <summary>Audio-clock time at which the last impact sound starts (diagnostics and tests).</summary>
+    public double lastImpactSoundAt = -16;
 
-    void PlayImpactSound(int surface, Vector3 point, bool npcFired, bool melee)
+    static Vector3? Listener => Camera.main is { } c ? c.transform.position : null;
+
+    void PlayImpactSound(int surface, Vector3 point, float distance, bool npcFired, bool melee)
     {
-        // spatial: a far hit is faint, a hit next to the player is sharp
-        AudioSource.PlayClipAtPoint(FxSounds.Impact(surface), point, impactVolume * (melee ? 0.7f : 1f), 1f, Random.Range(0.92f, 1.08f), 2f, 160f);
+        var clip = surface < surfaceSounds.Length && surfaceSounds[surface] is { } own ? own : FxSounds.Impact(surface);
+        // sound travels: a hit 200 m away is heard more than half a second after it is seen
+        float delay = distance / SpeedOfSound;
+        lastImpactSoundAt = AudioSettings.dspTime + delay;
+        // the player's far hits must still be heard: they fall off from 25 m, the close clatter from 2 m
+        float min = npcFired || melee ? 2f : 25f, max = npcFired ? 160f : 600f;
+        AudioSource.PlayClipAtPoint(clip, point, impactVolume * (melee ? 0.7f : 1f), 1f, Random.Range(0.92f, 1.08f), min, max, delay);
     }
 
     /// <summary>Places a bullet mark on a surface of the tag (none on flesh or water).</summary>

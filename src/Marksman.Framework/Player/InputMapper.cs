@@ -100,6 +100,9 @@ public sealed class InputMapper : Behaviour
             padUpPress = s.GetPadDown(GamepadButton.DpadUp);
 
             if (s.mouseWheel > 0.01f) zoomStep = 1; else if (s.mouseWheel < -0.01f) zoomStep = -1;
+            // keys step the zoom like the wheel, for touchpads and players without one
+            if (s.GetKeyDown(KeyCode.Equals) || s.GetKeyDown(KeyCode.KeypadPlus)) zoomStep = 1;
+            else if (s.GetKeyDown(KeyCode.Minus) || s.GetKeyDown(KeyCode.KeypadMinus)) zoomStep = -1;
 
             if (mouseLook)
             {

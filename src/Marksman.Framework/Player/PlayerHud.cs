@@ -34,12 +34,15 @@ public sealed class PlayerHud : Behaviour
     public GameObject reticle = null!, scope = null!, death = null!, ammoGui = null!;
     readonly List<Image> reticleParts = new();
     Image hitMarker = null!, hurt = null!, health = null!, healthBack = null!, breathBar = null!, breathBack = null!, scopeDot = null!, deathShade = null!;
-    Text zoomText = null!, breathHint = null!, deathText = null!;
+    Text zoomText = null!, breathHint = null!, deathText = null!, civilianText = null!;
     readonly List<Image> scopeLines = new();
     // the fine centre lines and marks, which light up with the dot while the reticle rests on a target
     readonly List<Image> scopeFineLines = new();
-    bool scopeLit;
+    // 0 plain, 1 on a target, 2 on a civilian
+    int scopeLit;
     public static readonly Color ScopeLineColor = new(0.02f, 0.02f, 0.02f, 0.92f), ScopeOnTargetColor = new(0.95f, 0.16f, 0.1f, 0.95f);
+    /// <summary>Hit marker colours: a body hit, a head hit, a kill; a kill's marker is also larger and stays longer.</summary>
+    public static readonly Color HitBodyColor = new(1f, 1f, 1f), HitHeadColor = new(1f, 0.78f, 0.15f), HitKillColor = new(1f, 0.2f, 0.12f);
     float deathTime = -1f;
     int shownZoom = -1;
 
@@ -124,6 +127,8 @@ public sealed class PlayerHud : Behaviour
         }
         scopeLines.AddRange(scopeFineLines);
         scopeDot = Img("Dot", st, Vector2.Zero, new Vector2(8, 8), new Color(1f, 0.2f, 0.1f, 0f), Dot);
+        civilianText = Label("CivilianCue", st, new Vector2(0.5f, 0.5f), new Vector2(0, -46), new Vector2(240, 24), "CIVILIAN - HOLD FIRE", 15, TextAnchor.MiddleCenter, PlayerVitals.ReticleCivilianColor);
+        civilianText.gameObject.SetActive(false);
         zoomText = Label("Magnification", st, new Vector2(0.5f, 0.5f), new Vector2(D / 2 - 40, -D / 2 + 40), new Vector2(160, 30), "", 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.85f, 0.8f, 0.9f));
         breathBack = Img("BreathBack", st, new Vector2(-D / 2 + 40, -D / 2 + 40), new Vector2(164, 8), new Color(0, 0, 0, 0.6f));
         breathBar = Img("Breath", st, new Vector2(-D / 2 + 40, -D / 2 + 40), new Vector2(160, 4), new Color(0.75f, 0.9f, 1f, 0.9f));
@@ -168,7 +173,11 @@ public sealed class PlayerHud : Behaviour
         bool showReticle = !vitals.zoomed && !vitals.dead && (w is null || w.showAimingCrosshair);
         if (reticle.activeSelf != showReticle) reticle.SetActive(showReticle);
 
-        hitMarker.color = new Color(1f, 1f, 1f, vitals.hitMarkerAlpha);
+        var kind = vitals.lastHitKind;
+        var hc = kind == HitKind.Kill ? HitKillColor : kind == HitKind.Head ? HitHeadColor : HitBodyColor;
+        hitMarker.color = hc.WithAlpha(vitals.hitMarkerAlpha);
+        float hs = kind == HitKind.Kill ? 68f : kind == HitKind.Head ? 56f : 44f;
+        if (hitMarker.rectTransform.sizeDelta.X != hs) hitMarker.rectTransform.sizeDelta = new Vector2(hs, hs);
         hurt.color = new Color(0.7f, 0.02f, 0.02f, vitals.hurtAlpha * 0.6f);
         health.fillAmount = vitals.maxHitPoints > 0f ? vitals.hitPoints / vitals.maxHitPoints : 0f;
         health.color = vitals.hitPoints < vitals.maxHitPoints * 0.35f ? new Color(0.95f, 0.3f, 0.25f, 0.95f) : new Color(0.85f, 0.9f, 0.85f, 0.9f);
@@ -176,14 +185,17 @@ public sealed class PlayerHud : Behaviour
         if (scope.activeSelf && sights is not null)
         {
             // a 5-pixel dot alone is lost against a dark coat: the centre lines light up with it
-            bool lit = vitals.reticleOnTarget;
+            int lit = vitals.reticleOnTarget ? 1 : vitals.reticleOnCivilian ? 2 : 0;
             if (lit != scopeLit)
             {
                 scopeLit = lit;
-                scopeDot.color = new Color(1f, 0.2f, 0.1f, lit ? 0.95f : 0f);
-                for (int i = 0; i < scopeFineLines.Count; i++) scopeFineLines[i].color = lit ? ScopeOnTargetColor : ScopeLineColor;
+                var on = lit == 1 ? ScopeOnTargetColor : PlayerVitals.ReticleCivilianColor.WithAlpha(0.95f);
+                scopeDot.color = on.WithAlpha(lit != 0 ? 0.95f : 0f);
+                for (int i = 0; i < scopeFineLines.Count; i++) scopeFineLines[i].color = lit != 0 ? on : ScopeLineColor;
+                civilianText.gameObject.SetActive(lit == 2);
             }
-            float mag = w is null ? 1f : (float)Math.Round(sights.baseFOV / MathF.Max(1f, sights.targetFOV), 1);
+            // the optical magnification, not the ratio of angles, which understates it
+            float mag = w is null ? 1f : (float)Math.Round(SightsController.RealMagnification(sights.baseFOV, sights.targetFOV), 1);
             int key = (int)(mag * 10f);
             if (key != shownZoom) { shownZoom = key; zoomText.text = mag.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "x"; }
             breathBar.fillAmount = sights.breath;

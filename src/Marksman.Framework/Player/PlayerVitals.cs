@@ -38,13 +38,19 @@ public sealed class PlayerVitals : Behaviour
     /// <summary>Seconds the death overlay shows before the mission ends as failed.</summary>
     public float deathOverlayTime = 1.6f;
 
-    /// <summary>Red while the weapon's aim ray hits a "Metal" or "Flesh" collider within range, white otherwise.</summary>
+    /// <summary>Red while the weapon's aim ray hits a "Metal" or "Flesh" collider within range, white otherwise;
+    /// over a civilian it turns its own colour instead, so red always means a target.</summary>
     public Color reticleColor = Color.white;
     public bool reticleOnTarget;
+    /// <summary>The aim ray rests on a civilian (a character that must not be shot).</summary>
+    public bool reticleOnCivilian;
     public static readonly Color ReticleTargetColor = new(1f, 0.16f, 0.12f);
+    public static readonly Color ReticleCivilianColor = new(0.3f, 0.85f, 1f);
 
     /// <summary>Game time of the last hit the player scored; -16 for none.</summary>
     public float lastHitTime = -16f;
+    /// <summary>What the last hit did: the marker differs for a body hit, a head hit and a kill.</summary>
+    public HitKind lastHitKind;
     /// <summary>Hit marker brightness, 1 at a hit, fading to 0.</summary>
     public float hitMarkerAlpha;
     public float hitMarkerTime = 0.35f;
@@ -88,7 +94,8 @@ public sealed class PlayerVitals : Behaviour
         UpdateReticle();
 
         float udt = Time.unscaledDeltaTime;
-        if (hitMarkerAlpha > 0f) hitMarkerAlpha = MathF.Max(0f, hitMarkerAlpha - udt / hitMarkerTime);
+        // a kill's marker lingers twice as long
+        if (hitMarkerAlpha > 0f) hitMarkerAlpha = MathF.Max(0f, hitMarkerAlpha - udt / (hitMarkerTime * (lastHitKind == HitKind.Kill ? 2f : 1f)));
         if (hurtAlpha > 0f) hurtAlpha = MathF.Max(0f, hurtAlpha - udt * 1.5f);
     }
 
@@ -129,18 +136,20 @@ public sealed class PlayerVitals : Behaviour
     /// active weapon's range, that hits a collider tagged "Metal" or "Flesh" turns it red.</summary>
     public void UpdateReticle()
     {
-        reticleOnTarget = AimHitsTarget();
-        reticleColor = reticleOnTarget ? ReticleTargetColor : Color.white;
+        var seen = AimProbe();
+        reticleOnCivilian = seen == ReticleProbe.Seen.Civilian;
+        reticleOnTarget = seen == ReticleProbe.Seen.Target;
+        reticleColor = reticleOnTarget ? ReticleTargetColor : reticleOnCivilian ? ReticleCivilianColor : Color.white;
     }
 
-    bool AimHitsTarget()
+    ReticleProbe.Seen AimProbe()
     {
         var active = ActiveWeapon.Current;
-        if (active is null || cameraRig is null) return false;
+        if (active is null || cameraRig is null) return ReticleProbe.Seen.Nothing;
         var selected = weaponInventory?.CurrentWeapon ?? active;
         var dir = selected.weaponLookDirection;
         if (dir.LengthSquared() < 1e-6f) dir = cameraRig.transform.forward;
-        return ReticleProbe.Hits(cameraRig.transform.position, Vec.Normalized(dir), active.range);
+        return ReticleProbe.Probe(cameraRig.transform.position, Vec.Normalized(dir), active.range);
     }
 
     /// <summary>Slows the game for d seconds of game time. Ignored while bullet time is running.</summary>
@@ -169,8 +178,12 @@ public sealed class PlayerVitals : Behaviour
     public override void OnDisable() => EndBulletTime();
 
     /// <summary>The player's shot hit something that takes damage: shows the hit marker.</summary>
-    public void RecordHit()
+    public void RecordHit() => RecordHit(HitKind.Body);
+
+    /// <summary>As above, saying what the hit did. One shot that both hits the head and kills shows the kill.</summary>
+    public void RecordHit(HitKind kind)
     {
+        if (lastHitTime != Time.time || kind > lastHitKind) lastHitKind = kind;
         lastHitTime = Time.time;
         hitMarkerAlpha = 1f;
     }
@@ -203,3 +216,6 @@ public sealed class PlayerVitals : Behaviour
 
     void EndMissionFailed() => World.Current.GetService<IMissionControl>()?.FailMission();
 }
+
+/// <summary>What a scored hit did, in rising order of news.</summary>
+public enum HitKind { Body, Head, Kill }

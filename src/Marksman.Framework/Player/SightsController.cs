@@ -3,7 +3,7 @@ namespace Marksman.Framework;
 /// <summary>
 /// The sights: eases the field of view to the weapon's zoomFOV while zoomed (the wheel steps it further in),
 /// scales the look sensitivity, places the weapon model (unzoomed, zoomed, sprint, climb), adds sway and bob,
-/// and lets the scope drift gently unless the player holds breath for a few seconds.
+/// and sways the scope with the player's breathing unless breath is held for a few seconds.
 /// </summary>
 public sealed class SightsController : Behaviour
 {
@@ -38,17 +38,29 @@ public sealed class SightsController : Behaviour
     /// <summary>Idle sway of the weapon model unzoomed (units) and its rate.</summary>
     public float idleSwayUnits = 0.0022f, idleSwayRate = 0.9f;
 
-    /// <summary>Scope drift amplitude in degrees while zoomed, and how fast it wanders.</summary>
-    public float driftAmount = 0.12f, driftRate = 0.6f;
+    /// <summary>Scope sway while zoomed: its half-width in degrees at the weapon's narrowest zoom (0.18° wanders
+    /// across a standing person's width at 100 m), and the length of one breath in seconds.</summary>
+    public float swayAtNarrowest = 0.18f, breathCycle = 4.2f;
+    /// <summary>Sway factors: crouched, walking, the kick of a fresh shot (fading over shotSwayTime).</summary>
+    public float crouchSway = 0.6f, movingSway = 1.6f, shotSway = 1.4f, shotSwayTime = 1.1f;
     /// <summary>Seconds breath can be held, seconds to recover after it runs out or is let go.</summary>
     public float breathHoldTime = 4f, breathRecoveryTime = 3f;
+    /// <summary>What is left of the sway while breath is held: a steadied shot stays on its point.</summary>
+    public float heldSway = 0.04f;
     /// <summary>Breath left, 0..1 (1 full).</summary>
     public float breath = 1f;
     public bool holdingBreath;
-    /// <summary>Breath ran out: drift grows for a while and holding is refused until recovered.</summary>
+    /// <summary>Breath ran out: the sway grows for a while and holding is refused until recovered.</summary>
     public bool outOfBreath;
-    /// <summary>Drift strength now (1 normal, under 1 steadied, above 1 gasping).</summary>
+    /// <summary>Sway strength from breathing now (1 normal, under 1 steadied, above 1 gasping).</summary>
     public float driftStrength = 1f;
+    /// <summary>Half-width of the sway in degrees this frame, every factor included.</summary>
+    public float swayAmplitude;
+    /// <summary>Magnification of the view now: the tangent ratio of the base and current fields of view.</summary>
+    public float Magnification => RealMagnification(baseFOV, currentFOV);
+    /// <summary>Heartbeat and breath while holding, the gasp when letting go (set by the game).</summary>
+    public AudioClip? heartbeatClip, exhaleClip, gaspClip;
+    public AudioSource? breathSource;
 
     public PlayerVitals? vitals;
     public LookController? look;
@@ -59,6 +71,8 @@ public sealed class SightsController : Behaviour
 
     float fovVel;
     float driftT;
+    float gasp;
+    bool wasHolding;
     float bobVel;
     Vector3 placed;
 
@@ -75,6 +89,13 @@ public sealed class SightsController : Behaviour
         currentFOV = targetFOV = baseFOV;
         applyFov?.Invoke(currentFOV);
         driftT = Random.Range(0f, 100f);
+        if (breathSource is null)
+        {
+            breathSource = gameObject.AddComponent<AudioSource>();
+            breathSource.playOnAwake = false;
+            breathSource.spatialBlend = 0f;
+            breathSource.volume = 0.55f;
+        }
     }
 
     IWeaponReadout? Weapon => vitals?.weaponInventory?.CurrentWeapon;
@@ -110,7 +131,7 @@ public sealed class SightsController : Behaviour
         }
 
         UpdateBreath(zoomed, dt);
-        UpdateDrift(zoomed, dt);
+        UpdateDrift(zoomed, w, dt);
         if (dt > 0f) PlaceWeapon(zoomed, w, dt);
     }
 
@@ -127,6 +148,10 @@ public sealed class SightsController : Behaviour
         return zoomFov * MathF.Pow(factor, t);
     }
 
+    /// <summary>How much larger a scope at this field of view shows things than the eye at the base one.</summary>
+    public static float RealMagnification(float baseFov, float fov) =>
+        MathF.Tan(baseFov * 0.5f * Mathf.Deg2Rad) / MathF.Tan(MathF.Max(0.1f, fov) * 0.5f * Mathf.Deg2Rad);
+
     void UpdateBreath(bool zoomed, float dt)
     {
         bool want = zoomed && input is not null && input.breathHold && !outOfBreath;
@@ -140,22 +165,63 @@ public sealed class SightsController : Behaviour
         {
             breath += dt / MathF.Max(0.1f, breathRecoveryTime);
             if (breath >= 1f) { breath = 1f; outOfBreath = false; }
-            // letting go early: no gasp, but holding again needs some air back
+            // holding again needs some air back
             if (outOfBreath && breath > 0.6f) outOfBreath = false;
         }
-        float target = holdingBreath ? 0.08f : outOfBreath ? 2.2f : 1f;
-        driftStrength = Mathf.MoveTowards(driftStrength, target, dt * (holdingBreath ? 3f : 1.2f));
+        if (wasHolding && !holdingBreath)
+        {
+            // the body takes back the air it missed: the longer the hold, the harder the sway returns
+            gasp = outOfBreath ? 1.6f : 0.35f + 0.9f * (1f - breath);
+            PlayBreath(outOfBreath ? gaspClip : exhaleClip, false);
+        }
+        else if (!wasHolding && holdingBreath) PlayBreath(heartbeatClip, true);
+        wasHolding = holdingBreath;
+        gasp = MathF.Max(0f, gasp - dt * 0.7f);
+        float target = holdingBreath ? heldSway : 1f + gasp;
+        // steadying takes a moment; the sway comes back at once
+        driftStrength = holdingBreath ? Mathf.MoveTowards(driftStrength, target, dt * 3.5f) : target;
     }
 
-    void UpdateDrift(bool zoomed, float dt)
+    void PlayBreath(AudioClip? clip, bool loop)
+    {
+        if (breathSource is null) return;
+        breathSource.Stop();
+        if (clip is null) return;
+        breathSource.clip = clip;
+        breathSource.loop = loop;
+        breathSource.Play();
+    }
+
+    /// <summary>Half-width of the sway in degrees at a field of view: the full swayAtNarrowest at the weapon's
+    /// narrowest zoom, less at wider ones, so more magnification shows more wander.</summary>
+    public float SwayAt(float fov, float narrowestFov) =>
+        swayAtNarrowest * MathF.Sqrt(Mathf.Clamp(narrowestFov / MathF.Max(0.1f, fov), 0.05f, 1f));
+
+    void UpdateDrift(bool zoomed, IWeaponReadout? w, float dt)
     {
         if (look is null) return;
-        driftT += dt * driftRate;
-        float amount = zoomed ? driftAmount * driftStrength : 0f;
-        // two incommensurate waves per axis make a slow figure that never repeats exactly
-        float tx = amount * (MathF.Sin(driftT * 1.7f) * 0.6f + MathF.Sin(driftT * 0.63f + 1.3f) * 0.4f);
-        float ty = amount * (MathF.Sin(driftT * 1.13f + 0.4f) * 0.55f + MathF.Sin(driftT * 2.31f) * 0.25f);
-        float k = dt > 0f ? 1f - MathF.Exp(-6f * dt) : 0f;
+        if (!zoomed || w is null)
+        {
+            swayAmplitude = 0f;
+            look.driftX = look.driftY = 0f;
+            look.Apply();
+            if (holdingBreath || breathSource is { isPlaying: true, loop: true }) breathSource?.Stop();
+            return;
+        }
+        if (breathSource is { loop: true, isPlaying: true } && !holdingBreath) breathSource.Stop();
+        driftT += dt;
+        float narrowest = ZoomedFov(w.zoomFOV, zoomSteps, w.zoomFOVMin);
+        float amount = SwayAt(currentFOV, narrowest) * driftStrength;
+        if (motor is not null && motor.crouched) amount *= crouchSway;
+        if (motor is not null && motor.moving) amount *= movingSway;
+        float sinceShot = Time.time - w.shootStartTime;
+        if (sinceShot >= 0f && sinceShot < shotSwayTime) amount *= 1f + shotSway * (1f - sinceShot / shotSwayTime);
+        swayAmplitude = amount;
+        // a figure of eight on the breath, with a slower wander so it never repeats exactly
+        float ph = driftT * (2f * MathF.PI / MathF.Max(0.5f, breathCycle));
+        float tx = amount * (MathF.Sin(ph) * 0.75f + MathF.Sin(ph * 0.37f + 1.3f) * 0.25f);
+        float ty = amount * (MathF.Sin(ph * 2f) * 0.4f + MathF.Sin(ph * 0.53f + 0.4f) * 0.2f);
+        float k = dt > 0f ? 1f - MathF.Exp(-8f * dt) : 0f;
         look.driftX += (tx - look.driftX) * k;
         look.driftY += (ty - look.driftY) * k;
         look.Apply();

@@ -61,6 +61,9 @@ public static partial class Characters
         _ => 0.75f,
     };
 
+    /// <summary>Chance that a head-shot kill slows the game for a moment.</summary>
+    public const float HeadShotSlowMotionChance = 0.5f;
+
     static Material? skinShared;
     static Material SharedMaterial => skinShared ??= new Material(ShaderKind.Lit, Color.white, "Character");
 
@@ -98,6 +101,7 @@ public static partial class Characters
         cd.AIComponent = brain;
         // only targets count off; a dead civilian or guard stays where it fell
         cd.removeBody = kind == CharacterKind.Target;
+        cd.dieSound = SoundBank.DeathCry;
         brain.characterDamage = cd;
         var rb = root.AddComponent<RemoveBody>();
         rb.enabled = false;
@@ -107,6 +111,14 @@ public static partial class Characters
             var zone = part.AddComponent<LocationDamage>();
             zone.AIComponent = brain;
             zone.damageMultiplier = MultiplierOf(partName);
+            // no reward for a civilian's head
+            if (partName == "Head" && kind != CharacterKind.Civilian)
+            {
+                zone.headShot = SoundBank.HeadShotSting;
+                // heard from the vantage point: beyond the longest rifle's reach
+                zone.headShotRange = 1000f;
+                zone.sloMoKillChance = HeadShotSlowMotionChance;
+            }
         }
 
         JoinRagdoll(parts);

@@ -29,6 +29,15 @@ public static class LevelScene
 
     public static IEnumerable Build() => Build(Content, Staging);
 
+    /// <summary>The bank's sounds for the rig: the marksman's breath and heartbeat, impacts by surface.</summary>
+    static void HearTheBody(PlayerRig rig)
+    {
+        rig.sights.heartbeatClip = SoundBank.Heartbeat;
+        rig.sights.exhaleClip = SoundBank.Exhale;
+        rig.sights.gaspClip = SoundBank.Gasp;
+        for (int i = 0; i < ImpactFx.SurfaceTags.Length; i++) rig.impactFx.surfaceSounds[i] = SoundBank.Impact(ImpactFx.SurfaceTags[i]);
+    }
+
     static (Vector3, float) TestStaging(int levelno)
     {
         TestMission.BuildTown();
@@ -44,6 +53,7 @@ public static class LevelScene
 
         var rig = PlayerRig.Build(vantage, yaw);
         Rifles.Equip(rig);
+        HearTheBody(rig);
         yield return null;
 
         var lmGo = new GameObject("LevelManager");

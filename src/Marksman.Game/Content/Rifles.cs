@@ -27,22 +27,22 @@ public static class Rifles
     // shot lands within 5 cm of the reticle at 100 m with every rifle, so the reticle on a head means a hit.
     public static readonly RifleSpec[] All =
     {
-        new("SCOUT 7", 18, 1.45f, 5, 30, 2.6f, 26f, 16f, 0.32f, 0.0011f, 9f, 2.4f, 350f,
+        new("SCOUT 7", 18, 1.45f, 5, 30, 2.6f, 26f, 9f, 0.32f, 0.0011f, 9f, 2.4f, 350f,
             new Color(0.2f, 0.2f, 0.21f), new Color(0.42f, 0.27f, 0.15f), new Color(0.55f, 0.55f, 0.56f),
             0.56f, 0.011f, 0.28f, 0.019f, false, false, false, true),
-        new("RANGER .308", 24, 1.3f, 5, 35, 2.45f, 24f, 13f, 0.3f, 0.001f, 8.2f, 2.1f, 400f,
+        new("RANGER .308", 24, 1.3f, 5, 35, 2.45f, 24f, 5f, 0.3f, 0.001f, 8.2f, 2.1f, 400f,
             new Color(0.16f, 0.17f, 0.16f), new Color(0.33f, 0.37f, 0.24f), new Color(0.5f, 0.5f, 0.48f),
             0.6f, 0.012f, 0.3f, 0.02f, false, true, false, false),
-        new("HAWKEYE M2", 30, 1.15f, 6, 40, 2.3f, 22f, 11f, 0.28f, 0.0009f, 7.4f, 1.9f, 450f,
+        new("HAWKEYE M2", 30, 1.15f, 6, 40, 2.3f, 22f, 4.3f, 0.28f, 0.0009f, 7.4f, 1.9f, 450f,
             new Color(0.13f, 0.13f, 0.14f), new Color(0.62f, 0.53f, 0.38f), new Color(0.25f, 0.25f, 0.27f),
             0.64f, 0.012f, 0.33f, 0.021f, true, true, false, false),
-        new("TEMPEST .338", 38, 1.0f, 7, 42, 2.15f, 20f, 9f, 0.26f, 0.0008f, 6.6f, 1.6f, 500f,
+        new("TEMPEST .338", 38, 1.0f, 7, 42, 2.15f, 20f, 3.6f, 0.26f, 0.0008f, 6.6f, 1.6f, 500f,
             new Color(0.23f, 0.24f, 0.26f), new Color(0.12f, 0.12f, 0.13f), new Color(0.72f, 0.52f, 0.18f),
             0.68f, 0.013f, 0.36f, 0.022f, true, true, true, false),
-        new("NIGHTJAR SR", 50, 0.45f, 10, 50, 2.0f, 18f, 7f, 0.24f, 0.0007f, 4.6f, 1.2f, 600f,
+        new("NIGHTJAR SR", 50, 0.45f, 10, 50, 2.0f, 18f, 3.1f, 0.24f, 0.0007f, 4.6f, 1.2f, 600f,
             new Color(0.3f, 0.31f, 0.3f), new Color(0.84f, 0.84f, 0.8f), new Color(0.2f, 0.42f, 0.62f),
             0.62f, 0.014f, 0.38f, 0.024f, true, false, true, false, Suppressed: true, SemiAutomatic: true),
-        new("LEVIATHAN .50", 70, 0.95f, 8, 48, 1.9f, 16f, 5.5f, 0.22f, 0.0006f, 7.5f, 1.5f, 700f,
+        new("LEVIATHAN .50", 70, 0.95f, 8, 48, 1.9f, 16f, 2.6f, 0.22f, 0.0006f, 7.5f, 1.5f, 700f,
             new Color(0.1f, 0.1f, 0.11f), new Color(0.2f, 0.16f, 0.13f), new Color(0.8f, 0.62f, 0.2f),
             0.78f, 0.015f, 0.42f, 0.026f, true, true, true, true),
     };

@@ -5,7 +5,7 @@ namespace Marksman.Game;
 /// Generation is deterministic: the same samples on every run and every machine. <see cref="WarmUp"/> builds all
 /// of them (the loader calls it in the background); <see cref="ExportAll"/> writes them as WAV files for listening.
 /// </summary>
-public static class SoundBank
+public static partial class SoundBank
 {
     const int R = Synth.Rate;
     static readonly object gate = new();
@@ -672,6 +672,7 @@ public static class SoundBank
             DeathCry, HeadShotSting, TypewriterClick, UiClick, Coins, MissionComplete, MissionFail, TownAmbience,
         };
         list.AddRange(Footsteps);
+        list.AddRange(Breathing);
         return list;
     }
 

@@ -18,6 +18,9 @@ public partial class LocationDamage : Behaviour
     public bool HasHeadShotSound;
     public float sloMoKillChance;
     public float sloMoTime = 0.9f;
+    /// <summary>Head-shot kills from closer than this play the sound and roll for bullet time. The scene sets it
+    /// to sniping range; 15 units alone would never be reached from a vantage point.</summary>
+    public float headShotRange = 15f;
     public Transform? myTransform;
     public Rigidbody? thisRigidBody;
 
@@ -49,7 +52,7 @@ public partial class LocationDamage : Behaviour
         {
             cd.ApplyDamage(damage * damageMultiplier, attackDir, attackerPos, attacker, true, isExplosion, thisRigidBody, damageForce);
             if (HasHeadShotSound && !headShotState && cd.hitPoints <= 0f
-                && Vector3.Distance(transform.position, attackerPos) < 15f && !isExplosion)
+                && Vector3.Distance(transform.position, attackerPos) < headShotRange && !isExplosion)
             {
                 PlayHeadShot();
                 if (Random.value <= sloMoKillChance) CharacterDamage.BulletTime(sloMoTime);

@@ -29,16 +29,18 @@ public sealed partial class WeaponBehavior
         if (isSecondCast) return;
         bool melee = meleeSwingDelay != 0f || meleeActive;
         var fx = WeaponEffectsComponent;
-        if (go.CompareTag("Flesh"))
+        // a body's "Metal" chest is the bullet camera's mark, not a surface: it bleeds like the rest of the body
+        string surface = go.layer == Layers.Characters && go.CompareTag("Metal") ? "Flesh" : go.tag;
+        if (surface == "Flesh")
         {
             hitCount++;
             if (hitCount > 1) return;
-            fx?.ShowImpact(go.tag, hit.point, hit.normal, false, melee);
+            fx?.ShowImpact(surface, hit.point, hit.normal, false, melee);
         }
         else
         {
-            fx?.ShowImpact(go.tag, hit.point, hit.normal, false, melee);
-            if (!col.isTrigger) fx?.PlaceMark(go.tag, hit.point, hit.normal, melee);
+            fx?.ShowImpact(surface, hit.point, hit.normal, false, melee);
+            if (!col.isTrigger) fx?.PlaceMark(surface, hit.point, hit.normal, melee);
         }
     }
 
@@ -62,12 +64,13 @@ public sealed partial class WeaponBehavior
                 if (go.GetComponent<CharacterDamage>() is { } cd && go.GetComponent<NpcBrain>() is { enabled: true })
                 {
                     cd.ApplyDamage(damageAmt, directionArg, camPos, myTransform, true, false, null, 0f);
-                    RecordHit();
+                    RecordHit(cd.hitPoints <= 0f ? HitKind.Kill : HitKind.Body);
                 }
                 if (go.GetComponent<LocationDamage>() is { } ld && ld.AIComponent is { enabled: true } brain && brain)
                 {
                     ld.ApplyDamage(damageAmt, directionArg, camPos, myTransform, true, false);
-                    RecordHit();
+                    RecordHit(ld.AIComponent.characterDamage is { hitPoints: <= 0f } ? HitKind.Kill
+                        : ld.damageMultiplier == LocationDamage.HeadMultiplier ? HitKind.Head : HitKind.Body);
                 }
                 break;
             case Layers.Breakable:
@@ -82,5 +85,5 @@ public sealed partial class WeaponBehavior
         }
     }
 
-    void RecordHit() => FPSPlayerComponent?.RecordHit();
+    void RecordHit(HitKind kind = HitKind.Body) => FPSPlayerComponent?.RecordHit(kind);
 }

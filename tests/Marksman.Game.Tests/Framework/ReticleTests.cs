@@ -31,6 +31,26 @@ public class ReticleTests
         Assert.Equal(red ? PlayerVitals.ReticleTargetColor : Color.white, rig.vitals.reticleColor);
     }
 
+    [Theory]
+    [InlineData(NpcRole.Target, true, false)]
+    [InlineData(NpcRole.Guard, true, false)]
+    [InlineData(NpcRole.Civilian, false, true)]
+    public void RedMeansATargetAndACivilianGetsItsOwnCue(NpcRole role, bool red, bool civilian)
+    {
+        using var f = new RigFixture();
+        var rig = f.BuildRig();
+        FakeWeapon.Arm(rig, 0);
+        var who = new GameObject("Someone");
+        who.AddComponent<NpcBrain>().role = role;
+        var body = new GameObject("Chest", who.transform) { tag = "Metal", layer = Layers.Characters };
+        body.transform.position = new Vector3(0, PlayerRig.EyeHeight, 40f);
+        body.AddComponent<BoxCollider>().size = new Vector3(1, 1, 0.2f);
+        f.Host.RunFrames(3);
+        Assert.Equal(red, rig.vitals.reticleOnTarget);
+        Assert.Equal(civilian, rig.vitals.reticleOnCivilian);
+        Assert.Equal(red ? PlayerVitals.ReticleTargetColor : PlayerVitals.ReticleCivilianColor, rig.vitals.reticleColor);
+    }
+
     [Fact]
     public void WallInFrontOfTheTargetKeepsTheReticleWhite()
     {

@@ -67,14 +67,17 @@ public sealed class HitZoneTests
     }
 
     [Theory]
-    [InlineData(5f, true)]
-    [InlineData(20f, false)]
-    public void TheHeadShotRollHappensOnceForAKillFromCloserThanFifteen(float distance, bool plays)
+    [InlineData(5f, 15f, true)]
+    [InlineData(20f, 15f, false)]    // the zone's own default range
+    [InlineData(180f, 1000f, true)]  // the town's characters: sniping range
+    [InlineData(1200f, 1000f, false)]
+    public void TheHeadShotRollHappensOnceForAKillFromWithinTheZonesRange(float distance, float range, bool plays)
     {
         using var f = new MissionFixture(content: Streets.TwoTargets);
         var zone = Zone(f, "T1", "Head");
         zone.HasHeadShotSound = true;
         zone.sloMoKillChance = 1f;
+        zone.headShotRange = range;
         var from = zone.transform.position - new Vector3(0f, 0f, distance);
         zone.ApplyDamage(20f, Vector3.UnitZ, from, null, true, false);
         Assert.Equal(plays, zone.headShotState);
@@ -86,6 +89,7 @@ public sealed class HitZoneTests
     {
         using var f = new MissionFixture(content: Streets.TwoTargets);
         var zone = Zone(f, "T1", "Head");
+        zone.headShot = null;
         zone.sloMoKillChance = 1f;
         zone.ApplyDamage(20f, Vector3.UnitZ, zone.transform.position, null, true, false);
         Assert.False(zone.headShotState);

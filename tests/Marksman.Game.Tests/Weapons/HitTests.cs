@@ -47,7 +47,53 @@ public class HitTests
         w.HitObject(hit, Vector3.UnitZ, false);
         Assert.Equal(expectedDamage, hp - cd.hitPoints, 3);
         Assert.Equal(brainOn, f.Rig.vitals.lastHitTime == Time.time);
-        Assert.Equal(1, f.Rig.impactFx.impactCounts[ImpactFx.SurfaceIndex(hit.collider!.tag)]); // the effect shows either way
+        Assert.Equal(1, f.Rig.impactFx.impactCounts[ImpactFx.Flesh]); // the effect shows either way, a body's "Metal" bleeds too
+    }
+
+    [Theory]
+    [InlineData("Hips", 0, HitKind.Body)]
+    [InlineData("Head", 0, HitKind.Head)]   // 5 × 10 leaves a fresh target standing
+    [InlineData("Chest", 95, HitKind.Kill)] // a chest hit on a target with 5 hit points left
+    [InlineData("Head", 95, HitKind.Kill)]  // a head shot that kills shows the kill
+    public void TheHitMarkerSaysWhatTheHitDid(string part, int hurtBefore, HitKind kind)
+    {
+        using var f = new WeaponFixture();
+        var w = f.Arm();
+        w.damage = 5;
+        Targets(w, 3);
+        var t = Target("Robber", new Vector3(0f, 0f, 20f));
+        f.Host.RunFrame();
+        t.GetComponent<CharacterDamage>()!.hitPoints -= hurtBefore;
+        w.HitObject(Cast(new Vector3(0f, 1.2f, 0f), PartCentre(t, part)), Vector3.UnitZ, false);
+        Assert.Equal(kind, f.Rig.vitals.lastHitKind);
+        Assert.Equal(1f, f.Rig.vitals.hitMarkerAlpha);
+    }
+
+    [Fact]
+    public void AFarImpactIsHeardAfterTheSoundHasTravelledAndItsPuffGrows()
+    {
+        using var f = new WeaponFixture();
+        var w = f.Arm();
+        Targets(w, 3);
+        var fx = f.Rig.impactFx;
+        var near = Target("Near", new Vector3(0f, 0f, 10f));
+        var far = Target("Far", new Vector3(3f, 0f, 200f));
+        f.Host.RunFrame();
+        var eye = Camera.main!.transform.position;
+
+        var hit = Cast(eye, PartCentre(near, "Chest"));
+        double now = AudioSettings.dspTime;
+        w.HitObject(hit, Vector3.UnitZ, false);
+        Assert.InRange(fx.lastImpactSoundAt - now, 0.0, 0.04);
+
+        hit = Cast(eye, PartCentre(far, "Chest"));
+        w.hitCount = 0; // the next shot
+        float d = Vector3.Distance(eye, hit.point);
+        w.HitObject(hit, Vector3.UnitZ, false);
+        // 200 m at the speed of sound: about 0.58 s
+        Assert.Equal(d / ImpactFx.SpeedOfSound, fx.lastImpactSoundAt - AudioSettings.dspTime, 2);
+        var puff = fx.transform.Find("FleshDust")!.GetComponent<ParticleSystem>()!;
+        Assert.True(puff.startSize > 0.6f, $"a puff {puff.startSize} m wide is lost at 200 m");
     }
 
     [Fact]
@@ -72,7 +118,7 @@ public class HitTests
         Assert.Same(hit.collider.gameObject, WeaponBehavior.hittedObject);
         Assert.False(f.Rig.vitals.scopeOverlay.activeSelf);
         Assert.Single(EngineObject.FindObjectsOfType<Action_Bullet>());
-        Assert.Equal(1, f.Rig.impactFx.impactCounts[ImpactFx.Metal]); // the metal surface still gets its effect
+        Assert.Equal(1, f.Rig.impactFx.impactCounts[ImpactFx.Flesh]); // the chest still bleeds, it does not spark
     }
 
     static GameObject Prop(int layer, string tag, Vector3 at, bool trigger = false)

@@ -34,14 +34,15 @@ public static class RichText
         public bool valid;     // matched with its partner
     }
 
+    // the plain colours are tuned to read on dark panels (pure blue on navy is unreadable); the rest are standard
     static readonly Dictionary<string, Color> named = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["aqua"] = Color.Hex(0x00FFFF), ["black"] = Color.Hex(0x000000), ["blue"] = Color.Hex(0x0000FF), ["brown"] = Color.Hex(0xA52A2A),
-        ["cyan"] = Color.Hex(0x00FFFF), ["darkblue"] = Color.Hex(0x0000A0), ["fuchsia"] = Color.Hex(0xFF00FF), ["green"] = Color.Hex(0x008000),
+        ["aqua"] = Color.Hex(0x00FFFF), ["black"] = Color.Hex(0x000000), ["blue"] = Color.Hex(0x6FA8FF), ["brown"] = Color.Hex(0xA52A2A),
+        ["cyan"] = Color.Hex(0x00FFFF), ["darkblue"] = Color.Hex(0x0000A0), ["fuchsia"] = Color.Hex(0xFF00FF), ["green"] = Color.Hex(0x5FD35F),
         ["grey"] = Color.Hex(0x808080), ["gray"] = Color.Hex(0x808080), ["lightblue"] = Color.Hex(0xADD8E6), ["lime"] = Color.Hex(0x00FF00),
         ["magenta"] = Color.Hex(0xFF00FF), ["maroon"] = Color.Hex(0x800000), ["navy"] = Color.Hex(0x000080), ["olive"] = Color.Hex(0x808000),
-        ["orange"] = Color.Hex(0xFFA500), ["purple"] = Color.Hex(0x800080), ["red"] = Color.Hex(0xFF0000), ["silver"] = Color.Hex(0xC0C0C0),
-        ["teal"] = Color.Hex(0x008080), ["white"] = Color.Hex(0xFFFFFF), ["yellow"] = Color.Hex(0xFFFF00),
+        ["orange"] = Color.Hex(0xFFA500), ["purple"] = Color.Hex(0x800080), ["red"] = Color.Hex(0xFF7366), ["silver"] = Color.Hex(0xC0C0C0),
+        ["teal"] = Color.Hex(0x008080), ["white"] = Color.Hex(0xFFFFFF), ["yellow"] = Color.Hex(0xFFDD44),
     };
 
     [ThreadStatic] static List<Tag>? tagsScratch;

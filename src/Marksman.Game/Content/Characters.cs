@@ -121,6 +121,7 @@ public static partial class Characters
             }
         }
 
+        root.AddComponent<WoundReaction>();
         JoinRagdoll(parts);
         return root;
     }

@@ -376,6 +376,9 @@ public static class ShellCanvas
 
     // ---- briefing ----
 
+    /// <summary>What the first briefing tells a new player about where to hit.</summary>
+    public const string FirstBriefingTip = "A HEAD OR CHEST SHOT KILLS";
+
     /// <summary>Dresses the briefing cards once they are built (the missions put their targets' portraits on them).</summary>
     public static Action<GameObject[]>? BriefingCards;
 
@@ -413,6 +416,8 @@ public static class ShellCanvas
             var portrait = ShellUi.Box("Portrait", frame.transform, 4, 4, 360, 292, Color.Hex(0x223140));
             Silhouette(portrait.transform, 360, 292);
             ShellUi.Label("TargetTag", ct, 24, 366, 368, 26, "TARGET", 18, ShellPalette.Danger);
+            // the first briefing teaches the one rule a new player must know before the first shot
+            if (i == 0) ShellUi.Label("KillTip", ct, 112, 368, 280, 24, FirstBriefingTip, 16, ShellPalette.Text);
             ShellUi.Label("Location", ct, 24, 392, 368, 24, "Veltaro, downtown", 15, ShellPalette.Muted);
             card.gameObject.SetActive(false);
             dec[i] = card.gameObject;

@@ -79,10 +79,10 @@ public static class MissionHud
         new("Target", true, 440, 110, "YOUR TARGET", "The red marker shows where the target is, even off screen.", AboveReticle),
         new("Swipe", true, 440, 110, "SWIPE TO LOOK", "Drag across the screen (or move the mouse) to look around.", AboveReticle),
         new("Zoom", true, 440, 110, "ZOOM", "Raise the scope with ZOOM, the right mouse button or Z. The wheel zooms further.", ZoomButton, 56f),
-        new("Shoot", true, 440, 110, "SHOOT", "Hold the target in the reticle and press FIRE, Space or the left mouse button.", FireButton, 70f),
+        new("Shoot", true, 440, 110, "SHOOT", "Press FIRE, Space or the left mouse button. A head or chest shot kills.", FireButton, 70f),
         new("DragObject", false, 440, 560, "LOOK AROUND", "Drag to find the target down the street.", BelowReticle),
         new("ZoomObject", false, 600, 560, "ZOOM IN", "Now raise the scope.", ZoomButton, 56f),
-        new("AimObject", false, 440, 560, "AIM", "Put the reticle on the target until it turns red.", BelowReticle),
+        new("AimObject", false, 440, 560, "AIM", "Red reticle: a target. Blue: a civilian, hold fire. Aim for head or chest.", BelowReticle),
         new("ShootObject", false, 600, 560, "FIRE", "Take the shot.", FireButton, 70f),
     };
 

@@ -19,11 +19,24 @@ public class Indicator : Behaviour
     /// <summary>Pivot of the icon: (0.5, 0) stands it on the indicated point, so it sits above a head instead of
     /// covering it in the scope.</summary>
     public Vector2 m_iconPivot = new(0.5f, 0.5f);
+    /// <summary>The icon fades out while the indicated object is hidden from the camera behind something, so the
+    /// player finds a target by the briefing, not through walls. Off by default: always shown.</summary>
+    public bool fadeWhenHidden;
+    /// <summary>Where the line of sight is tested, relative to the indicator (a point on the body under it).</summary>
+    public Vector3 m_sightOffset;
+    /// <summary>The icon's alpha now: 1 shown, 0 faded out.</summary>
+    public float m_shown = 1f;
+    /// <summary>The indicated object can be seen from the camera (tested while fadeWhenHidden is set).</summary>
+    public bool m_inSight = true;
+
+    /// <summary>What can hide a target: everything solid but the player, its weapon and the UI.</summary>
+    const int SightMask = ~((1 << Layers.IgnoreRaycast) | (1 << Layers.UI) | (1 << Layers.Player) | (1 << Layers.WeaponModel));
 
     public override void Awake() { instance = this; }
 
-    /// <summary>Puts an indicator just above a target (a person's head, a car's roof).</summary>
-    public static Indicator Attach(GameObject target, float height)
+    /// <summary>Puts an indicator just above a target (a person's head, a car's roof); with
+    /// <paramref name="fadeWhenHidden"/> its icon shows only while the target is in sight.</summary>
+    public static Indicator Attach(GameObject target, float height, bool fadeWhenHidden = false)
     {
         var anchor = new GameObject("Marker", target.transform);
         anchor.transform.localPosition = new Vector3(0f, height, 0f);
@@ -32,6 +45,9 @@ public class Indicator : Behaviour
         ind.m_targetIconScale = new Vector3(0.36f, 0.36f, 1f);
         ind.m_targetIconOnScreen = MissionSprites.TargetIcon;
         ind.m_iconPivot = new Vector2(0.5f, 0f);
+        ind.fadeWhenHidden = fadeWhenHidden;
+        // the upper body: a head over a wall is a target in sight
+        ind.m_sightOffset = new Vector3(0f, -height * 0.3f, 0f);
         return ind;
     }
 
@@ -78,6 +94,21 @@ public class Indicator : Behaviour
         if (mainCamera is null) { Debug.LogError("Indicator: no main camera"); return; }
         if (m_icon is null) return;
         m_icon.transform.position = IconPoint(mainCamera.WorldToViewportPoint(transform.position), mainCamera, m_edgeBuffer);
+        if (fadeWhenHidden) UpdateSight();
+    }
+
+    void UpdateSight()
+    {
+        var eye = mainCamera!.transform.position;
+        var at = transform.position + m_sightOffset;
+        var d = at - eye;
+        float len = d.Length();
+        var owner = transform.parent ?? transform;
+        m_inSight = len < 0.01f || !Physics.Raycast(eye, d / len, out var hit, len, SightMask, QueryTriggerInteraction.Ignore)
+            || hit.transform is { } t && t.IsChildOf(owner);
+        // a quick fade, on real time so it also settles in slow motion
+        m_shown = Mathf.MoveTowards(m_shown, m_inSight ? 1f : 0f, Time.unscaledDeltaTime * 4f);
+        if (m_iconImage is not null && m_iconImage.color.a != m_shown) m_iconImage.color = m_iconImage.color.WithAlpha(m_shown);
     }
 
     /// <summary>Screen position of the icon for a viewport point of the indicated object.</summary>

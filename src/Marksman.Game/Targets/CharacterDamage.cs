@@ -123,7 +123,11 @@ public partial class CharacterDamage : Behaviour, ICharacterDamage
         attackDir2 = attackDir;
         if (brain is not null) brain.lastAttackTime = Time.time;
 
-        if (hitPoints > 0f) return;
+        if (hitPoints > 0f)
+        {
+            if (damage > 0f) GetComponent<WoundReaction>()?.Hurt(hitBody?.gameObject, attackDir);
+            return;
+        }
 
         brain?.StopVoice();
         if (Random.value <= sloMoDeathChance && isPlayer) BulletTime(sloMoDeathTime);

@@ -16,13 +16,13 @@ public class RichTextTests
     [Theory]
     [InlineData("", "")]
     [InlineData("PLAIN TEXT", "PLAIN TEXT|FFFFFFFF")]
-    [InlineData("A <color=red>B</color> C", "A |FFFFFFFF + B|FF0000FF +  C|FFFFFFFF")]
-    [InlineData("<color=blue>BLACK CAP</color>", "BLACK CAP|0000FFFF")]
-    [InlineData("<COLOR=Yellow>x</COLOR>", "x|FFFF00FF")]
+    [InlineData("A <color=red>B</color> C", "A |FFFFFFFF + B|FF7366FF +  C|FFFFFFFF")]
+    [InlineData("<color=blue>BLACK CAP</color>", "BLACK CAP|6FA8FFFF")]
+    [InlineData("<COLOR=Yellow>x</COLOR>", "x|FFDD44FF")]
     [InlineData("<color=#11AA22>x</color>", "x|11AA22FF")]
     [InlineData("<color=#11AA2280>x</color>", "x|11AA2280")]
-    [InlineData("<color=\"red\">q</color>", "q|FF0000FF")]
-    [InlineData("<color=red>a<color=#00FF00>b</color>c</color>d", "a|FF0000FF + b|00FF00FF + c|FF0000FF + d|FFFFFFFF")]
+    [InlineData("<color=\"red\">q</color>", "q|FF7366FF")]
+    [InlineData("<color=red>a<color=#00FF00>b</color>c</color>d", "a|FF7366FF + b|00FF00FF + c|FF7366FF + d|FFFFFFFF")]
     [InlineData("<b>bold</b> not", "bold|FFFFFFFF|b +  not|FFFFFFFF")]
     [InlineData("<size=30>big</size>", "big|FFFFFFFF|s30")]
     // unterminated or malformed mark-up stays as its characters
@@ -35,7 +35,7 @@ public class RichTextTests
     [InlineData("a < b > c", "a < b > c|FFFFFFFF")]
     [InlineData("<", "<|FFFFFFFF")]
     [InlineData("<color=red>", "<color=red>|FFFFFFFF")]
-    [InlineData("<b><color=red>x</b></color>", "<b>|FFFFFFFF + x</b>|FF0000FF")]
+    [InlineData("<b><color=red>x</b></color>", "<b>|FFFFFFFF + x</b>|FF7366FF")]
     public void Parses_markup_into_runs(string markup, string expected) => Assert.Equal(expected, Describe(markup));
 
     [Fact]

@@ -27,6 +27,31 @@ public class TargetMarkerTests
     }
 
     [Theory]
+    [InlineData(0, false)] // the first mission keeps its marker, for learning
+    [InlineData(3, true)]
+    [InlineData(5, true)]
+    public void AMarkerFadesWhileItsTargetIsHiddenBehindAWall(int levelno, bool fades)
+    {
+        using var m = new TownMission(levelno);
+        m.Host.RunFrames(3);
+        var t = m.Targets[0];
+        var ind = t.GetComponentInChildren<Indicator>()!;
+        Assert.Equal(fades, ind.fadeWhenHidden);
+        var eye = Camera.main!.transform.position;
+        var at = ind.transform.position + ind.m_sightOffset;
+        // a wall across the line of sight, halfway
+        var wall = new GameObject("Wall");
+        wall.transform.position = Vector3.Lerp(eye, at, 0.5f);
+        wall.transform.rotation = Quat.LookRotation(Vector3.Normalize(at - eye), Vector3.UnitY);
+        wall.AddComponent<BoxCollider>().size = new Vector3(8f, 8f, 0.3f);
+        m.Host.RunFor(0.5f);
+        Assert.Equal(fades ? 0f : 1f, ind.m_iconImage!.color.a);
+        wall.SetActive(false);
+        m.Host.RunFor(0.5f);
+        Assert.Equal(1f, ind.m_iconImage!.color.a);
+    }
+
+    [Theory]
     [InlineData(2, "a target")]   // several targets, each with its own marker
     [InlineData(22, "a guard")]   // a guard carries no marker, so it removes none
     public void ADeathRemovesOnlyItsOwnMarker(int levelno, string who)

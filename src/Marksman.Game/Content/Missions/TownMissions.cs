@@ -166,13 +166,15 @@ public static class TownMissions
 
     static void AgentEscape(MissionBuilder m)
     {
-        var suv = m.CarTarget("GreySUV", VehicleKind.Suv, Color.Hex(0x7D8288), V(2.5f, 70f), 0f, 260f);
+        // a dark grey that stays grey in the noon sun (a light one read as white through the scope)
+        var suv = m.CarTarget("GreySUV", VehicleKind.Suv, Color.Hex(0x5A5F66), V(2.5f, 70f), 0f, 260f);
         m.Drive(suv, 6f, 9f, V(2.5f, 120f), V(2.5f, 200f), V(2.5f, 290f), V(2.5f, 420f));
         m.FailTrigger(V(2.5f, 268f), new Vector3(9f, 3f, 4f));
         var t1 = m.Car("Traffic1", VehicleKind.Saloon, Color.Hex(0x2F5FA0), V(-2.5f, 230f), 180f);
         m.Drive(t1, 0f, 7f, V(-2.5f, 60f), V(-2.5f, -200f));
         var t2 = m.Car("Traffic2", VehicleKind.Van, Color.Hex(0xE8E4DA), V(2.5f, 30f), 0f);
-        m.Drive(t2, 2f, 6f, V(2.5f, 115f), V(-30f, 117.5f), V(-110f, 117.5f));
+        // the white van waits until the SUV has gone by, so the first car up the street is the one to stop
+        m.Drive(t2, 11f, 6f, V(2.5f, 115f), V(-30f, 117.5f), V(-110f, 117.5f));
         m.Pedestrians(3, V(-6f, 100f), 20f);
     }
 
@@ -522,8 +524,9 @@ public sealed class MissionBuilder
     public GameObject Target(string name, CharacterLook look, Vector3 at, float yaw)
     {
         var t = Characters.Build(name, CharacterKind.Target, look, at, yaw, root);
-        // the red marker the first hints promise: over the target, or at the screen edge toward it
-        if (!PortraitOnly) Indicator.Attach(t, 1.95f);
+        // the red marker the first hints promise: over the target, or at the screen edge toward it. After the
+        // first mission it shows only while the target is in sight: the briefing finds it, not the walls
+        if (!PortraitOnly) Indicator.Attach(t, 1.95f, fadeWhenHidden: levelno > 0);
         return t;
     }
     public GameObject Civilian(string name, CharacterLook look, Vector3 at, float yaw) => Characters.Build(name, CharacterKind.Civilian, look, at, yaw, root);
@@ -669,7 +672,7 @@ public sealed class MissionBuilder
         var remove = car.AddComponent<RemoveBody>();
         remove.enabled = false;
         car.AddComponent<CarWreck>().kind = kind;
-        if (!PortraitOnly) { ChaseView.Add(levelno, car); Indicator.Attach(car, 2.4f); }
+        if (!PortraitOnly) { ChaseView.Add(levelno, car); Indicator.Attach(car, 2.4f, fadeWhenHidden: levelno > 0); }
         return car;
     }
 

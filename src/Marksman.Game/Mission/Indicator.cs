@@ -97,15 +97,28 @@ public class Indicator : Behaviour
         if (fadeWhenHidden) UpdateSight();
     }
 
+    /// <summary>Seconds between two line-of-sight tests: a long ray through the town is not free, and the fade
+    /// takes longer than this anyway.</summary>
+    public float m_sightInterval = 0.1f;
+    float nextSight = -1f;
+
     void UpdateSight()
     {
-        var eye = mainCamera!.transform.position;
-        var at = transform.position + m_sightOffset;
-        var d = at - eye;
-        float len = d.Length();
-        var owner = transform.parent ?? transform;
-        m_inSight = len < 0.01f || !Physics.Raycast(eye, d / len, out var hit, len, SightMask, QueryTriggerInteraction.Ignore)
-            || hit.transform is { } t && t.IsChildOf(owner);
+        float now = Time.unscaledTime;
+        if (now >= nextSight)
+        {
+            // spread the tests of several markers over the frames, by where they stand (the game's random
+            // numbers are left alone)
+            var p = transform.position;
+            nextSight = now + m_sightInterval * (nextSight < 0f ? (int)MathF.Abs(p.X * 7f + p.Z * 3f) % 5 / 5f : 1f);
+            var eye = mainCamera!.transform.position;
+            var at = transform.position + m_sightOffset;
+            var d = at - eye;
+            float len = d.Length();
+            var owner = transform.parent ?? transform;
+            m_inSight = len < 0.01f || !Physics.Raycast(eye, d / len, out var hit, len, SightMask, QueryTriggerInteraction.Ignore)
+                || hit.transform is { } t && t.IsChildOf(owner);
+        }
         // a quick fade, on real time so it also settles in slow motion
         m_shown = Mathf.MoveTowards(m_shown, m_inSight ? 1f : 0f, Time.unscaledDeltaTime * 4f);
         if (m_iconImage is not null && m_iconImage.color.a != m_shown) m_iconImage.color = m_iconImage.color.WithAlpha(m_shown);

@@ -151,7 +151,7 @@ public class ControlsHint : Behaviour
     public override void OnEnable()
     {
         var b = InputBindings.Current;
-        string aim = LookSettings.MouseLook ? "Mouse: aim   Left button: fire   Right button: scope   Wheel: zoom" : "Drag across the screen: aim   On-screen buttons: fire, scope, reload   Wheel: zoom";
+        string aim = LookSettings.MouseLook ? "Mouse: aim   Left button: fire   Right button: scope   Wheel or + -: zoom" : "Drag across the screen: aim   On-screen buttons: fire, scope, reload   Wheel or + -: zoom";
         label.text = aim + "\nFire: " + ControlsSettings.KeyName(b.Key(InputAction.Fire))
             + "   Scope: " + ControlsSettings.KeyName(b.Key(InputAction.Zoom))
             + "   Reload: " + ControlsSettings.KeyName(b.Key(InputAction.Reload))

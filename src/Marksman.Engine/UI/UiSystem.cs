@@ -416,21 +416,27 @@ public sealed class UiSystem : IWorldSystem
     /// whether it is interactable and whether something else takes a press at its centre. Null when none is shown.</summary>
     public static UiButtonInfo? FindButton(string objectName)
     {
-        var world = World.Current;
-        var sys = world.System<UiSystem>();
-        sys.Layout();
-        foreach (var go in world.AllObjects)
+        foreach (var go in World.Current.AllObjects)
         {
-            if (go.IsDestroyed || go.name != objectName || !go.activeInHierarchy) continue;
-            var b = go.GetComponent<Button>();
-            if (b is null || !b.enabled) continue;
-            Rect r = default; bool drawn = false;
-            foreach (var e in sys.selectables) if (ReferenceEquals(e.s, b)) { r = e.rect; drawn = true; }
-            if (!drawn) continue; // not on a visible canvas
-            bool covered = !ReferenceEquals(HandlerOf(sys.Raycast(r.center)), b);
-            return new UiButtonInfo(b, r.center, b.IsInteractable(), covered, r);
+            if (go.IsDestroyed || go.name != objectName) continue;
+            if (ButtonOn(go) is { } info) return info;
         }
         return null;
+    }
+
+    /// <summary>The shown, enabled button on this object, laid out as it will be drawn; null when there is none.</summary>
+    public static UiButtonInfo? ButtonOn(GameObject go)
+    {
+        if (go.IsDestroyed || !go.activeInHierarchy) return null;
+        var b = go.GetComponent<Button>();
+        if (b is null || !b.enabled) return null;
+        var sys = World.Current.System<UiSystem>();
+        sys.Layout();
+        Rect r = default; bool drawn = false;
+        foreach (var e in sys.selectables) if (ReferenceEquals(e.s, b)) { r = e.rect; drawn = true; }
+        if (!drawn) return null; // not on a visible canvas
+        bool covered = !ReferenceEquals(HandlerOf(sys.Raycast(r.center)), b);
+        return new UiButtonInfo(b, r.center, b.IsInteractable(), covered, r);
     }
 
     /// <summary>The first active label on an object of that name (or in its children).</summary>

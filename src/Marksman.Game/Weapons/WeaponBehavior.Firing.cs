@@ -15,18 +15,19 @@ public sealed partial class WeaponBehavior
 
         if (!meleeActive)
         {
-            if (doReload && bulletsLeft <= 0) return;
-            if (!doReload && ammo <= 0) return;
-            if (semiAuto && semiState) return;
+            if (doReload && bulletsLeft <= 0) { lastRefusal = "magazine empty"; return; }
+            if (!doReload && ammo <= 0) { lastRefusal = "no ammunition"; return; }
+            if (semiAuto && semiState) { lastRefusal = "trigger not released"; return; }
         }
 
-        if (CameraRigComponent is not null && CameraRigComponent.rotating) return;
+        if (CameraRigComponent is not null && CameraRigComponent.rotating) { lastRefusal = "the view is turning"; return; }
 
         if (motor is not null && motor.holdingBreath && !meleeActive && !(fireableUnderwater && !motor.lowerGunForSwim))
         {
             if (cantFireState) Click();
             waterFireState = true;
             cantFireState = false;
+            lastRefusal = "breath held";
             return;
         }
 
@@ -34,20 +35,21 @@ public sealed partial class WeaponBehavior
         {
             bool goOn = (!reloading && partial && bulletsLeft > 0)
                 || (reloading && partial && 2f * bulletsToReload <= bulletsLeft && clock > reloadEndTime + reloadTime);
-            if (!goOn) return;
+            if (!goOn) { lastRefusal = "reloading"; return; }
         }
 
-        if (!((canShoot && !Switching) || doReleaseFire || meleeActive)) return;
-        if (!(recoveryTime + recoveryTimeAmt < clock || doReleaseFire || meleeActive)) return;
-        if (!(clock > startTime + readyTimeAmt)) return;
+        if (!((canShoot && !Switching) || doReleaseFire || meleeActive)) { lastRefusal = Switching ? "switching weapons" : "cannot shoot now"; return; }
+        if (!(recoveryTime + recoveryTimeAmt < clock || doReleaseFire || meleeActive)) { lastRefusal = "recovering from the last shot"; return; }
+        if (!(clock > startTime + readyTimeAmt)) { lastRefusal = "still drawing the rifle"; return; }
 
         // cadence on the audio clock
-        if (lastFireTime + (double)(fireRate * 0.8f) > now) return;
+        if (lastFireTime + (double)(fireRate * 0.8f) > now) { lastRefusal = "cadence"; return; }
         if (now > lastFireTime + firingPauseMinimumTime) nextFireTime = now;
-        if (Time.timeScale < 1f && !(clock >= shootStartTime + fireRate)) return;
-        if (now <= nextFireTime - schedulingTime) return;
+        if (Time.timeScale < 1f && !(clock >= shootStartTime + fireRate)) { lastRefusal = "cadence"; return; }
+        if (now <= nextFireTime - schedulingTime) { lastRefusal = "cadence"; return; }
 
         // committed
+        lastRefusal = null;
         firePitch = Random.Range(0.96f, 1f);
         if (meleeActive)
         {
@@ -101,6 +103,13 @@ public sealed partial class WeaponBehavior
         doReleaseFire = false;
     }
 
+    // what the last trigger pull did, for scripted play and its reports: shots that left, the first thing the
+    // last one struck (null: nothing or not yet), whether it started the bullet camera, why the last pull was refused
+    public int shotsLeft;
+    public GameObject? lastShotStruck;
+    public bool lastShotBulletCamera;
+    public string? lastRefusal;
+
     Quaternion shotRotation = Quaternion.Identity;
     bool holdShotRotation;
 
@@ -138,6 +147,9 @@ public sealed partial class WeaponBehavior
     void FireShotNow()
     {
         hitCount = 0;
+        shotsLeft++;
+        lastShotStruck = null;
+        lastShotBulletCamera = false;
         // the holder hangs under the camera that the kick turns: the pellets keep the aim of the trigger pull
         shotRotation = (myTransform ?? transform).rotation;
         holdShotRotation = true;
@@ -187,6 +199,7 @@ public sealed partial class WeaponBehavior
             var castDir = DeadZoneAiming ? weaponLookDirection + direction : direction;
             var attackDir = weaponLookDirection + direction;
             if (!Physics.Raycast(mainCamTransform.position, castDir, out var hit, range, bulletMask)) return;
+            lastShotStruck ??= hit.collider?.gameObject;
             HitObject(hit, attackDir, false);
             if (hit.collider is not null && hit.collider.CompareTag("Water")
                 && Physics.Raycast(hit.point, direction, out var below, range, liquidMask))
@@ -197,6 +210,7 @@ public sealed partial class WeaponBehavior
             if (playerObj is null) return;
             var chest = playerObj.transform.position + playerObj.transform.up * 0.8f;
             if (!Physics.Raycast(chest, lookDirection, out var hit, range, bulletMask)) return;
+            lastShotStruck ??= hit.collider?.gameObject;
             HitObject(hit, lookDirection, false);
             if (hit.collider is not null && hit.collider.CompareTag("Water")
                 && Physics.Raycast(hit.point, direction, out var below, range, liquidMask))

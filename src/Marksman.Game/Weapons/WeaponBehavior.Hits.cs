@@ -46,6 +46,7 @@ public sealed partial class WeaponBehavior
 
     void StartBulletCamera(RaycastHit hit)
     {
+        lastShotBulletCamera = true;
         hittingPoint = hit.point;
         hittedObject = hit.collider!.gameObject;
         var overlay = FPSPlayerComponent?.scopeOverlay;

@@ -26,6 +26,7 @@ public static class ScenarioParser
     };
 
     static readonly string[] controls = { "fire", "zoom", "reload", "firemode", "melee", "flashlight", "breath" };
+    static readonly string[] tryable = { "aim", "shoot", "tap", "hold", "press", "key" };
     static readonly string[] aimKinds = { "enemy", "civilian", "object" };
 
     public static List<ScenarioCommand> Parse(string text)
@@ -40,8 +41,8 @@ public static class ScenarioParser
             bool isTry = false;
             if (tokens[0] == "try")
             {
-                if (tokens.Count < 2 || (tokens[1] != "aim" && tokens[1] != "shoot"))
-                    throw new ScenarioParseException(ln, $"'try' is followed by aim or shoot, got '{(tokens.Count > 1 ? tokens[1] : "")}'");
+                if (tokens.Count < 2 || !tryable.Contains(tokens[1]))
+                    throw new ScenarioParseException(ln, $"'try' is followed by {string.Join(", ", tryable[..^1])} or {tryable[^1]}, got '{(tokens.Count > 1 ? tokens[1] : "")}'");
                 isTry = true;
                 tokens.RemoveAt(0);
             }

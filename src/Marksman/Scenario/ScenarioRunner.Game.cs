@@ -1,12 +1,20 @@
+using Marksman.Game;
+
 namespace Marksman.Scenario;
 
 public sealed partial class ScenarioRunner
 {
     /// <summary>Clicks the centre of the named button through the normal pointer path (press, then release next frame).</summary>
-    void Press(string name)
+    void Press(ScenarioCommand c)
     {
-        var info = UiSystem.FindButton(name);
-        if (info is not { } b) { Fail($"an active button named {name}", "none shown"); return; }
+        string name = c.Args[0];
+        var go = One(name, "shown button", g => UiSystem.ButtonOn(g) is not null);
+        if (go is null || UiSystem.ButtonOn(go) is not { } b)
+        {
+            if (Skip(c, $"no button named {name} is shown")) return;
+            Fail($"an active button named {name}", "none shown");
+            return;
+        }
         if (!b.interactable) Fail($"button {name} interactable", "not interactable");
         if (b.covered) Fail($"button {name} uncovered", "something covering its centre");
         host.Input.MoveMouse(b.screenCenter);
@@ -18,7 +26,8 @@ public sealed partial class ScenarioRunner
 
     string ReadText(string name)
     {
-        var go = W.FindByNameIncludingInactive(name);
+        var go = One(name, "object with a label", g => g.GetComponent<Text>() is not null || g.GetComponentInChildren<Text>(true) is not null)
+            ?? One(name, "object");
         if (go is null) Fail($"a label named {name}", "no object with that name");
         var t = go!.GetComponent<Text>() ?? go.GetComponentInChildren<Text>(true);
         if (t is null) Fail($"a label on {name}", "no label");
@@ -27,7 +36,7 @@ public sealed partial class ScenarioRunner
 
     bool ReadInteractable(string name)
     {
-        var go = W.FindByNameIncludingInactive(name);
+        var go = One(name, "object with a button", g => g.GetComponent<Button>() is not null) ?? One(name, "object");
         if (go is null) Fail($"a button named {name}", "no object with that name");
         var b = go!.GetComponent<Button>();
         if (b is null) Fail($"a button on {name}", "no button");
@@ -45,7 +54,7 @@ public sealed partial class ScenarioRunner
         if (who == "object")
         {
             description = $"object {a[1]}";
-            target = GameObject.Find(a[1]);
+            target = One(a[1], "active object", g => g.activeInHierarchy);
         }
         else
         {
@@ -77,10 +86,53 @@ public sealed partial class ScenarioRunner
         }
         if (!pc.AimAt(point)) Fail($"the view turned onto {description} {part}", "the player could not aim there");
         if (!fire) return;
-        pc.SetControl("fire", true);
-        host.RunFrame();
+        string aimed = who == "object" && a.Count < 3 ? description : $"{description} {part}";
+        Output.WriteLine($"line {c.Line}: shoot {aimed}: {Shoot(pc, target!, part)}");
+    }
+
+    /// <summary>Keeps the aim on the part and pulls the trigger until a shot leaves or a second passes (a moving
+    /// target has moved by the time a refused pull is tried again); says what the shot struck or why none left.</summary>
+    string Shoot(IPlayerControls pc, GameObject target, string part)
+    {
+        var w = WeaponBehavior.Instance;
+        if (w is null || !w) return "not fired: no rifle in hand";
+        var q = W.GetService<IMissionQuery>();
+        var targets = q?.LivingTargets().ToList() ?? new List<GameObject>();
+        var civilians = q?.LivingCivilians().ToList() ?? new List<GameObject>();
+        int before = w.shotsLeft;
+        w.lastRefusal = null;
+        string? refusal = null;
+        double start = Time.unscaledTime;
+        bool left = false;
+        for (int frame = 0; ; frame++)
+        {
+            if (!target) break;
+            pc.AimAt(AimPoint(target, part));
+            // a pull every other frame: a semi-automatic trigger fires only on a fresh press
+            pc.SetControl("fire", frame % 2 == 0);
+            host.RunFrame();
+            refusal = w.lastRefusal ?? refusal;
+            if (w.shotsLeft != before) { left = true; break; }
+            bool elapsed = host.Windowed ? Time.unscaledTime - start >= 1.0 : frame + 1 >= 60;
+            if (elapsed) break;
+        }
         pc.SetControl("fire", false);
         host.RunFrame();
+        if (!left) return "not fired: " + (!target ? "the target is gone" : refusal ?? "the trigger was not pulled (paused or no player input)");
+        var struck = w.lastShotStruck;
+        if (struck is null) return w.lastShotBulletCamera ? "bullet camera" : "missed: struck nothing";
+        var living = new HashSet<GameObject>((q?.LivingTargets() ?? Array.Empty<GameObject>()).Concat(q?.LivingCivilians() ?? Array.Empty<GameObject>()));
+        string? who = null;
+        GameObject? person = null;
+        for (int i = 0; i < targets.Count && who is null; i++) if (struck.transform.IsChildOf(targets[i].transform)) { who = $"enemy {i + 1}"; person = targets[i]; }
+        for (int i = 0; i < civilians.Count && who is null; i++) if (struck.transform.IsChildOf(civilians[i].transform)) { who = $"civilian {i + 1}"; person = civilians[i]; }
+        if (who is null)
+        {
+            var body = struck.GetComponentInParent<CharacterDamage>();
+            return body is not null ? $"missed: struck the body of {body.gameObject.name} ({struck.name})" : $"missed: struck {struck.name}";
+        }
+        string outcome = w.lastShotBulletCamera ? "bullet camera" : living.Contains(person!) ? "hit" : "killed";
+        return $"{who} {struck.name}, {outcome}";
     }
 
     bool Skip(ScenarioCommand c, string why)

@@ -103,11 +103,11 @@ public sealed partial class ScenarioRunner
         {
             case "wait": WaitSeconds(D(a[0])); break;
             case "frames": RunFrames(I(a[0])); break;
-            case "press": Press(a[0]); break;
+            case "press": Press(c); break;
             case "call": Call(a[0], a.Skip(1).ToArray()); break;
-            case "key": Key(a[0]); break;
-            case "tap": Control(a[0], 0); break;
-            case "hold": Control(a[0], D(a[1])); break;
+            case "key": if (!SkipWithoutPlayer(c)) Key(a[0]); break;
+            case "tap": if (!SkipWithoutPlayer(c)) Control(a[0], 0); break;
+            case "hold": if (!SkipWithoutPlayer(c)) Control(a[0], D(a[1])); break;
             case "aim": Aim(c, false); break;
             case "shoot": Aim(c, true); break;
             case "look":
@@ -144,6 +144,8 @@ public sealed partial class ScenarioRunner
         host.Input.SetKey(k, false);
         host.RunFrame();
     }
+
+    bool SkipWithoutPlayer(ScenarioCommand c) => W.GetService<IPlayerControls>() is null && Skip(c, "no player in the scene");
 
     IPlayerControls Controls()
     {
@@ -215,13 +217,13 @@ public sealed partial class ScenarioRunner
             if (t == typeof(bool)) return s switch { "true" => true, "false" => false, _ => throw new FormatException() };
             if (t == typeof(GameObject))
             {
-                var go = W.FindByNameIncludingInactive(s);
+                var go = One(s, "scene object");
                 if (go is null) Fail($"a scene object named {s}", "none");
                 return go;
             }
             if (typeof(Component).IsAssignableFrom(t))
             {
-                var go = W.FindByNameIncludingInactive(s);
+                var go = One(s, $"object with a {t.Name}", g => g.GetComponent(t) is not null);
                 var comp = go?.GetComponent(t);
                 if (comp is null) Fail($"a {t.Name} on an object named {s}", "none");
                 return comp;
@@ -288,7 +290,7 @@ public sealed partial class ScenarioRunner
             case "active":
             case "inactive":
                 {
-                    var go = W.FindByNameIncludingInactive(a[1]);
+                    var go = One(a[1], "object");
                     bool want = a[0] == "active";
                     if (go is null) { if (want) Fail($"{a[1]} active", "no object with that name"); return; }
                     bool act = go.activeInHierarchy;

@@ -40,6 +40,15 @@ public sealed class ScenarioRunnerTests : IDisposable
         off.interactable = false;
         off.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 200);
         Ui.Label(canvas.transform, "Title", "<color=red>MISSION</color> 1");
+        // two objects of one name, as the first-play hint and the HUD bar both are "Health"
+        var hint = Ui.Rect(canvas.transform, "Hint");
+        Ui.Label(hint, "Health", "hint");
+        hint.gameObject.SetActive(false);
+        Ui.Label(Ui.Rect(canvas.transform, "Bar"), "Health", "bar");
+        var left = Ui.Button(Ui.Rect(canvas.transform, "Left"), "Twin", "L", fx.Bump);
+        left.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-400, -250);
+        var right = Ui.Button(Ui.Rect(canvas.transform, "Right"), "Twin", "R", () => fx.count += 10);
+        right.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(400, -250);
         yield break;
     }
 
@@ -61,7 +70,7 @@ public sealed class ScenarioRunnerTests : IDisposable
     [InlineData("tap jump", 1, "a control (fire, zoom, reload, firemode, melee, flashlight, breath), got 'jump'")]
     [InlineData("aim robot 1", 1, "enemy, civilian or object, got 'robot'")]
     [InlineData("call MainManager", 1, "TYPE.OPERATION, got 'MainManager'")]
-    [InlineData("try wait 1", 1, "'try' is followed by aim or shoot, got 'wait'")]
+    [InlineData("try wait 1", 1, "'try' is followed by aim, shoot, tap, hold, press or key, got 'wait'")]
     public void ABadLineFailsBeforeAnythingRuns(string script, int line, string message)
     {
         var (code, output) = Run("call ScenarioFixture.Bump\n" + script);
@@ -111,6 +120,68 @@ public sealed class ScenarioRunnerTests : IDisposable
             expect text Title "<color=red>MISSION</color> 1"
             """);
         Assert.True(code == 0, output);
+    }
+
+    [Theory]
+    [InlineData("expect active Health")]
+    [InlineData("expect text Health \"bar\"")]
+    [InlineData("press Twin")]
+    [InlineData("expect interactable Twin true")]
+    public void AnAmbiguousNameFailsWithThePathsOfItsCandidates(string line)
+    {
+        var (code, output) = Run("frames 1\n" + line);
+        Assert.Equal(1, code);
+        string name = line.Contains("Health") ? "Health" : "Twin";
+        string paths = name == "Health" ? "TestCanvas/Hint/Health, TestCanvas/Bar/Health" : "TestCanvas/Left/Twin, TestCanvas/Right/Twin";
+        Assert.EndsWith($"named {name} (a path such as Parent/{name} selects one), got 2: {paths}", output);
+        Assert.Equal(0, host.World.FindObjectOfType<ScenarioFixture>(false)!.count);
+    }
+
+    [Fact]
+    public void APathSelectsOneOfTheObjectsOfAName()
+    {
+        var (code, output) = Run("""
+            frames 1
+            expect inactive Hint/Health
+            expect active Bar/Health
+            expect active /TestCanvas/Bar/Health
+            expect text Hint/Health "hint"
+            expect text TestCanvas/Bar/Health "bar"
+            expect inactive Bar/Nothing
+            press Right/Twin
+            expect field ScenarioFixture.count 10
+            """);
+        Assert.True(code == 0, output);
+        // a rooted path starts at a root object, so a middle part alone is no match
+        (code, output) = Run("expect active /Bar/Health");
+        Assert.Equal("FAIL t.scenario:1: /Bar/Health active, got no object with that name", output);
+    }
+
+    [Fact]
+    public void TrySkipsControlsWithoutAPlayerAndButtonsNotShown()
+    {
+        var (code, output) = Run("""
+            try tap fire
+            try hold breath 1
+            try key R
+            try press NoSuchButton
+            try press Hidden
+            press BumpBtn
+            expect field ScenarioFixture.count 1
+            """);
+        Assert.True(code == 0, output);
+        Assert.Equal(new[]
+        {
+            "line 1: skipped: no player in the scene",
+            "line 2: skipped: no player in the scene",
+            "line 3: skipped: no player in the scene",
+            "line 4: skipped: no button named NoSuchButton is shown",
+            "line 5: skipped: no button named Hidden is shown",
+            "scenario passed: 1 checks",
+        }, output.Split('\n').Select(l => l.TrimEnd()));
+        // without try a missing player still fails the script
+        (code, output) = Run("tap fire");
+        Assert.Equal("FAIL t.scenario:1: a player in the scene, got none (is a mission running?)", output);
     }
 
     [Theory]

@@ -521,8 +521,23 @@ public sealed class MissionBuilder
     /// <summary>The nearest walkable spot (random spots may fall inside a house).</summary>
     public static Vector3 Walkable(Vector3 p) => p.Y < 0.5f && NavMesh.SamplePosition(p, out var hit, 12f) ? new Vector3(hit.position.X, p.Y, hit.position.Z) : p;
 
+    readonly List<CharacterLook> targetLooks = new();
+    readonly List<CharacterLook> pedestrianLooks = new();
+    /// <summary>How the passers-by of this mission were dressed (diagnostics and tests).</summary>
+    public IReadOnlyList<CharacterLook> PedestrianLooks => pedestrianLooks;
+
+    /// <summary>Could a passer-by dressed as <paramref name="a"/> be taken for a target dressed as
+    /// <paramref name="b"/>? The briefings name these: blond hair, glasses, a cap, a uniform, the shirt's colour.</summary>
+    public static bool Resembles(CharacterLook a, CharacterLook b)
+    {
+        if ((a.blondHair && b.blondHair) || (a.glasses && b.glasses) || (a.cap && b.cap) || (a.uniform && b.uniform)) return true;
+        float dr = a.shirt.r - b.shirt.r, dg = a.shirt.g - b.shirt.g, db = a.shirt.b - b.shirt.b;
+        return dr * dr + dg * dg + db * db < 0.3f * 0.3f;
+    }
+
     public GameObject Target(string name, CharacterLook look, Vector3 at, float yaw)
     {
+        targetLooks.Add(look);
         var t = Characters.Build(name, CharacterKind.Target, look, at, yaw, root);
         // the red marker the first hints promise: over the target, or at the screen edge toward it. After the
         // first mission it shows only while the target is in sight: the briefing finds it, not the walls
@@ -694,13 +709,21 @@ public sealed class MissionBuilder
         {
             double a = rng.NextDouble() * Math.PI * 2;
             var at = Walkable(around + new Vector3((float)Math.Cos(a) * radius * 0.6f, 0, (float)Math.Sin(a) * radius * 0.6f));
-            var look = new CharacterLook
+            CharacterLook look;
+            // a passer-by never wears what the briefing tells the target by
+            int tries = 0;
+            do
             {
-                shirt = Color.Hex((uint)rng.Next(0x202020, 0xE0E0E0)),
-                trousers = Color.Hex((uint)rng.Next(0x101010, 0x606070)),
-                blondHair = rng.Next(4) == 0,
-                bag = rng.Next(5) == 0,
-            };
+                look = new CharacterLook
+                {
+                    shirt = Color.Hex((uint)rng.Next(0x202020, 0xE0E0E0)),
+                    trousers = Color.Hex((uint)rng.Next(0x101010, 0x606070)),
+                    blondHair = rng.Next(4) == 0,
+                    bag = rng.Next(5) == 0,
+                };
+            } while (++tries < 12 && targetLooks.Exists(t => Resembles(look, t)));
+            if (targetLooks.Exists(t => Resembles(look, t))) look = look with { blondHair = false, shirt = Color.Hex(0x8A8478) };
+            pedestrianLooks.Add(look);
             var p = Civilian("Pedestrian" + (i + 1), look, at, rng.Next(360));
             Wander(p, at, radius * 0.5f, 1.2f + (float)rng.NextDouble() * 0.4f);
         }

@@ -73,6 +73,7 @@ public static class Program
         if (qualityOption is int q) QualitySettings.SetQualityLevel(q, true);
         else if (PlayerPrefs.HasKey("Quality") && PlayerPrefs.GetInt("Quality") is int stored and >= 0 and <= 5) QualitySettings.SetQualityLevel(stored, true);
         AudioListener.pause = PlayerPrefs.GetInt("Sounds", 0) == 1;
+        SoundVolumes.ApplyStored();
     }
 
     static FolderLock? folderLock;

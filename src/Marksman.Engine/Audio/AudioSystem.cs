@@ -55,6 +55,9 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
     }
 
     public string OutputName => output.Name;
+
+    /// <summary>Where the ears were at the last update (the origin before any listener).</summary>
+    public Vector3 ListenerPosition { get { UpdateListenerIfNeeded(); return listenerPos; } }
     public IAudioOutput Output => output;
 
     /// <summary>Replaces the output (the window host's device). The old one is closed.</summary>

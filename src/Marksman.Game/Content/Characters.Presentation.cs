@@ -4,10 +4,14 @@ namespace Marksman.Game;
 
 public static partial class Characters
 {
+    static int voiceCount;
+
     static partial void AddVoiceAndAnimation(GameObject root, NpcBrain brain, CharacterLook look)
     {
         brain.vocalFx = root.AddComponent<AudioSource>();
         brain.vocalFx.spatialBlend = 1f;
+        CharacterSounds.Voice(brain.vocalFx, look, voiceCount++);
+        root.AddComponent<CharacterSounds>().brain = brain;
         brain.animator = root.AddComponent<Animator>();
         // zombies shuffle and robots march; everyone else walks
         if (look.zombie) brain.animator.runtimeAnimatorController = HumanoidClips.CreateController(walkClip: HumanoidClips.ZombieShuffle);

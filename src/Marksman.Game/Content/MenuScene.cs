@@ -12,6 +12,7 @@ public static class MenuScene
     {
         ContentWarmup.Begin();
         MenuArt.BuildBackdrop();
+        Soundscape.AddMenuMusic();
         yield return 0.3f;
         ShellCanvas.Build();
         yield return 1f;

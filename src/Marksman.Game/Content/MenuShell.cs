@@ -133,6 +133,15 @@ public static class ShellCanvas
         ShellUi.Label("InvertLabel", kt, 28, 172, 220, 44, "INVERT LOOK", 18, ShellPalette.Text);
         cs.InvertValue = CaptionOf(ShellUi.Button("ToggleInvertY", kt, 252, 172, 280, 44, "OFF", cs.ToggleInvertY, size: 17));
 
+        // the volumes under the sound switch
+        ShellUi.Box("Rule", ct, 28, 412, 504, 1, ShellPalette.Line);
+        var vol = ShellUi.Node("SoundSettings", ct, 0, 418, 560, 80);
+        var ss = vol.AddComponent<SoundSettings>();
+        var vt = vol.transform;
+        ss.EffectsValue = Volume(vt, "Effects", "EFFECTS", 28, ss.EffectsDown, ss.EffectsUp);
+        ss.AmbienceValue = Volume(vt, "Ambience", "AMBIENCE", 200, ss.AmbienceDown, ss.AmbienceUp);
+        ss.MusicValue = Volume(vt, "Music", "MUSIC", 372, ss.MusicDown, ss.MusicUp);
+
         // key bindings
         var keys = ShellUi.Box("KeyBindings", pt, 648, 136, 568, 500, ShellPalette.Panel);
         ShellUi.Round(keys);
@@ -161,6 +170,16 @@ public static class ShellCanvas
         ShellUi.Button(name + "Down", parent, 252, y - 6, 56, 44, "-", down, size: 26);
         var value = ShellUi.Label(name + "Value", parent, 312, y - 6, 164, 44, "100%", 20, ShellPalette.Text, Align.Center);
         ShellUi.Button(name + "Up", parent, 476, y - 6, 56, 44, "+", up, size: 26);
+        return value;
+    }
+
+    /// <summary>A small volume stepper with its caption above.</summary>
+    static Text Volume(Transform parent, string name, string caption, float x, Action down, Action up)
+    {
+        ShellUi.Label(name + "Label", parent, x, 4, 160, 22, caption, 15, ShellPalette.Muted);
+        ShellUi.Button(name + "Down", parent, x, 28, 40, 40, "-", down, size: 22);
+        var value = ShellUi.Label(name + "Value", parent, x + 40, 28, 80, 40, "100%", 18, ShellPalette.Text, Align.Center);
+        ShellUi.Button(name + "Up", parent, x + 120, 28, 40, 40, "+", up, size: 22);
         return value;
     }
 

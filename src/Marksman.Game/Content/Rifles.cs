@@ -68,9 +68,11 @@ public static class Rifles
 
         if (!rig.pool.HasPool(ShellPool)) rig.pool.Register(ShellPool, ShellCasingModel.Build, prewarm: 4, cap: 12);
 
+        var downrange = DownrangeSounds.Create();
         foreach (var (slot, rifle) in Slots)
         {
             var go = Build(All[rifle], rifle, slot, holder.transform);
+            go.GetComponent<WeaponBehavior>()!.downrange = downrange;
             rig.inventory.weaponOrder[slot] = go;
             go.SetActive(false);
         }

@@ -613,7 +613,7 @@ public static partial class SoundBank
         return Synth.Normalize(outp, 0.35f);
     }, 2);
 
-    static void Chirp(float[] l, float[] r, float at, float freq, float len, float gain, float pan, ref SynthRng rng)
+    static void Chirp(float[] l, float[] r, float at, float freq, float len, float gain, float pan, ref SynthRng rng, bool vibrato = true)
     {
         int off = (int)(at * R);
         double ph = 0;
@@ -621,7 +621,7 @@ public static partial class SoundBank
         for (int i = 0; i < Synth.Frames(len) && off + i < l.Length; i++)
         {
             float t = i / (float)R, u = t / len;
-            float f = freq * (1f + up * u) * (1f + 0.08f * MathF.Sin(t * 2f * MathF.PI * 45f));
+            float f = vibrato ? freq * (1f + up * u) * (1f + 0.08f * MathF.Sin(t * 2f * MathF.PI * 45f)) : freq;
             ph += 2 * Math.PI * f / R;
             float v = (float)Math.Sin(ph) * gain * MathF.Sin(MathF.PI * u);
             l[off + i] += v * (pan > 0f ? 1f - pan : 1f);
@@ -670,9 +670,11 @@ public static partial class SoundBank
             Reload, ReloadLast, BoltCycle, Draw, WeaponPull, MeleeSwing,
             ImpactStone, ImpactFlesh, ImpactDirt, ImpactGlass, ImpactWood, ImpactMetal, ImpactWater,
             DeathCry, HeadShotSting, TypewriterClick, UiClick, Coins, MissionComplete, MissionFail, TownAmbience,
+            ParkAmbience, MillAmbience, NightAmbience, MenuMusic, CarEngine, BulletFlyby, ShotEcho,
         };
         list.AddRange(Footsteps);
         list.AddRange(Breathing);
+        list.AddRange(Shouts);
         return list;
     }
 

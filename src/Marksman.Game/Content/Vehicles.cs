@@ -46,6 +46,7 @@ public static class Vehicles
         var root = new GameObject(name, parent);
         root.transform.position = position;
         root.transform.rotation = Quat.Euler(0, yaw, 0);
+        root.AddComponent<EngineSound>();
         var body = Paint(paint);
         (float len, float wid, float bodyH, float cabH, float cabLen, float cabOff) = kind switch
         {

@@ -11,6 +11,7 @@ public partial class MainManager
     public void CompleteGame()
     {
         CompletePanel.SetActive(true);
+        Soundscape.Sting(won: true);
         int l = PlayerPrefs.GetInt("level", 1);
         if (Levelno >= l - 1) PlayerPrefs.SetInt("level", PlayerPrefs.GetInt("level", 1) + 1);
         Coins = AddCoins(Coins, CompletionReward);
@@ -33,10 +34,16 @@ public partial class MainManager
     /// <summary>A balance at the top of the integers stays there instead of turning negative.</summary>
     public static int AddCoins(int balance, int reward) => (int)Math.Clamp((long)balance + reward, int.MinValue, int.MaxValue);
 
-    public void FailedGame() => FailedPanel.SetActive(true);
+    public void FailedGame()
+    {
+        FailedPanel.SetActive(true);
+        Soundscape.Sting(won: false);
+    }
 
     public void PauseGame()
     {
+        // behind the loading cover a pause would stop the game clock that takes the cover away: the game locks up
+        if (loadingPanel.activeSelf) return;
         Time.timeScale = 0f;
         PausePanel.SetActive(true);
     }

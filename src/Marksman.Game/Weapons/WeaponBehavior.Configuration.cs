@@ -54,6 +54,8 @@ public sealed partial class WeaponBehavior : Behaviour, IWeaponReadout
     public double firingPauseMinimumTime = 0.05;
     public float firePitch;
     public bool silentShots;
+    /// <summary>The mission's echo and bullet-flyby sources (none in a bare test scene).</summary>
+    public DownrangeSounds? downrange;
     public bool initialSilentShots;
     public bool fireableUnderwater = true;
     public float recoveryTime;

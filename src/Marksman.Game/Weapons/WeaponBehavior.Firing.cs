@@ -175,7 +175,12 @@ public sealed partial class WeaponBehavior
             }
         }
         holdShotRotation = false;
+        if (downrange is not null && mainCamTransform is not null && projectilePoolIndex == 0)
+            downrange.AfterShot(mainCamTransform.position, lastShotEnd, silentShots);
     }
+
+    // where the last pellet's cast ended (its hit, or the end of the rifle's range), for the sounds downrange
+    Vector3 lastShotEnd;
 
     /// <summary>Aim line of the current pellet from the player's chest, used by the third-person casts and
     /// the projectiles.</summary>
@@ -198,8 +203,10 @@ public sealed partial class WeaponBehavior
         {
             var castDir = DeadZoneAiming ? weaponLookDirection + direction : direction;
             var attackDir = weaponLookDirection + direction;
+            lastShotEnd = mainCamTransform.position + Vec.Normalized(castDir) * range;
             if (!Physics.Raycast(mainCamTransform.position, castDir, out var hit, range, bulletMask)) return;
             lastShotStruck ??= hit.collider?.gameObject;
+            lastShotEnd = hit.point;
             HitObject(hit, attackDir, false);
             if (hit.collider is not null && hit.collider.CompareTag("Water")
                 && Physics.Raycast(hit.point, direction, out var below, range, liquidMask))
@@ -209,8 +216,10 @@ public sealed partial class WeaponBehavior
         {
             if (playerObj is null) return;
             var chest = playerObj.transform.position + playerObj.transform.up * 0.8f;
+            lastShotEnd = chest + Vec.Normalized(lookDirection) * range;
             if (!Physics.Raycast(chest, lookDirection, out var hit, range, bulletMask)) return;
             lastShotStruck ??= hit.collider?.gameObject;
+            lastShotEnd = hit.point;
             HitObject(hit, lookDirection, false);
             if (hit.collider is not null && hit.collider.CompareTag("Water")
                 && Physics.Raycast(hit.point, direction, out var below, range, liquidMask))

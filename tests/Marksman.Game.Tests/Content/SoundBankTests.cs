@@ -17,8 +17,10 @@ public class SoundBankTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.All(d, v => Assert.True(float.IsFinite(v)));
             float peak = c.Peak();
             Assert.InRange(peak, 0.2f, 1f);
-            Assert.True(c.length is > 0.03f and < 13f, $"{c.name} lasts {c.length} s");
-            if (c != SoundBank.TownAmbience) Assert.True(Math.Abs(d[^1]) < 0.02f, $"{c.name} ends with a click");
+            // the beds are loops (their seam is tested below); everything else is a short one-shot ending quietly
+            bool bed = Beds.Contains(c);
+            Assert.True(c.length is > 0.03f && c.length < (bed ? 40f : 13f), $"{c.name} lasts {c.length} s");
+            if (!bed) Assert.True(Math.Abs(d[^1]) < 0.02f, $"{c.name} ends with a click");
         }
         // developer aid: MARKSMAN_EXPORT_SOUNDS=folder writes the bank as WAV files to listen to
         if (Environment.GetEnvironmentVariable("MARKSMAN_EXPORT_SOUNDS") is { Length: > 0 } dir) SoundBank.ExportAll(dir);
@@ -43,18 +45,35 @@ public class SoundBankTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(shots[5].length > shots[0].length);
     }
 
-    [Fact]
-    public void The_ambience_loops_without_a_seam()
+    static AudioClip[] Beds =>
+        [.. Enum.GetValues<AmbienceKind>().Select(SoundBank.Ambience), SoundBank.MenuMusic, SoundBank.CarEngine];
+
+    // the four ambiences, the menu music and the engine, counted without generating them
+    public static IEnumerable<object[]> BedNames => Enumerable.Range(0, Enum.GetValues<AmbienceKind>().Length + 2).Select(i => new object[] { i });
+
+    [Theory]
+    [MemberData(nameof(BedNames))]
+    public void Every_bed_loops_without_a_seam(int index)
     {
-        var c = SoundBank.TownAmbience;
-        Assert.Equal(2, c.channels);
-        var d = new float[c.samples * 2];
+        var c = Beds[index];
+        Assert.Equal(c == SoundBank.CarEngine ? 1 : 2, c.channels);
+        AssertSeamless(c, c.channels);
+    }
+
+    static void AssertSeamless(AudioClip c, int ch)
+    {
+        var d = new float[c.samples * ch];
         c.GetData(d, 0);
         // the jump from the last frame to the first is no bigger than ordinary sample-to-sample steps
-        float seam = Math.Abs(d[^2] - d[0]) + Math.Abs(d[^1] - d[1]);
-        float typical = 0f;
-        for (int i = 2; i < 20000; i += 2) typical = Math.Max(typical, Math.Abs(d[i] - d[i - 2]) + Math.Abs(d[i + 1] - d[i - 1]));
-        Assert.True(seam <= typical, $"seam {seam} typical {typical}");
+        float seam = 0f, typical = 0f;
+        for (int k = 0; k < ch; k++) seam += Math.Abs(d[d.Length - ch + k] - d[k]);
+        for (int i = ch; i < 20000 * ch; i += ch)
+        {
+            float step = 0f;
+            for (int k = 0; k < ch; k++) step += Math.Abs(d[i + k] - d[i - ch + k]);
+            typical = Math.Max(typical, step);
+        }
+        Assert.True(seam <= typical, $"{c.name}: seam {seam} typical {typical}");
     }
 
     [Fact]

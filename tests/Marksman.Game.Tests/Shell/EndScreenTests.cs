@@ -176,6 +176,24 @@ public class EndScreenTests
         Assert.False(m.loadingPanel.activeSelf);
     }
 
+    [Fact]
+    public void A_pause_pressed_behind_the_loading_cover_does_not_lock_the_game()
+    {
+        using var h = new ShellHarness();
+        var m = h.Menu;
+        InMission(h);
+        m.PauseMission();
+        m.HomeGame();
+        // the mission's pause key read in the same frame, before the menu comes in
+        m.PauseGame();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(m.PausePanel.activeSelf);
+        h.Frames(1);
+        h.Host.RunFor(2.2f);
+        Assert.False(m.loadingPanel.activeSelf);
+        Assert.True(m.mainpanel.activeSelf);
+    }
+
     // "level" before, mission played, "level" after, the mark 0.1 s later
     [Theory]
     [InlineData(3, 2, 4, 3)]     // the highest: mission 4 comes next

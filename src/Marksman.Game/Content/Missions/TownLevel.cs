@@ -22,6 +22,7 @@ static class TownLevel
         Lighting.Apply(stage.Time, world.transform);
         if (stage.Time == DayTime.Night) Lighting.StreetLights(stage.Focus, world.transform);
         TownBuilder.Build(world.transform);
+        Soundscape.AddAmbience(world.transform, Soundscape.AmbienceFor(stage));
         return (stage.Vantage, stage.Yaw);
     }
 }

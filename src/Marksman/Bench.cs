@@ -382,13 +382,16 @@ public static partial class Bench
 
     static float Rand(System.Random r, float half) => (float)(r.NextDouble() * 2 - 1) * half;
 
-    // ---- the audio callback's work, 32 voices ----
+    // ---- the audio callback's work: a mission's ambience, the music and 30 more voices ----
 
     static void AudioCallback(BenchTable table)
     {
         var mixer = new Mixer(AudioSystem.DefaultRate);
         var rng = new System.Random(3);
-        for (int v = 0; v < Mixer.MaxVoices; v++)
+        // the real beds, stereo loops on their own buses; the rest are effects of both rates and channel counts
+        mixer.Start(Marksman.Game.SoundBank.TownAmbience, 1, -1, 0.5f, 0.5f, 1f, 1f, loop: true, bus: AudioBus.Ambience);
+        mixer.Start(Marksman.Game.SoundBank.MenuMusic, 2, -1, 0.3f, 0.3f, 1f, 1f, loop: true, bus: AudioBus.Music);
+        for (int v = 2; v < Mixer.MaxVoices; v++)
         {
             int ch = v % 3 == 0 ? 2 : 1, rate = v % 2 == 0 ? 48000 : 44100;
             var data = new float[rate * ch];
@@ -396,19 +399,26 @@ public static partial class Bench
             var clip = AudioClip.Create("bench" + v, data, ch, rate);
             mixer.Start(clip, v + 1, -1, 0.5f, 0.4f, 0.8f + v * 0.015f, 1f, loop: true);
         }
-        const int block = 1024; // a typical device period
+        const int block = 480; // raylib hands over 388 to 512 frames a call: the short end costs the most per frame
         var buffer = new float[block * 2];
         for (int i = 0; i < 50; i++) mixer.Render(buffer);
         var shares = new List<double>();
         for (int run = 0; run < 10; run++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            int blocks = AudioSystem.DefaultRate / block; // about a second of sound
-            for (int i = 0; i < blocks; i++) mixer.Render(buffer);
+            int blocks = AudioSystem.DefaultRate / block; // a second of sound
+            for (int i = 0; i < blocks; i++)
+            {
+                // a volume being changed in the settings: every bus ramps in every block
+                mixer.SetBusVolume(AudioBus.Ambience, (i & 1) == 0 ? 0.8f : 0.7f);
+                mixer.SetBusVolume(AudioBus.Music, (i & 1) == 0 ? 0.5f : 0.4f);
+                mixer.SetBusVolume(AudioBus.Effects, (i & 1) == 0 ? 1f : 0.9f);
+                mixer.Render(buffer);
+            }
             double spent = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             shares.Add(spent / (blocks * block / (double)AudioSystem.DefaultRate) * 100.0);
         }
-        table.Note($"audio: {mixer.ActiveVoices} voices mixed in {block}-frame blocks at {AudioSystem.DefaultRate} Hz");
+        table.Note($"audio: {mixer.ActiveVoices} voices (the town's ambience and the menu music among them) mixed in {block}-frame blocks at {AudioSystem.DefaultRate} Hz");
         table.Row("audio callback, share of one core", shares, "%");
     }
 

@@ -40,7 +40,7 @@ public static class Soundscape
 
 /// <summary>
 /// A looping bed of sound (ambience, music) on one bus. Its clip is generated off the main thread the first time,
-/// so a scene never waits for it; it fades in once it is ready.
+/// so a scene never waits for it; it fades in once it is ready. Without a sound device it stays silent and unmade.
 /// </summary>
 public sealed class LoopBed : Behaviour
 {
@@ -77,14 +77,18 @@ public sealed class LoopBed : Behaviour
 
     public override void Start()
     {
-        if (make is null || source is null) return;
-        source.bus = bus;
-        pending = Task.Run(make);
+        if (source is not null) source.bus = bus;
     }
 
     public override void Update()
     {
         if (source is null) return;
+        // a bed nobody can hear (no sound device, the headless host) is not worth making
+        if (pending is null && source.clip is null && make is not null && World.Current.System<AudioSystem>().Output is not NullAudioOutput)
+        {
+            pending = Task.Run(make);
+            make = null;
+        }
         if (pending is { IsCompleted: true } p)
         {
             pending = null;

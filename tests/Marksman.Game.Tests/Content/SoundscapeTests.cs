@@ -7,6 +7,17 @@ namespace Marksman.Game.Tests.Content;
 
 public class SoundscapeTests
 {
+    // an earlier test may have left the sound switched off, and a paused listener holds every voice
+    public SoundscapeTests() => AudioListener.pause = false;
+
+    /// <summary>A sound card for the headless host: nothing is heard, but the game plays as if someone listened.</summary>
+    sealed class ListeningOutput : IAudioOutput
+    {
+        public string Name => "test";
+        public bool DrivesClock => false;
+        public void Dispose() { }
+    }
+
     [Theory]
     [InlineData(0, AmbienceKind.TownDay)]  // jewelry store, morning
     [InlineData(2, AmbienceKind.Night)]    // the crossroads at dusk
@@ -31,6 +42,10 @@ public class SoundscapeTests
         using var m = new TownMission(6);
         var bed = EngineObject.FindObjectOfType<LoopBed>()!;
         Assert.Equal(AudioBus.Ambience, bed.bus);
+        // no one listens on the headless host: no bed is made
+        m.Host.RunFor(1f);
+        Assert.Null(bed.Source!.clip);
+        m.Host.World.System<AudioSystem>().SetOutput(new ListeningOutput());
         RunUntil(m.Host, () => bed.Source!.isPlaying, 3000, "the mill's bed starts once made");
         Assert.Same(SoundBank.MillAmbience, bed.Source!.clip);
         Assert.Equal(AudioBus.Ambience, bed.Source.bus);

@@ -245,5 +245,42 @@ public static class Synth
         }
     }
 
+    /// <summary>
+    /// Loudness in LUFS as a broadcast meter reads it (the K-weighting of ITU-R BS.1770 at 48 kHz, channels summed),
+    /// ungated: right for a steady bed, not for a clip that is mostly silence.
+    /// </summary>
+    public static float Loudness(float[] x, int channels = 1)
+    {
+        double sum = 0;
+        for (int c = 0; c < channels; c++)
+        {
+            // the head's shelf, then the low cut
+            double x1 = 0, x2 = 0, y1 = 0, y2 = 0, u1 = 0, u2 = 0, z1 = 0, z2 = 0;
+            for (int i = c; i < x.Length; i += channels)
+            {
+                double v = x[i];
+                double y = 1.53512485958697 * v - 2.69169618940638 * x1 + 1.19839281085285 * x2 + 1.69065929318241 * y1 - 0.73248077421585 * y2;
+                x2 = x1; x1 = v; y2 = y1; y1 = y;
+                double z = y - 2 * u1 + u2 + 1.99004745483398 * z1 - 0.99007225036621 * z2;
+                u2 = u1; u1 = y; z2 = z1; z1 = z;
+                sum += z * z;
+            }
+        }
+        double ms = sum / Math.Max(1, x.Length / channels);
+        return ms > 0 ? (float)(-0.691 + 10 * Math.Log10(ms)) : -200f;
+    }
+
+    /// <summary>Scales a steady sound to <paramref name="lufs"/>, keeping its peak at or under <paramref name="peakCeiling"/>.</summary>
+    public static float[] NormalizeLoudness(float[] x, int channels, float lufs, float peakCeiling = 0.9f)
+    {
+        float now = Loudness(x, channels);
+        if (now < -150f) return x;
+        float g = MathF.Pow(10f, (lufs - now) / 20f), m = 0f;
+        foreach (var v in x) m = Math.Max(m, Math.Abs(v));
+        if (m * g > peakCeiling) g = peakCeiling / m;
+        for (int i = 0; i < x.Length; i++) x[i] *= g;
+        return x;
+    }
+
     public static AudioClip Clip(string name, float[] samples, int channels = 1) => AudioClip.Create(name, samples, channels, Rate);
 }

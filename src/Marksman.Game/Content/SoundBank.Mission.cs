@@ -19,7 +19,10 @@ public static partial class SoundBank
     /// last second is cross-faded into the first so the seam is inaudible. Events that repeat with a period dividing
     /// the length line up across the seam by themselves.
     /// </summary>
-    static float[] StereoLoop(float len, Action<float[], float[]> fill, float peak)
+    /// <summary>Where every bed sits at full volume: the rifle's report comes some 20 dB over it.</summary>
+    public const float BedLufs = -27f;
+
+    static float[] StereoLoop(float len, Action<float[], float[]> fill, float lufs = BedLufs)
     {
         const float overlap = 1f;
         int n = Synth.Frames(len), m = Synth.Frames(len + overlap), o = Synth.Frames(overlap);
@@ -37,7 +40,7 @@ public static partial class SoundBank
             }
             outp[2 * i] = sl; outp[2 * i + 1] = sr;
         }
-        return Synth.Normalize(outp, peak);
+        return Synth.NormalizeLoudness(outp, 2, lufs);
     }
 
     /// <summary>Birdsong in a park, leaves in a light breeze, the town a murmur beyond the trees.</summary>
@@ -72,7 +75,7 @@ public static partial class SoundBank
             float at = 1.5f + k * 5.1f, pan = rng.Range(-0.6f, 0.6f);
             for (int j = 0; j < 5; j++) Coo(l, r, at + j * (j == 1 ? 0.55f : 0.38f), j == 1 ? 0.5f : 0.3f, 0.05f, pan);
         }
-    }, 0.4f), 2);
+    }), 2);
 
     static void Coo(float[] l, float[] r, float at, float len, float gain, float pan)
     {
@@ -127,7 +130,7 @@ public static partial class SoundBank
             l[i] += press[i] * 0.8f + clank[i] * 0.5f;
             r[i] += press[i] * 0.7f + clank[i] * 0.8f;
         }
-    }, 0.4f), 2);
+    }), 2);
 
     /// <summary>A warm night: crickets close by and all round, and the traffic of the town far off.</summary>
     public static AudioClip NightAmbience => Get("night_ambience", () => StereoLoop(16f, (l, r) =>
@@ -154,12 +157,14 @@ public static partial class SoundBank
             for (float at = phase; at < 17f; at += periods[k])
                 for (int p = 0; p < pulses; p++) Chirp(l, r, at + p * 0.028f, f, 0.018f, g, pan, ref rng, vibrato: false);
         }
-    }, 0.4f), 2);
+    }), 2);
 
     /// <summary>
     /// The menu's music: a calm, 32-second loop in A minor (Am, F, C, G), a soft pad under a slow plucked line and a
     /// low bass. Quiet by design; it sits under the clicks.
     /// </summary>
+    public const float MusicLufs = -26f;
+
     public static AudioClip MenuMusic => Get("menu_music", () => StereoLoop(32f, (l, r) =>
     {
         float[][] chords =
@@ -197,7 +202,7 @@ public static partial class SoundBank
         var wetR = Synth.Reverb(r, 1.3f, 0.3f, 0.5f, 1.25f);
         Array.Copy(wetL, l, l.Length);
         Array.Copy(wetR, r, r.Length);
-    }, 0.5f), 2);
+    }, MusicLufs), 2);
 
     /// <summary>A soft held note: a few harmonics, slow swell and release, darkened.</summary>
     static void Pad(float[] l, float[] r, float at, float length, float freq, float gain, float pan)

@@ -610,7 +610,7 @@ public static partial class SoundBank
             }
             outp[2 * i] = sl; outp[2 * i + 1] = sr;
         }
-        return Synth.Normalize(outp, 0.35f);
+        return Synth.NormalizeLoudness(outp, 2, BedLufs);
     }, 2);
 
     static void Chirp(float[] l, float[] r, float at, float freq, float len, float gain, float pan, ref SynthRng rng, bool vibrato = true)

@@ -24,6 +24,10 @@ public static class Soundscape
         return stage.Time is DayTime.Night or DayTime.Dusk ? AmbienceKind.Night : AmbienceKind.TownDay;
     }
 
+    /// <summary>Someone can hear the game: a sound device is open. Sounds nobody hears are not made (the headless
+    /// host, a machine without a sound card), which keeps those runs as quick as they were.</summary>
+    public static bool Audible => World.CurrentOrNull is { } w && w.System<AudioSystem>().Output is not NullAudioOutput;
+
     static bool Near(Area a, Vector3 p, float margin) =>
         p.X >= a.X0 - margin && p.X <= a.X1 + margin && p.Z >= a.Z0 - margin && p.Z <= a.Z1 + margin;
 
@@ -34,8 +38,10 @@ public static class Soundscape
     public static LoopBed AddMenuMusic() => LoopBed.Create("MenuMusic", null, static () => SoundBank.MenuMusic, AudioBus.Music, MusicLevel);
 
     /// <summary>The short phrase that ends a mission, on the music's volume.</summary>
-    public static void Sting(bool won) =>
-        AudioSource.PlayClipAtPoint(won ? SoundBank.MissionComplete : SoundBank.MissionFail, Vector3.Zero, StingLevel, 0f, 1f, 1f, 500f, AudioBus.Music);
+    public static void Sting(bool won)
+    {
+        if (Audible) AudioSource.PlayClipAtPoint(won ? SoundBank.MissionComplete : SoundBank.MissionFail, Vector3.Zero, StingLevel, 0f, 1f, 1f, 500f, AudioBus.Music);
+    }
 }
 
 /// <summary>
@@ -84,7 +90,7 @@ public sealed class LoopBed : Behaviour
     {
         if (source is null) return;
         // a bed nobody can hear (no sound device, the headless host) is not worth making
-        if (pending is null && source.clip is null && make is not null && World.Current.System<AudioSystem>().Output is not NullAudioOutput)
+        if (pending is null && source.clip is null && make is not null && Soundscape.Audible)
         {
             pending = Task.Run(make);
             make = null;
@@ -122,7 +128,6 @@ public sealed class EngineSound : Behaviour
         source.minDistance = minDistance;
         source.maxDistance = 400f;
         source.bus = AudioBus.Effects;
-        source.clip = SoundBank.CarEngine;
         last = transform.position;
     }
 
@@ -139,7 +144,12 @@ public sealed class EngineSound : Behaviour
         speed += (v - speed) * Math.Min(1f, dt * 3f);
         // parked cars hold no voice: the engine runs only while the car moves or has just stopped
         still = speed > 0.5f ? 0f : still + dt;
-        if (!started && speed > 0.5f) { started = true; source.Play(); }
+        if (!started && speed > 0.5f && Soundscape.Audible)
+        {
+            started = true;
+            source.clip ??= SoundBank.CarEngine;
+            source.Play();
+        }
         else if (started && still > 3f) { started = false; source.Stop(); }
         if (!started) return;
         source.pitch = 0.8f + Math.Min(speed, 20f) * 0.035f;
@@ -175,6 +185,7 @@ public sealed class CharacterSounds : Behaviour
         if (Time.time < nextStep) return;
         bool running = speed > brain.walkSpeed * 1.4f;
         nextStep = Time.time + (running ? 0.3f : 0.52f);
+        if (!Soundscape.Audible) return;
         var ear = World.Current.System<AudioSystem>().ListenerPosition;
         if (Vector3.DistanceSquared(ear, transform.position) > Earshot * Earshot) return;
         var steps = SoundBank.Footsteps;
@@ -185,7 +196,7 @@ public sealed class CharacterSounds : Behaviour
     /// <summary>Gives a character its scared cry (one of three voices) on its voice source.</summary>
     public static void Voice(AudioSource vocal, CharacterLook look, int index)
     {
-        vocal.clip = look.robot ? null : SoundBank.Shouts[Math.Abs(index) % 3];
+        vocal.clip = look.robot || !Soundscape.Audible ? null : SoundBank.Shouts[Math.Abs(index) % 3];
         vocal.minDistance = 25f;
         vocal.maxDistance = 500f;
         vocal.volume = look.zombie ? 0.6f : 0.85f;
@@ -218,18 +229,17 @@ public sealed class DownrangeSounds : Behaviour
 
     public override void Awake()
     {
-        echo = Source("Echo", SoundBank.ShotEcho, 40f);
-        for (int i = 0; i < MaxFlybys; i++) flyby[i] = Source("Flyby" + i, SoundBank.BulletFlyby, 30f);
+        echo = Source("Echo", 40f);
+        for (int i = 0; i < MaxFlybys; i++) flyby[i] = Source("Flyby" + i, 30f);
     }
 
-    AudioSource Source(string name, AudioClip clip, float minDistance)
+    AudioSource Source(string name, float minDistance)
     {
         var s = new GameObject(name, transform).AddComponent<AudioSource>();
         s.playOnAwake = false;
         s.spatialBlend = 1f;
         s.minDistance = minDistance;
         s.maxDistance = 600f;
-        s.clip = clip;
         return s;
     }
 
@@ -237,12 +247,13 @@ public sealed class DownrangeSounds : Behaviour
     public void AfterShot(Vector3 origin, Vector3 end, bool suppressed)
     {
         float range = Vector3.Distance(origin, end);
-        if (!(range >= 1f)) return;
+        if (!(range >= 1f) || !Soundscape.Audible) return;
         var dir = (end - origin) / range;
         if (!suppressed && range >= EchoFrom)
         {
             // the wall the bullet went toward sends the report back, later the further it is
             float d = Math.Min(range, 450f);
+            echo.clip ??= SoundBank.ShotEcho;
             echo.transform.position = origin + dir * 40f;
             echo.volume = 0.55f * Math.Clamp(0.4f + (d - EchoFrom) / 150f, 0.4f, 1f);
             echo.PlayDelayed(2f * d / SpeedOfSound);
@@ -260,6 +271,7 @@ public sealed class DownrangeSounds : Behaviour
             if (Vector3.DistanceSquared(pass, ear) > NpcRegistry.CrackRadius * NpcRegistry.CrackRadius) continue;
             var s = flyby[nextFlyby];
             nextFlyby = (nextFlyby + 1) % MaxFlybys;
+            s.clip ??= SoundBank.BulletFlyby;
             s.transform.position = pass;
             s.volume = suppressed ? 0.5f : 0.9f;
             s.PlayDelayed(along / BulletSpeed + along / SpeedOfSound);

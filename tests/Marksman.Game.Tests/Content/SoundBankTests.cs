@@ -16,9 +16,13 @@ public class SoundBankTests(Xunit.Abstractions.ITestOutputHelper output)
             c.GetData(d, 0);
             Assert.All(d, v => Assert.True(float.IsFinite(v)));
             float peak = c.Peak();
-            Assert.InRange(peak, 0.2f, 1f);
-            // the beds are loops (their seam is tested below); everything else is a short one-shot ending quietly
+            // the beds are loops (their seam is tested below) set by loudness; everything else is a short one-shot
+            // set by its peak, ending quietly
             bool bed = Beds.Contains(c);
+            if (bed && c != SoundBank.CarEngine)
+                Assert.InRange(Synth.Loudness(d, c.channels), (c == SoundBank.MenuMusic ? SoundBank.MusicLufs : SoundBank.BedLufs) - 0.5f, SoundBank.BedLufs + 1.5f);
+            else Assert.InRange(peak, 0.2f, 1f);
+            if (bed) Assert.True(peak <= 0.9f, $"{c.name} peaks at {peak}");
             Assert.True(c.length is > 0.03f && c.length < (bed ? 40f : 13f), $"{c.name} lasts {c.length} s");
             if (!bed) Assert.True(Math.Abs(d[^1]) < 0.02f, $"{c.name} ends with a click");
         }

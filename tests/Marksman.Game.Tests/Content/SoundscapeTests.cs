@@ -11,7 +11,7 @@ public class SoundscapeTests
     public SoundscapeTests() => AudioListener.pause = false;
 
     /// <summary>A sound card for the headless host: nothing is heard, but the game plays as if someone listened.</summary>
-    sealed class ListeningOutput : IAudioOutput
+    internal sealed class ListeningOutput : IAudioOutput
     {
         public string Name => "test";
         public bool DrivesClock => false;
@@ -67,6 +67,11 @@ public class SoundscapeTests
         using var m = new TownMission(6);
         var down = EngineObject.FindObjectOfType<DownrangeSounds>()!;
         var echo = down.transform.Find("Echo")!.GetComponent<AudioSource>()!;
+        // without a sound device nothing is made or played
+        down.AfterShot(m.Host.World.GetService<IPlayerControls>()!.ViewOrigin, m.Targets[0].transform.position, suppressed: false);
+        Assert.False(echo.isPlaying);
+        Assert.Null(echo.clip);
+        m.Host.World.System<AudioSystem>().SetOutput(new ListeningOutput());
         var target = m.Targets[0].GetComponent<NpcBrain>()!;
         var view = m.Host.World.GetService<IPlayerControls>()!.ViewOrigin;
         var ear = target.transform.position + new Vector3(0f, target.eyeHeight, 0f);
@@ -111,6 +116,7 @@ public class SoundscapeTests
     public void Firing_the_rifle_reaches_the_downrange_sounds()
     {
         using var m = new TownMission(6);
+        m.Host.World.System<AudioSystem>().SetOutput(new ListeningOutput());
         var echo = EngineObject.FindObjectOfType<DownrangeSounds>()!.transform.Find("Echo")!.GetComponent<AudioSource>()!;
         var player = new MissionPlayer(m);
         player.Run("wait 1.5\ntap zoom\nwait 0.3\nshoot enemy 1 Head");
@@ -121,6 +127,7 @@ public class SoundscapeTests
     public void A_car_runs_its_engine_only_while_it_moves()
     {
         using var host = new HeadlessHost(1);
+        host.World.System<AudioSystem>().SetOutput(new ListeningOutput());
         var moving = Vehicles.Build("Driving", VehicleKind.Saloon, Color.Hex(0x335577), Vector3.Zero, 0f);
         var parked = Vehicles.Build("Parked", VehicleKind.Suv, Color.Hex(0x777777), new Vector3(10f, 0f, 0f), 0f);
         host.RunFrame();

@@ -14,6 +14,9 @@ public sealed class Mixer
 {
     public const int MaxVoices = 32;
     public const int BusCount = 3;
+    /// <summary>The output never passes −1.5 dBFS, so even between samples a peak stays under −1 dBTP; above the knee
+    /// the sum is bent smoothly toward it rather than cut.</summary>
+    public const float Ceiling = 0.84f, Knee = 0.7f;
     const int RingSize = 2048; // power of two
     const int FadeFrames = 96;  // a stopped voice fades out over 2 ms instead of clicking
 
@@ -215,7 +218,7 @@ public sealed class Mixer
         {
             float x = stereo[i];
             float a = Math.Abs(x);
-            if (a > 0.9f) stereo[i] = float.IsFinite(x) ? MathF.CopySign(0.9f + 0.1f * MathF.Tanh((a - 0.9f) * 10f), x) : 0f;
+            if (a > Knee) stereo[i] = float.IsFinite(x) ? MathF.CopySign(Knee + (Ceiling - Knee) * MathF.Tanh((a - Knee) / (Ceiling - Knee)), x) : 0f;
         }
 
         long t1 = t0 + n;

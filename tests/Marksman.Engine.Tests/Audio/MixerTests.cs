@@ -135,6 +135,23 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_pile_of_loud_voices_is_bent_under_the_ceiling_and_quiet_ones_pass_untouched()
+    {
+        var m = new Mixer();
+        for (int v = 0; v < Mixer.MaxVoices; v++) m.Start(Ramp(4000), v + 1, -1, 1f, 1f, 1f);
+        var outp = RenderFrames(m, 4000);
+        Assert.All(outp, s => Assert.InRange(s, -Mixer.Ceiling, Mixer.Ceiling));
+        // three ramps summing from 0.3 to 1.8: bent as they pass the knee, not flattened
+        var b = new Mixer();
+        for (int v = 0; v < 3; v++) b.Start(Ramp(4000), v + 1, -1, 1f, 1f, 1f);
+        var bent = RenderFrames(b, 4000);
+        Assert.True(bent[2 * 1200] < bent[2 * 1800] && bent[2 * 1800] < bent[2 * 2600] && bent[2 * 2600] < Mixer.Ceiling);
+        var q = new Mixer();
+        q.Start(Constant(0.5f, 1000), 1, -1, 1f, 1f, 1f);
+        Assert.Equal(0.5f, RenderFrames(q, 500)[400]);
+    }
+
+    [Fact]
     public void Bus_volume_scales_only_its_own_voices_and_ramps_without_a_step()
     {
         var m = new Mixer();

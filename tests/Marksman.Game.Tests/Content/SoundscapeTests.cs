@@ -40,6 +40,7 @@ public class SoundscapeTests
     public void A_mission_plays_its_ambience_and_the_menu_its_music_each_on_its_bus()
     {
         using var m = new TownMission(6);
+        Assert.Single(EngineObject.FindObjectsOfType<LoopBed>()); // two of one bed would play it 3 dB too loud
         var bed = EngineObject.FindObjectOfType<LoopBed>()!;
         Assert.Equal(AudioBus.Ambience, bed.bus);
         // no one listens on the headless host: no bed is made

@@ -49,6 +49,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioOutput
             dev.stream = LoadAudioStream((uint)mixer.SampleRate, 32, 2);
             if (!IsAudioStreamValid(dev.stream)) { CloseAudioDevice(); reason = "the audio stream did not open"; return null; }
             active = mixer;
+            // raylib's own mixer pans a stream with a law that leaves 0.6875 of it in each ear at the centre
+            // (-3.25 dB); undone here so what is heard is what our mixer made
+            SetAudioStreamVolume(dev.stream, 1f / 0.6875f);
             SetAudioStreamCallback(dev.stream, &Fill);
             PlayAudioStream(dev.stream);
             dev.open = true;

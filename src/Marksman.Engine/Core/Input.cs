@@ -44,6 +44,8 @@ public sealed class InputSnapshot
     /// <summary>Key presses queued by the device this frame (fast taps that a state poll would miss).</summary>
     public readonly List<KeyCode> pressedQueue = new();
     public readonly List<char> textQueue = new();
+    /// <summary>Mouse buttons pressed since the last poll, even when they were released again before it (quick taps).</summary>
+    public readonly bool[] mousePressed = new bool[3];
 }
 
 /// <summary>Fills the snapshot for the coming frame: the window backend or an injected (scripted) source.</summary>
@@ -57,12 +59,15 @@ public sealed class InjectedInput : IInputSource
 {
     public readonly InputSnapshot State = new();
     readonly List<KeyCode> taps = new();
+    readonly bool[] clicks = new bool[3];
     float wheelPending;
     Vector2 deltaPending;
 
     public void SetKey(KeyCode k, bool down) => State.keys[(int)k] = down;
     public void TapKey(KeyCode k) => taps.Add(k);
-    public void SetMouse(int button, bool down) => State.mouse[button] = down;
+    public void SetMouse(int button, bool down) { if (down && !State.mouse[button]) clicks[button] = true; State.mouse[button] = down; }
+    /// <summary>A press and release that both fall before the next frame polls.</summary>
+    public void ClickMouse(int button) { clicks[button] = true; State.mouse[button] = false; }
     public void MoveMouse(Vector2 pos) { deltaPending += pos - State.mousePosition; State.mousePosition = pos; }
     public void Wheel(float d) => wheelPending += d;
     public void SetPad(GamepadButton b, bool down) { State.gamepadConnected = true; State.pad[(int)b] = down; }
@@ -81,6 +86,7 @@ public sealed class InjectedInput : IInputSource
         into.touches.Clear(); into.touches.AddRange(State.touches);
         into.pressedQueue.Clear(); into.pressedQueue.AddRange(taps); taps.Clear();
         into.textQueue.Clear();
+        Array.Copy(clicks, into.mousePressed, into.mousePressed.Length); Array.Clear(clicks);
     }
 }
 
@@ -90,6 +96,9 @@ public sealed class InputState
     public IInputSource? Source;
     InputSnapshot cur = new(), prev = new();
     readonly bool[] tappedThisFrame = new bool[(int)KeyCode.Count];
+    // a button reads as held in the frame it was pressed, even when it was let go before the poll
+    readonly bool[] mouseHeld = new bool[3], mouseHeldBefore = new bool[3];
+    readonly bool[] mouseTapped = new bool[3];
     /// <summary>Set by the UI when the pointer press of this frame was taken by a widget.</summary>
     public bool PointerOverUI;
 
@@ -97,18 +106,25 @@ public sealed class InputState
     {
         (prev, cur) = (cur, prev);
         Array.Clear(tappedThisFrame);
-        if (Source is null) { Array.Clear(cur.keys); Array.Clear(cur.mouse); cur.mouseDelta = default; cur.wheel = 0; cur.pressedQueue.Clear(); return; }
-        Source.Poll(cur);
+        Array.Copy(mouseHeld, mouseHeldBefore, mouseHeld.Length);
+        if (Source is null) { Array.Clear(cur.keys); Array.Clear(cur.mouse); Array.Clear(cur.mousePressed); cur.mouseDelta = default; cur.wheel = 0; cur.pressedQueue.Clear(); }
+        else Source.Poll(cur);
         foreach (var k in cur.pressedQueue) if (k > KeyCode.None && k < KeyCode.Count) tappedThisFrame[(int)k] = true;
+        for (int b = 0; b < mouseHeld.Length; b++)
+        {
+            // a press the poll saw begin is a press even when the source did not queue it
+            mouseTapped[b] = cur.mousePressed[b] || (cur.mouse[b] && !prev.mouse[b]);
+            mouseHeld[b] = cur.mouse[b] || mouseTapped[b];
+        }
     }
 
     public InputSnapshot Current => cur;
     public bool GetKey(KeyCode k) => cur.keys[(int)k] || tappedThisFrame[(int)k];
     public bool GetKeyDown(KeyCode k) => (cur.keys[(int)k] && !prev.keys[(int)k]) || tappedThisFrame[(int)k];
     public bool GetKeyUp(KeyCode k) => !cur.keys[(int)k] && prev.keys[(int)k];
-    public bool GetMouseButton(int b) => cur.mouse[b];
-    public bool GetMouseButtonDown(int b) => cur.mouse[b] && !prev.mouse[b];
-    public bool GetMouseButtonUp(int b) => !cur.mouse[b] && prev.mouse[b];
+    public bool GetMouseButton(int b) => mouseHeld[b];
+    public bool GetMouseButtonDown(int b) => mouseTapped[b];
+    public bool GetMouseButtonUp(int b) => !mouseHeld[b] && mouseHeldBefore[b];
     public Vector2 mousePosition => cur.mousePosition;
     public Vector2 mouseDelta => cur.mouseDelta;
     public float mouseWheel => cur.wheel;

@@ -225,6 +225,8 @@ public sealed class UiSystem : IWorldSystem
     {
         var pos = locked ? new Vector2(Math.Max(1, Screen.width) * 0.5f, Math.Max(1, Screen.height) * 0.5f) : input.mousePosition;
         if (input.mouseDelta != Vector2.Zero || input.GetMouseButtonDown(0)) keyboardMode = false;
+        // a new press while the last one still reads as held (taps in two frames running): end that one first
+        if (mouse.active && input.GetMouseButtonDown(0)) Step(ref mouse, pos, false, true);
         Step(ref mouse, pos, input.GetMouseButton(0), true);
     }
 

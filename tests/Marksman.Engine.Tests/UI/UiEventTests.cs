@@ -48,6 +48,27 @@ public class UiEventTests
         finally { Button.ClickSound = old; }
     }
 
+    [Fact]
+    public void A_press_released_before_the_next_frame_still_clicks_once()
+    {
+        // a touchpad tap: the device reports press and release between two polls
+        using var f = new Fixture();
+        f.Host.Input.MoveMouse(f.CentreOf(f.A));
+        f.Host.Input.SetMouse(0, true);
+        f.Host.Input.SetMouse(0, false);
+        f.Host.RunFrame();
+        Assert.True(f.Host.World.Input.GetMouseButtonDown(0));
+        f.Host.RunFrame();
+        Assert.Equal(1, f.ClicksA);
+        Assert.True(f.Host.World.Input.GetMouseButtonUp(0));
+        f.Host.RunFrames(3);
+        Assert.Equal(1, f.ClicksA);
+        // six quick taps in a row, one frame apart: six clicks
+        for (int i = 0; i < 6; i++) { f.Host.Input.ClickMouse(0); f.Host.RunFrame(); }
+        f.Host.RunFrame();
+        Assert.Equal(7, f.ClicksA);
+    }
+
     [Theory]
     [InlineData("drag off to nothing")]
     [InlineData("drag onto the other button")]

@@ -55,6 +55,23 @@ public class InputTests
     }
 
     [Fact]
+    public void QuickMouseTapsFireAndScopeInMouseLook()
+    {
+        using var f = new RigFixture();
+        var rig = f.BuildRig();
+        f.Host.RunFrames(2);
+        rig.input.mouseLook = true;
+        f.Host.Input.ClickMouse(0);
+        f.Host.RunFrame();
+        Assert.True(rig.input.firePress);
+        f.Host.RunFrame();
+        Assert.False(rig.input.fireHold);
+        f.Host.Input.ClickMouse(1);
+        f.Host.RunFrame();
+        Assert.True(rig.input.zoomPress);
+    }
+
+    [Fact]
     public void ReboundKeyIsSavedAndSurvivesANewWorld()
     {
         using (var f = new RigFixture())

@@ -59,6 +59,7 @@ public sealed unsafe class WindowHost : IDisposable
         if (!IsWindowReady()) { reason = "the window did not open"; return null; }
         DisplayProbe.WatchConnection();
         SetExitKey(KeyboardKey.Null);
+        if (MouseButtonHook.Install() is { } why) Debug.Log(why);
         WindowIcon.Apply();
         SetTargetFPS(options.Uncapped ? 0 : Math.Max(60, GetMonitorRefreshRate(GetCurrentMonitor())));
         if (options.Fullscreen) ToggleBorderlessWindowed();
@@ -351,6 +352,7 @@ sealed class RaylibInput : IInputSource
         s.mouse[0] = IsMouseButtonDown(MouseButton.Left);
         s.mouse[1] = IsMouseButtonDown(MouseButton.Right);
         s.mouse[2] = IsMouseButtonDown(MouseButton.Middle);
+        MouseButtonHook.Drain(s.mousePressed);
         var mp = GetMousePosition();
         s.mousePosition = new Vector2(mp.X, ScreenHeight - mp.Y);
         var md = GetMouseDelta();

@@ -127,8 +127,11 @@ public static class MissionHud
         var fire = RoundButton("FIRE", t, FireButton, 64, () => { });
         var press = fire.gameObject.AddComponent<HoldButton>();
         press.OnHold = held => input.TouchFire(held);
-        RoundButton("ZOOM", t, ZoomButton, 50, input.TouchZoom);
-        RoundButton("RELOAD", t, ReloadButton, 42, input.TouchReload);
+        var zoom = RoundButton("ZOOM", t, ZoomButton, 50, input.TouchZoom);
+        var reload = RoundButton("RELOAD", t, ReloadButton, 42, input.TouchReload);
+        var scheme = go.AddComponent<TouchButtonsScheme>();
+        scheme.input = input;
+        scheme.buttons = new[] { fire.gameObject, zoom.gameObject, reload.gameObject };
         return go;
     }
 
@@ -136,5 +139,23 @@ public static class MissionHud
     {
         var b = ShellUi.Button(caption, parent, centre.X - radius, centre.Y - radius, radius * 2, radius * 2, caption, onClick, caption == "FIRE", 20);
         return b;
+    }
+}
+
+/// <summary>
+/// The on-screen FIRE, ZOOM and RELOAD serve dragging to aim; with mouse look the mouse buttons do their work and
+/// the captured cursor could never reach them, so they are put away.
+/// </summary>
+public class TouchButtonsScheme : Behaviour
+{
+    public InputMapper? input;
+    public GameObject[] buttons = Array.Empty<GameObject>();
+
+    public override void OnEnable() => Update();
+
+    public override void Update()
+    {
+        bool show = input is null || !input.mouseLook;
+        for (int i = 0; i < buttons.Length; i++) if (buttons[i].activeSelf != show) buttons[i].SetActive(show);
     }
 }

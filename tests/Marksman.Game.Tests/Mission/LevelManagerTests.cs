@@ -217,6 +217,18 @@ public sealed class LevelManagerTests
         Assert.False(f.MM.Quit.activeSelf);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void OnScreenFireZoomAndReloadShowOnlyWhenDraggingToAim(bool mouseLook, bool shown)
+    {
+        using var f = new MissionFixture(content: Streets.TwoTargets, beforeLevel: () => Marksman.Framework.LookSettings.MouseLook = mouseLook);
+        f.Host.RunFrame();
+        var canvas = f.LM.TouchCanvas!.transform;
+        foreach (var name in new[] { "FIRE", "ZOOM", "RELOAD" })
+            Assert.Equal(shown, canvas.Find(name)!.gameObject.activeInHierarchy);
+    }
+
     [Fact]
     public void FailedPanelAloneDoesNotHideTheTouchCanvas()
     {

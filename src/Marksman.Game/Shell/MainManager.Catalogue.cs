@@ -34,6 +34,7 @@ public partial class MainManager
     /// <summary>The last slot: "COMING SOON". The mission texts of the second set and the objective stay.</summary>
     public void Levelno26()
     {
+        CancelPreselection();
         LevelStartBtn.interactable = false;
         HideFlares();
         int l = UnlockedLevel();
@@ -46,6 +47,7 @@ public partial class MainManager
     void SelectMission(int n)
     {
         var m = MissionCatalogue.Missions[n - 1];
+        CancelPreselection();
         LevelStartBtn.interactable = true;
         Levelno = n - 1;
         HideFlares();
@@ -71,8 +73,28 @@ public partial class MainManager
         int l = UnlockedLevel();
         if (logLevel) Debug.Log(l);
         Flares[l].SetActive(true);
-        Invoke("Levelno" + l.ToString(CultureInfo.InvariantCulture), 0.1f);
+        SchedulePreselection(l);
         return l;
+    }
+
+    // the selection the preselection has still to make: its operation's name and slot
+    string? pendingPreselection;
+    int pendingSlot;
+
+    void SchedulePreselection(int l)
+    {
+        CancelPreselection();
+        pendingPreselection = "Levelno" + l.ToString(CultureInfo.InvariantCulture);
+        pendingSlot = l;
+        Invoke(pendingPreselection, 0.1f);
+    }
+
+    /// <summary>A choice made before the preselection fell due wins: the late one would overwrite its texts.</summary>
+    void CancelPreselection()
+    {
+        if (pendingPreselection is null) return;
+        CancelInvoke(pendingPreselection);
+        pendingPreselection = null;
     }
 
     static bool levelWarned;
@@ -94,15 +116,28 @@ public partial class MainManager
     public void LevelClick()
     {
         Preselect(logLevel: true);
+        panelFromShop = true;
         gunPanel.SetActive(false);
         LevelPanel.SetActive(true);
     }
 
+    /// <summary>Where Esc leaves the mission panel for: the shop when the panel was opened from it.</summary>
+    bool panelFromShop;
+
     /// <summary>Opens the briefing of the selected mission.</summary>
     public void StartLevel()
     {
+        // START before the preselection fell due starts the mission its mark shows, with that mission's texts
+        if (pendingPreselection is not null)
+        {
+            int slot = pendingSlot;
+            if (slot > MissionCatalogue.MissionCount) Levelno26(); else SelectMission(slot);
+            if (!LevelStartBtn.interactable) return;
+        }
         LevelPanel.SetActive(false);
         Gameplay.SetActive(true);
+        // one card only: a card left up by an earlier briefing would cover this one
+        for (int i = 0; i < Dec.Length; i++) if (i != Levelno && Dec[i].activeSelf) Dec[i].SetActive(false);
         Dec[Levelno].SetActive(true);
     }
 }

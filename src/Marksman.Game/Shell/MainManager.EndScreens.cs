@@ -87,7 +87,8 @@ public partial class MainManager
         int l = UnlockedLevel();
         Debug.Log("Next  " + l.ToString(CultureInfo.InvariantCulture));
         Flares[l].SetActive(true);
-        Invoke("Levelno" + l.ToString(CultureInfo.InvariantCulture), 0.1f);
+        SchedulePreselection(l);
+        panelFromShop = false;
         Back2.SetActive(false);
         SceneManager.LoadScene(GameSetup.MenuSceneName);
         Time.timeScale = 1f;

@@ -170,6 +170,9 @@ public partial class MainManager : Behaviour
     public void Missionmenu()
     {
         Preselect();
+        // the way back to the shop belongs to a panel opened from the shop
+        panelFromShop = false;
+        Back2.SetActive(false);
         mainpanel.SetActive(false);
         LevelPanel.SetActive(true);
         Adverts.Current.ShowInterstitial();
@@ -177,6 +180,7 @@ public partial class MainManager : Behaviour
 
     public void MissionBack()
     {
+        Back2.SetActive(false);
         mainpanel.SetActive(true);
         LevelPanel.SetActive(false);
     }
@@ -212,7 +216,7 @@ public partial class MainManager : Behaviour
     public void BriefingBack()
     {
         Gameplay.SetActive(false);
-        if (Levelno >= 0 && Levelno < Dec.Length && Dec[Levelno]) Dec[Levelno].SetActive(false);
+        for (int i = 0; i < Dec.Length; i++) if (Dec[i]) Dec[i].SetActive(false);
         LevelPanel.SetActive(true);
     }
 
@@ -229,7 +233,7 @@ public partial class MainManager : Behaviour
         else if (CompletePanel.activeSelf || FailedPanel.activeSelf) HomeGame();
         else if (Gameplay2.activeSelf) { if (RunningMission() is null) PauseGame(); } // the rig's own pause key is Esc
         else if (Gameplay.activeSelf) BriefingBack();
-        else if (LevelPanel.activeSelf) { if (Back2.activeSelf) MissionBack2(); else MissionBack(); }
+        else if (LevelPanel.activeSelf) { if (panelFromShop || Back2.activeSelf) MissionBack2(); else MissionBack(); }
         else if (gunPanel.activeSelf) WeaponBack();
         else if (SettingsPanel.activeSelf) BackSettings();
         else if (mainpanel.activeSelf) QuitCall();

@@ -234,6 +234,53 @@ public class CatalogueTests
     }
 
     [Fact]
+    public void StartBeforeThePreselectionIsDueOpensTheMarkedMissionsBriefingAlone()
+    {
+        using var h = new ShellHarness(() => PlayerPrefs.SetInt("level", 3));
+        var m = h.Menu;
+        m.Missionmenu();
+        m.StartLevel();
+        h.Frames(12);
+        Assert.Equal(2, m.Levelno);
+        Assert.Equal("ZOMBIE TOWN", m.MissionName1.text);
+        Assert.Equal(new[] { 2 }, Enumerable.Range(0, 25).Where(i => m.Dec[i].activeSelf));
+        // the next briefing shows its own card only
+        m.BriefingBack();
+        Select(m, 2);
+        m.StartLevel();
+        Assert.Equal(new[] { 1 }, Enumerable.Range(0, 25).Where(i => m.Dec[i].activeSelf));
+        Assert.Equal("AGENT ESCAPE", m.MissionName1.text);
+    }
+
+    [Theory]
+    [InlineData(3, 7)]
+    [InlineData(26, 4)]
+    public void AChoiceMadeBeforeThePreselectionIsDueStands(int level, int chosen)
+    {
+        using var h = new ShellHarness(() => PlayerPrefs.SetInt("level", level));
+        var m = h.Menu;
+        m.Missionmenu();
+        Select(m, chosen);
+        h.Frames(12);
+        Assert.Equal(chosen - 1, m.Levelno);
+        Assert.Equal(new[] { chosen - 1 }, h.ShownFlares());
+        Assert.Equal("MISSION " + chosen, m.MissionNum.text);
+        Assert.True(m.LevelStartBtn.interactable);
+    }
+
+    [Fact]
+    public void StartBeforeAComingSoonPreselectionOpensNoBriefing()
+    {
+        using var h = new ShellHarness(() => PlayerPrefs.SetInt("level", 26));
+        var m = h.Menu;
+        m.Missionmenu();
+        m.StartLevel();
+        Assert.True(m.LevelPanel.activeSelf);
+        Assert.False(m.Gameplay.activeSelf);
+        Assert.False(m.LevelStartBtn.interactable);
+    }
+
+    [Fact]
     public void SelectingAgainAndAgainLeavesOneMark()
     {
         using var h = new ShellHarness();

@@ -245,6 +245,34 @@ public class MenuTests
         Assert.False(m.Back2.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheMissionPanelLeadsBackWhereItWasOpenedFrom(bool riflePicked)
+    {
+        using var h = new ShellHarness();
+        var m = h.Menu;
+        void Esc() { h.Host.Input.TapKey(KeyCode.Escape); h.Frames(1); }
+        // from the shop, Esc goes back to the shop whether or not a rifle was picked there
+        m.Weaponmenu();
+        if (riflePicked) m.weapon1();
+        m.LevelClick();
+        Esc();
+        Assert.True(m.gunPanel.activeSelf);
+        Assert.False(m.LevelPanel.activeSelf);
+        // shop, panel, BACK to the main menu, panel again: no way to the shop is left on it
+        if (riflePicked) m.weapon1();
+        m.LevelClick();
+        m.MissionBack();
+        Assert.True(m.mainpanel.activeSelf);
+        m.Missionmenu();
+        Assert.False(m.Back2.activeInHierarchy);
+        Esc();
+        Assert.True(m.mainpanel.activeSelf);
+        Assert.False(m.gunPanel.activeSelf);
+        Assert.False(m.LevelPanel.activeSelf);
+    }
+
     [Fact]
     public void AKeyButtonTakesTheNextKeyAndEscapeCancelsWithoutLeavingTheScreen()
     {

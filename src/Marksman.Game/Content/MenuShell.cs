@@ -329,6 +329,9 @@ public static class ShellCanvas
         };
         const int cols = 7;
         const float sw = 96, sh = 96, gap = 10, x0 = 64, y0 = 136;
+        var cleared = p.AddComponent<ClearedMarks>();
+        cleared.badges = new GameObject[MissionCatalogue.MissionCount];
+        cleared.captions = new Text[MissionCatalogue.MissionCount];
         // the "COMING SOON" slot's own mark when every mission is done; marks are drawn under their slots
         var last = ShellUi.Box("Flare26", pt, x0 + (25 % cols) * (sw + gap) - 5, y0 + (25 / cols) * (sh + gap) - 5, sw + 10, sh + 10, ShellPalette.Accent);
         ShellUi.Round(last);
@@ -349,7 +352,13 @@ public static class ShellCanvas
             if (i < 25)
             {
                 ShellUi.Label("Number", face.transform, 0, 14, sw, 44, (i + 1).ToString(CultureInfo.InvariantCulture), 38, ShellPalette.Text, Align.Center);
-                ShellUi.Label("Caption", face.transform, 0, 62, sw, 20, "MISSION", 13, ShellPalette.Muted, Align.Center);
+                var caption = ShellUi.Label("Caption", face.transform, 0, 62, sw, 20, "MISSION", 13, ShellPalette.Muted, Align.Center);
+                var badge = ShellUi.Box("Cleared", face.transform, sw - 30, 6, 24, 24, ShellPalette.Success);
+                badge.sprite = ShellSprites.Disc;
+                ShellUi.Label("Check", badge.transform, 0, 0, 24, 24, "\u2713", 16, ShellPalette.Backdrop, Align.Center).fontStyle = FontStyle.Bold;
+                badge.gameObject.SetActive(false);
+                cleared.badges[i] = badge.gameObject;
+                cleared.captions[i] = caption;
             }
             else
             {
@@ -587,6 +596,33 @@ public class CoverGate : Behaviour
         bool open = !cover.activeSelf;
         target.interactable = open;
         for (int i = 0; i < hideWhileCovered.Length; i++) hideWhileCovered[i].SetActive(open);
+    }
+}
+
+/// <summary>
+/// Marks the missions already completed on the mission panel: a check badge and "CLEARED" under the number. A
+/// mission is completed once the next one is unlocked ("level" counts the unlocked missions).
+/// </summary>
+public class ClearedMarks : Behaviour
+{
+    public GameObject[] badges = Array.Empty<GameObject>();
+    public Text[] captions = Array.Empty<Text>();
+    int shown = -1;
+
+    public override void OnEnable() => Update();
+
+    public override void Update()
+    {
+        int done = Math.Clamp(PlayerPrefs.GetInt("level", 1) - 1, 0, badges.Length);
+        if (done == shown) return;
+        shown = done;
+        for (int i = 0; i < badges.Length; i++)
+        {
+            bool d = i < done;
+            badges[i].SetActive(d);
+            captions[i].text = d ? "CLEARED" : "MISSION";
+            captions[i].color = d ? ShellPalette.Success : ShellPalette.Muted;
+        }
     }
 }
 

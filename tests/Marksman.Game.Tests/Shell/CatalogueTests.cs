@@ -280,6 +280,28 @@ public class CatalogueTests
         Assert.False(m.LevelStartBtn.interactable);
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(4, 3)]
+    [InlineData(26, 25)]
+    [InlineData(1000, 25)]
+    public void TheGridMarksTheCompletedMissions(int level, int completed)
+    {
+        using var h = new ShellHarness(() => PlayerPrefs.SetInt("level", level));
+        var m = h.Menu;
+        m.Missionmenu();
+        h.Frames(1);
+        var marks = h.World.FindObjectOfType<ClearedMarks>(true)!;
+        Assert.Equal(Enumerable.Range(0, completed), Enumerable.Range(0, 25).Where(i => marks.badges[i].activeInHierarchy));
+        Assert.Equal(completed, marks.captions.Count(c => c.text == "CLEARED"));
+        if (completed == 25) return;
+        // completing the highest mission marks it on the way back
+        m.Levelno = completed;
+        m.CompleteGame();
+        h.Frames(1);
+        Assert.True(marks.badges[completed].activeInHierarchy);
+    }
+
     [Fact]
     public void SelectingAgainAndAgainLeavesOneMark()
     {

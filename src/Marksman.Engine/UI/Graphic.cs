@@ -10,6 +10,8 @@ public abstract class Graphic : Behaviour
     [NotCloned] internal Color tint = Color.white;
     /// <summary>Set while drawing inside a non-interactable selectable (labels dim with their button).</summary>
     [NotCloned] internal bool dimmed;
+    /// <summary>True when the last layout drew this element faded with a widget that cannot be pressed.</summary>
+    public bool drawnFaded => dimmed;
 
     public RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 

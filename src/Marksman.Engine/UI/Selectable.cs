@@ -134,6 +134,11 @@ public abstract class Selectable : Behaviour
     public ColorBlock colors = ColorBlock.defaultColorBlock;
     /// <summary>The graphic tinted by state; the Image on the same object when not set.</summary>
     public Graphic? targetGraphic;
+    /// <summary>
+    /// Labels and pictures inside fade while the widget cannot be pressed. Off for a widget whose "cannot be
+    /// pressed" means "this is the one in force" (a chosen setting), which must read as chosen, not as unavailable.
+    /// </summary>
+    public bool fadeContentWhenDisabled = true;
 
     [NotCloned] internal bool hovered, pressed, focused;
     [NotCloned] internal Color currentTint = Color.white;

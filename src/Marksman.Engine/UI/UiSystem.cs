@@ -165,7 +165,7 @@ public sealed class UiSystem : IWorldSystem
         if (sel is not null)
         {
             selectables.Add(new SelectableEntry { s = sel, rect = screen });
-            if (!sel.IsInteractable()) dimmed = true;
+            if (!sel.IsInteractable() && sel.fadeContentWhenDisabled) dimmed = true;
         }
         for (int i = 0; i < comps.Count; i++)
         {

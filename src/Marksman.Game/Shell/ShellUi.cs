@@ -121,10 +121,17 @@ public static class ShellUi
     /// </summary>
     public static Button Choice(string name, Transform parent, float x, float y, float w, float h, string caption, Action onClick, int size)
     {
-        var frame = Round(Box(name + "Chosen", parent, x - 3, y - 3, w + 6, h + 6, ShellPalette.Accent));
+        var frame = Round(Box(name + "Chosen", parent, x - 3, y - 3, w + 6, h + 6, ShellPalette.Text));
         var b = Button(name, parent, x, y, w, h, caption, onClick, size: size);
+        // the chosen one is drawn lit, in the accent colour, never greyed like a control that is unavailable
+        var colors = b.colors;
+        colors.disabledColor = Color.white;
+        b.colors = colors;
+        b.fadeContentWhenDisabled = false;
         var mark = b.gameObject.AddComponent<ChosenMark>();
         mark.frame = frame.gameObject;
+        mark.face = b.targetGraphic as Image;
+        mark.caption = b.transform.Find("Caption")?.GetComponent<Text>();
         return b;
     }
 
@@ -148,10 +155,12 @@ public static class ShellUi
     }
 }
 
-/// <summary>Shows a settings button's accent frame while the button marks the setting in force.</summary>
+/// <summary>Draws a settings button lit in the accent colour, with a frame, while it marks the setting in force.</summary>
 public class ChosenMark : Behaviour
 {
     public GameObject frame = null!;
+    public Image? face;
+    public Text? caption;
     Button? button;
 
     public override void OnEnable() => Update();
@@ -159,7 +168,11 @@ public class ChosenMark : Behaviour
     public override void Update()
     {
         button ??= GetComponent<Button>();
-        if (button is not null) frame.SetActive(!button.interactable);
+        if (button is null) return;
+        bool chosen = !button.interactable;
+        frame.SetActive(chosen);
+        if (face is not null) face.color = chosen ? ShellPalette.Accent : ShellPalette.ButtonFace;
+        if (caption is not null) caption.color = chosen ? ShellPalette.Backdrop : ShellPalette.Text;
     }
 
     public override void OnDisable() { if (frame) frame.SetActive(false); }

@@ -70,6 +70,25 @@ public class MenuTests
     }
 
     [Fact]
+    public void TheChosenSettingIsDrawnLitNotFaded()
+    {
+        using var h = new ShellHarness();
+        var m = h.Menu;
+        m.Settings();
+        m.SetQualityLevel(3);
+        m.SoundOFF();
+        h.Frames(1);
+        static Text Caption(Button b) => b.transform.Find("Caption")!.GetComponent<Text>()!;
+        foreach (var (b, chosen) in new[] { (m.good, true), (m.fastest, false), (m.fantastic, false), (m.SoundOff, true), (m.SoundOn, false) })
+        {
+            Assert.Equal(!chosen, b.interactable);
+            Assert.False(Caption(b).drawnFaded, b.name + " is drawn like an unavailable control");
+            Assert.Equal(chosen ? ShellPalette.Accent : ShellPalette.ButtonFace, ((Image)b.targetGraphic!).color * b.colors.disabledColor);
+        }
+        Assert.NotEqual(Caption(m.good).color, Caption(m.fastest).color);
+    }
+
+    [Fact]
     public void SoundButtonsPauseTheListenerAndStoreTheChoice()
     {
         using var h = new ShellHarness();

@@ -32,6 +32,7 @@ public static class RichText
         public Color color;
         public float size;
         public bool valid;     // matched with its partner
+        public bool inherit;   // an opening tag without a value: keeps the style around it
     }
 
     // the plain colours are tuned to read on dark panels (pure blue on navy is unreadable); the rest are standard
@@ -99,6 +100,7 @@ public static class RichText
         sb.Clear();
         // style stack as we walk: colour, bold, italic, size
         Span<Color> colors = stackalloc Color[32]; int nc = 0;
+        Span<bool> coloredBefore = stackalloc bool[32]; bool curColored = false;
         Span<float> sizes = stackalloc float[32]; int ns = 0;
         int bold = 0, italic = 0;
         int ti = 0;
@@ -118,15 +120,26 @@ public static class RichText
             if (ti < tags.Count && tags[ti].start == i && tags[ti].valid)
             {
                 var t = tags[ti];
-                Flush(sb, runs, ref runStart, curColor, curSize, curBold, curItalic, nc > 0);
+                Flush(sb, runs, ref runStart, curColor, curSize, curBold, curItalic, curColored);
                 switch (t.kind)
                 {
                     case Kind.Color:
-                        if (!t.close) { if (nc < colors.Length) colors[nc] = curColor; nc++; curColor = new Color(t.color.r, t.color.g, t.color.b, t.color.a * baseColor.a); }
-                        else { nc--; curColor = nc < colors.Length && nc >= 0 ? colors[nc] : baseColor; }
+                        if (!t.close)
+                        {
+                            if (nc < colors.Length) { colors[nc] = curColor; coloredBefore[nc] = curColored; }
+                            nc++;
+                            if (!t.inherit) { curColor = new Color(t.color.r, t.color.g, t.color.b, t.color.a * baseColor.a); curColored = true; }
+                        }
+                        else
+                        {
+                            nc--;
+                            bool kept = nc < colors.Length && nc >= 0;
+                            curColor = kept ? colors[nc] : baseColor;
+                            curColored = kept && coloredBefore[nc];
+                        }
                         break;
                     case Kind.Size:
-                        if (!t.close) { if (ns < sizes.Length) sizes[ns] = curSize; ns++; curSize = t.size; }
+                        if (!t.close) { if (ns < sizes.Length) sizes[ns] = curSize; ns++; if (!t.inherit) curSize = t.size; }
                         else { ns--; curSize = ns < sizes.Length && ns >= 0 ? sizes[ns] : baseSize; }
                         break;
                     case Kind.Bold: bold += t.close ? -1 : 1; curBold = baseBold || bold > 0; break;
@@ -139,7 +152,7 @@ public static class RichText
             sb.Append(markup[i]);
             i++;
         }
-        Flush(sb, runs, ref runStart, curColor, curSize, curBold, curItalic, nc > 0);
+        Flush(sb, runs, ref runStart, curColor, curSize, curBold, curItalic, curColored);
         return sb.ToString();
     }
 
@@ -159,7 +172,11 @@ public static class RichText
             if (gt < 0) return;
             var body = s.AsSpan(i + 1, gt - i - 1);
             // a '<' inside the body means this '<' was text; the next one may start a tag
-            if (body.IndexOf('<') >= 0) continue;
+            if (body.IndexOf('<') >= 0)
+            {
+                if (TryUnfinishedOpen(i, body, out var open)) { tags.Add(open); i = open.end - 1; }
+                continue;
+            }
             if (TryTag(body, out var tag))
             {
                 tag.start = i; tag.end = gt + 1;
@@ -167,6 +184,29 @@ public static class RichText
                 i = gt;
             }
         }
+    }
+
+    /// <summary>
+    /// An opening tag that lost its '&gt;' and runs straight into its own close, "&lt;color=TWO&lt;/color&gt;": the
+    /// words it wraps are drawn as a well-formed tag would draw them, not as tag characters. Its value went with
+    /// the '&gt;', so it keeps the style around it. Only "&lt;name=" is taken; the close is read as a tag later.
+    /// </summary>
+    static bool TryUnfinishedOpen(int at, ReadOnlySpan<char> body, out Tag tag)
+    {
+        tag = default;
+        int lt = body.IndexOf('<');
+        int eq = body[..lt].IndexOf('=');
+        if (eq <= 0) return false;
+        var name = body[..eq];
+        var close = body[lt..];
+        if (close.Length != name.Length + 2 || close[1] != '/' || !close[2..].Equals(name, StringComparison.OrdinalIgnoreCase)) return false;
+        if (name.Equals("color", StringComparison.OrdinalIgnoreCase)) tag.kind = Kind.Color;
+        else if (name.Equals("size", StringComparison.OrdinalIgnoreCase)) tag.kind = Kind.Size;
+        else return false;
+        tag.inherit = true;
+        tag.start = at;
+        tag.end = at + 1 + eq + 1;
+        return true;
     }
 
     static bool TryTag(ReadOnlySpan<char> body, out Tag tag)

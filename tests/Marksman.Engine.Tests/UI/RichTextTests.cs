@@ -28,7 +28,14 @@ public class RichTextTests
     // unterminated or malformed mark-up stays as its characters
     [InlineData("<color=red>never closed", "<color=red>never closed|FFFFFFFF")]
     [InlineData("stray</color> close", "stray</color> close|FFFFFFFF")]
-    [InlineData("<color=TWO</color> GANGSTER WITH ARMED WEAPONS", "<color=TWO</color> GANGSTER WITH ARMED WEAPONS|FFFFFFFF")]
+    // an opening tag that lost its '>' before its own close draws the words it wraps, in the style around it
+    [InlineData("<color=TWO</color> GANGSTER WITH ARMED WEAPONS", "TWO|FFFFFFFF +  GANGSTER WITH ARMED WEAPONS|FFFFFFFF")]
+    [InlineData("A <color=red>B <COLOR=two</color> C</color>", "A |FFFFFFFF + B |FF0000FF + two|FF0000FF +  C|FF0000FF")]
+    [InlineData("<size=TWO</size> X", "TWO|FFFFFFFF +  X|FFFFFFFF")]
+    [InlineData("<color=TWO</size> X", "<color=TWO</size> X|FFFFFFFF")]
+    [InlineData("<color=TWO</color X", "<color=TWO</color X|FFFFFFFF")]
+    [InlineData("<colour=TWO</colour> X", "<colour=TWO</colour> X|FFFFFFFF")]
+    [InlineData("<color TWO</color> X", "<color TWO</color> X|FFFFFFFF")]
     [InlineData("<color=nosuch>x</color>", "<color=nosuch>x</color>|FFFFFFFF")]
     [InlineData("<color=#12345>x</color>", "<color=#12345>x</color>|FFFFFFFF")]
     [InlineData("<color=#GGGGGG>x</color>", "<color=#GGGGGG>x</color>|FFFFFFFF")]

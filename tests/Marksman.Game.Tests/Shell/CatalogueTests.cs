@@ -303,6 +303,16 @@ public class CatalogueTests
     }
 
     [Fact]
+    public void MissionSixteensObjectiveKeepsItsTextAndDrawsTheWordsNotTheTag()
+    {
+        using var h = new ShellHarness();
+        var m = h.Menu;
+        Select(m, 16);
+        Assert.StartsWith("<color=TWO</color> GANGSTER", m.TargetGameplay.text);
+        Assert.Equal("TWO GANGSTER WITH ARMED WEAPONS IS FOLLOWING MR RIC KILL THEM ALL", RichText.Strip(m.TargetGameplay.text));
+    }
+
+    [Fact]
     public void SelectingAgainAndAgainLeavesOneMark()
     {
         using var h = new ShellHarness();

@@ -13,6 +13,13 @@ public class PortraitTests
         {
             using var host = new HeadlessHost(1);
             GameSetup.Install(host.World);
+            // what each portrait last saw when it was drawn: somebody posed, or the empty studio
+            var lastShot = new Dictionary<Texture, bool>();
+            host.OnRender = () =>
+            {
+                foreach (var cam in host.World.FindObjectsOfType<Camera>(false))
+                    if (cam.enabled && cam.targetTexture is { } tex) lastShot[tex] = GameObject.Find("PortraitSitters") is not null;
+            };
             host.World.Scenes.LoadNow("menu");
             host.RunFrames(30);
             var mm = MainManager.Instance!;
@@ -26,6 +33,8 @@ public class PortraitTests
                 Assert.False(card.transform.FindDeep("Shoulders")!.gameObject.activeSelf, "the placeholder is hidden");
             }
             Assert.Equal(25, pictures.Count);
+            foreach (var (picture, i) in pictures.Select((p, i) => (p, i)))
+                Assert.True(lastShot.GetValueOrDefault(picture), $"portrait {i + 1} was last drawn without its target");
             // the studio is gone once every mission was photographed, and left nothing behind
             Assert.Null(GameObject.Find("PortraitStudio"));
             Assert.Null(GameObject.Find("PortraitSitters"));

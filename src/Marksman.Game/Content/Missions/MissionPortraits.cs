@@ -65,7 +65,8 @@ public static class MissionPortraits
             // hidden at once: a destroyed object lingers until the end of the frame, in this frame's picture
             if (sitting is not null) { sitting.SetActive(false); Destroy(sitting); sitting = null; }
             if (cam is null) return;
-            if (next >= pictures.Length) { Destroy(gameObject); return; }
+            // the camera would still draw this frame, the empty studio over the last portrait: it stops first
+            if (next >= pictures.Length) { cam.enabled = false; Destroy(gameObject); return; }
             int i = next++;
             sitting = Pose(i, out float width, out bool car);
             cam.targetTexture = pictures[i];

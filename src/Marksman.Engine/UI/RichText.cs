@@ -156,6 +156,39 @@ public static class RichText
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The first <paramref name="visible"/> characters of what the mark-up draws, as mark-up that draws them in the
+    /// same styles (the tags still open there are closed), so text typed out letter by letter never shows a half tag.
+    /// </summary>
+    public static string Prefix(string? markup, int visible)
+    {
+        var runs = new List<TextRun>();
+        // base values no tag can give, so a styled run shows which styles came from tags
+        string plain = Parse(markup, Color.white, -1f, false, runs);
+        var sb = new StringBuilder();
+        foreach (var r in runs)
+        {
+            int n = Math.Min(r.length, visible - r.start);
+            if (n <= 0) break;
+            if (r.size > 0) sb.Append("<size=").Append(r.size.ToString(CultureInfo.InvariantCulture)).Append('>');
+            if (r.bold) sb.Append("<b>");
+            if (r.italic) sb.Append("<i>");
+            if (r.colored) sb.Append("<color=#").Append(Hex(r.color)).Append('>');
+            sb.Append(plain, r.start, n);
+            if (r.colored) sb.Append("</color>");
+            if (r.italic) sb.Append("</i>");
+            if (r.bold) sb.Append("</b>");
+            if (r.size > 0) sb.Append("</size>");
+        }
+        return sb.ToString();
+    }
+
+    static string Hex(Color c) => string.Create(8, c, static (span, c) =>
+    {
+        ReadOnlySpan<float> ch = stackalloc float[] { c.r, c.g, c.b, c.a };
+        for (int i = 0; i < 4; i++) ((int)MathF.Round(Math.Clamp(ch[i], 0f, 1f) * 255f)).TryFormat(span[(i * 2)..], out _, "X2", CultureInfo.InvariantCulture);
+    });
+
     /// <summary>The text without valid mark-up.</summary>
     public static string Strip(string? markup)
     {

@@ -477,6 +477,15 @@ public static class ShellCanvas
         ShellUi.Round(obj);
         ShellUi.Label("ObjectiveLabel", obj.transform, 16, 6, 300, 18, "OBJECTIVE", 13, ShellPalette.Accent);
         mm.TargetGameplay = ShellUi.Label("TargetGameplay", obj.transform, 16, 24, 528, 34, "", 15, ShellPalette.Text);
+        // the mission controller types the objective out when the mission starts
+        var typing = mm.TargetGameplay.gameObject.AddComponent<TextEffect>();
+        typing.PlayOnAwake = false;
+        var click = mm.TargetGameplay.gameObject.AddComponent<AudioSource>();
+        click.clip = SoundBank.TypewriterClick;
+        click.playOnAwake = false;
+        click.spatialBlend = 0f;
+        click.volume = 0.45f;
+        typing.Click = click;
         ShellUi.Button("Pause", pt, 1204, 112, 56, 56, "II", mm.PauseMission, size: 24);
     }
 

@@ -41,6 +41,7 @@ public class LevelManager : Behaviour, IMissionControl
         Levels[levelno]!.SetActive(true);
         Menu.loadingPanel!.SetActive(false);
         Menu.Dec[levelno]!.SetActive(false);
+        TypeObjective(levelno);
 
         RemainingE = GameObject.FindGameObjectsWithTag("Enemy").Length;
         PlayerPrefs.SetInt("Head", 0);
@@ -53,6 +54,20 @@ public class LevelManager : Behaviour, IMissionControl
         }
 
         Adverts.Current.ShowBanner(2);
+    }
+
+    /// <summary>Seconds from the mission's start (the loading cover lifts) to the objective's first letter.</summary>
+    public const float ObjectiveDelay = 0.4f;
+
+    /// <summary>
+    /// The objective banner types itself out as the mission starts. The text comes from the catalogue, not from the
+    /// label, which a restart during the typing would have left half typed.
+    /// </summary>
+    void TypeObjective(int levelno)
+    {
+        if (Menu?.TargetGameplay is not { } label || label.GetComponent<TextEffect>() is not { } typing) return;
+        string objective = levelno >= 0 && levelno < MissionCatalogue.MissionCount ? MissionCatalogue.Missions[levelno].Objective : label.text;
+        typing.ChangeText(objective, ObjectiveDelay);
     }
 
     public override void Update()

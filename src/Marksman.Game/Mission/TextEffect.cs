@@ -27,6 +27,8 @@ public partial class TextEffect : Behaviour
         // only the latest request types: an earlier start still waiting would type the new story twice
         CancelInvoke(nameof(Start_PlayText));
         story = _text;
+        // called before the object was first shown, Awake has not found the label yet
+        txt ??= GetComponent<Text>();
         if (txt is not null) txt.text = "";
         Invoke(nameof(Start_PlayText), _delay);
     }
@@ -40,11 +42,19 @@ public partial class TextEffect : Behaviour
     IEnumerator PlayText()
     {
         string s = story ?? "";
+        // mark-up is typed as the letters it draws: a tag appears whole with its first letter, never half typed
+        string plain = RichText.Strip(s);
+        bool marked = plain.Length != s.Length;
+        int count = marked ? plain.Length : s.Length;
         // each character is due a fixed interval after the previous one was due, so frame rounding never adds up
         double due = Time.timeAsDouble;
-        foreach (char c in s)
+        for (int k = 0; k < count; k++)
         {
-            if (txt is not null) txt.text += c;
+            if (txt is not null)
+            {
+                if (!marked) txt.text += s[k];
+                else txt.text = k + 1 == count ? s : RichText.Prefix(s, k + 1);
+            }
             Clicks++;
             PlayClick();
             due += CharacterInterval;

@@ -217,6 +217,34 @@ public sealed class LevelManagerTests
         Assert.False(f.MM.Quit.activeSelf);
     }
 
+    [Fact]
+    public void TheObjectiveTypesItselfOutWithAClickPerLetterWhenTheMissionStarts()
+    {
+        using var f = new MissionFixture(levelno: 5, content: Streets.TwoTargets, beforeLevel: () => MainManager.Instance!.ShowLaunch());
+        var label = f.MM.TargetGameplay;
+        var typing = label.GetComponent<TextEffect>()!;
+        string objective = MissionCatalogue.Missions[5].Objective;
+        Assert.Equal("", label.text);
+        Assert.Same(SoundBank.TypewriterClick, typing.Click!.clip);
+        f.Host.RunFor(LevelManager.ObjectiveDelay + 0.3f);
+        Assert.InRange(RichText.Strip(label.text).Length, 2, 4);
+        f.Host.RunFor(TextEffect.CharacterInterval * objective.Length);
+        Assert.Equal(objective, label.text);
+        Assert.Equal(RichText.Strip(objective).Length, typing.Clicks);
+    }
+
+    [Fact]
+    public void ARestartDuringTheTypingTypesTheWholeObjectiveAgain()
+    {
+        using var f = new MissionFixture(levelno: 0, content: Streets.TwoTargets, beforeLevel: () => MainManager.Instance!.ShowLaunch());
+        f.Host.RunFor(1.5f);
+        Assert.NotEqual(MissionCatalogue.Missions[0].Objective, f.MM.TargetGameplay.text);
+        f.MM.RestartGame();
+        f.Host.RunFrames(2);
+        f.Host.RunFor(TextEffect.CharacterInterval * 80);
+        Assert.Equal(MissionCatalogue.Missions[0].Objective, f.MM.TargetGameplay.text);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]

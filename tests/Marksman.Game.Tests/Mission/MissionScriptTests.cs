@@ -206,6 +206,30 @@ public sealed class TextEffectTests
         Assert.Equal(3, fx.Clicks);
     }
 
+    // mark-up is typed as the letters it draws: a half-typed label never shows tag characters
+    [Theory]
+    [InlineData("KILL THE GUY WITH <color=blue>BLACK CAP</color>", "KILL THE GUY WITH BLACK CAP")]
+    [InlineData("<color=TWO</color> GANGSTER", "TWO GANGSTER")]
+    [InlineData("<b>A</b><color=red>B<size=30>C</size></color>D", "ABCD")]
+    [InlineData("STREAT< ELIMINATE", "STREAT< ELIMINATE")]
+    public void MarkedUpTextIsTypedLetterByLetterAsItIsDrawn(string story, string drawn)
+    {
+        var (host, fx, label) = Make("", 0f);
+        using var _ = host;
+        fx.ChangeText(story, 0f);
+        var seen = new List<string>();
+        for (int i = 0; i < 600 && label.text != story; i++)
+        {
+            host.RunFrame();
+            string now = RichText.Strip(label.text);
+            if (seen.Count == 0 || seen[^1] != now) seen.Add(now);
+        }
+        Assert.Equal(story, label.text);
+        Assert.Equal(drawn.Length, fx.Clicks);
+        // every step drew one more letter of the final text, and nothing else
+        Assert.Equal(Enumerable.Range(1, drawn.Length).Select(n => drawn[..n]), seen.Where(t => t.Length > 0));
+    }
+
     [Fact]
     public void HidingAndShowingRestartsWithThePartTyped()
     {

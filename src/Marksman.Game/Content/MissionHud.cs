@@ -61,16 +61,23 @@ public static class MissionHud
 
     public const float CardWidth = 380, CardHeight = 110;
 
-    /// <summary>One hint card: where it sits (top-left corner) and the control its arrow points at.</summary>
-    public sealed record HintCard(string Name, bool Timed, float X, float Y, string Title, string Body, Vector2 PointsAt, float StopShort = 14f);
+    /// <summary>One hint card: where it sits (top-left corner) and the control its arrow points at (a point on the card: no arrow).</summary>
+    public sealed record HintCard(string Name, bool Timed, float X, float Y, string Title, string Body, Vector2 PointsAt, float StopShort = 14f)
+    {
+        public bool HasArrow => PointsAt.X < X || PointsAt.X > X + CardWidth || PointsAt.Y < Y || PointsAt.Y > Y + CardHeight;
+    }
 
     // the arrows to the view stop short of the centre so the reticle stays clear while the player aims
-    static readonly Vector2 AboveReticle = ScreenCentre - new Vector2(0, 64), BelowReticle = ScreenCentre + new Vector2(0, 64);
+    static readonly Vector2 AboveReticle = ScreenCentre - new Vector2(0, 64), LeftOfReticle = ScreenCentre - new Vector2(64, 0);
+
+    // the looking-around hint is up from the start until the player drags: it sits left of the centre, above the
+    // street where the first mission's robber leaves the shop and runs, so it never hides him or his marker
+    const float LookX = 60, LookY = 240;
 
     /// <summary>
     /// The first-play hints. The timed chain (one card every 2 s) runs in the top row, the action-driven hints of the
-    /// first mission in the bottom row: the two run at the same time, so they must never lie on top of each other,
-    /// and neither may cover the centre of the view.
+    /// first mission below it: the two run at the same time, so they must never lie on top of each other, and
+    /// neither may cover the centre of the view. The zoom and fire hints come after the player has moved the view.
     /// </summary>
     public static readonly HintCard[] Hints =
     {
@@ -80,15 +87,21 @@ public static class MissionHud
         new("Swipe", true, 440, 110, "SWIPE TO LOOK", "Drag across the screen (or move the mouse) to look around.", AboveReticle),
         new("Zoom", true, 440, 110, "ZOOM", "Raise the scope with ZOOM, the right mouse button or Z. The wheel zooms further.", ZoomButton, 56f),
         new("Shoot", true, 440, 110, "SHOOT", "Press FIRE, Space or the left mouse button. A head or chest shot kills.", FireButton, 70f),
-        new("DragObject", false, 440, 560, "LOOK AROUND", "Drag to find the target down the street.", BelowReticle),
+        new("DragObject", false, LookX, LookY, "LOOK AROUND", "Drag to find the target down the street.", new Vector2(LookX + CardWidth / 2, LookY + CardHeight / 2)),
         new("ZoomObject", false, 600, 560, "ZOOM IN", "Now raise the scope.", ZoomButton, 56f),
-        new("AimObject", false, 440, 560, "AIM", "Red reticle: a target. Blue: a civilian, hold fire. Aim for head or chest.", BelowReticle),
+        new("AimObject", false, LookX, LookY, "AIM", "Red reticle: a target. Blue: a civilian, hold fire. Aim for head or chest.", LeftOfReticle),
         new("ShootObject", false, 600, 560, "FIRE", "Take the shot.", FireButton, 70f),
     };
 
     static HintCard Hint(string name) => Array.Find(Hints, h => h.Name == name)!;
 
-    static GameObject Card(HintCard c, Transform parent) => Card(c.Name, parent, c.X, c.Y, c.Title, c.Body, c.PointsAt, c.StopShort);
+    // with mouse look the on-screen buttons are put away, and an arrow to one would point at nothing
+    static GameObject Card(HintCard c, Transform parent)
+    {
+        bool toButton = c.PointsAt == FireButton || c.PointsAt == ZoomButton || c.PointsAt == ReloadButton;
+        var at = toButton && LookSettings.MouseLook ? new Vector2(c.X + CardWidth / 2, c.Y + CardHeight / 2) : c.PointsAt;
+        return Card(c.Name, parent, c.X, c.Y, c.Title, c.Body, at, c.StopShort);
+    }
 
     /// <summary>A hint card: title, one line of help, and an arrow from the card to the control it explains.</summary>
     static GameObject Card(string name, Transform parent, float x, float y, string title, string body, Vector2 pointsAt, float stopShort)

@@ -46,8 +46,8 @@ public class HintLayoutTests
         Assert.NotEqual(t.Title, a.Title);
         var (tf, tt) = Arrow(t);
         var (af, at) = Arrow(a);
-        Assert.False(SegmentHits(Rect(a), tf, tt), $"{timed}'s arrow crosses {action}");
-        Assert.False(SegmentHits(Rect(t), af, at), $"{action}'s arrow crosses {timed}");
+        if (t.HasArrow) Assert.False(SegmentHits(Rect(a), tf, tt), $"{timed}'s arrow crosses {action}");
+        if (a.HasArrow) Assert.False(SegmentHits(Rect(t), af, at), $"{action}'s arrow crosses {timed}");
     }
 
     [Fact]
@@ -57,9 +57,10 @@ public class HintLayoutTests
         foreach (var h in MissionHud.Hints)
         {
             Assert.False(Rect(h).IntersectsWith(Reticle), $"{h.Name} covers the reticle");
+            foreach (var b in buttons) Assert.False(Rect(h).IntersectsWith(b), $"{h.Name} covers a button");
+            if (!h.HasArrow) continue;
             var (from, to) = Arrow(h);
             Assert.False(SegmentHits(Reticle, from, to), $"{h.Name}'s arrow runs over the reticle");
-            foreach (var b in buttons) Assert.False(Rect(h).IntersectsWith(b), $"{h.Name} covers a button");
             // an arrow to a button stops at its edge, so its caption stays readable
             var tip = to - Vector2.Normalize(to - from) * h.StopShort;
             foreach (var b in buttons)
@@ -69,4 +70,49 @@ public class HintLayoutTests
             }
         }
     }
+}
+
+/// <summary>
+/// On the first mission the hints are up while the player looks for the robber: from the view the mission starts
+/// with, no card on screen may cover him or his marker, from the shop door along the street he escapes by.
+/// </summary>
+public class FirstMissionHintTests
+{
+    [Fact]
+    public void NoHintCardCoversTheRobberOrHisMarker()
+    {
+        using var m = new Marksman.Game.Tests.Content.TownMission(0, tutorial: true);
+        var robber = m.Targets.Single();
+        var head = robber.transform.FindDeep("Head")!;
+        var marker = robber.GetComponentInChildren<Indicator>()!;
+        var lm = LevelManager.Instance!;
+        var tm = Host(m).FindObjectOfType<tutorialManager>(false)!;
+        var cards = new[] { lm.Health, lm.Ammo, lm.Target, lm.Swipe, lm.Zoom, lm.Shoot, tm.DragObject, tm.ZoomObject, tm.AimObject, tm.ShootObject };
+        var cam = Camera.main!;
+        int seen = 0;
+        for (int frame = 0; frame < 60 * 40 && robber.activeInHierarchy && LevelManager.Instance is not null; frame++)
+        {
+            m.Host.RunFrame();
+            var feet = cam.WorldToScreenPoint(robber.transform.position);
+            var top = cam.WorldToScreenPoint(head.position + new Vector3(0f, 0.15f, 0f));
+            if (feet.Z <= 0f) continue;
+            // the figure and a hand's width either side, then his marker's icon
+            var body = new RectangleF(MathF.Min(feet.X, top.X) - 12f, MathF.Min(feet.Y, top.Y) - 4f, MathF.Abs(top.X - feet.X) + 24f, MathF.Abs(top.Y - feet.Y) + 8f);
+            var icon = marker.m_icon!.screenRect;
+            var iconRect = new RectangleF(icon.x, icon.y, icon.width, icon.height);
+            if (!new RectangleF(0, 0, Screen.width, Screen.height).IntersectsWith(body)) continue;
+            seen++;
+            foreach (var card in cards)
+            {
+                if (card is null || !card.activeInHierarchy) continue;
+                var r = card.GetComponent<RectTransform>()!.screenRect;
+                var cardRect = new RectangleF(r.x, r.y, r.width, r.height);
+                Assert.False(cardRect.IntersectsWith(body), $"{card.name} covers the robber at {Time.timeSinceLevelLoad:0.0} s ({feet.X:0}, {Screen.height - feet.Y:0})");
+                Assert.False(cardRect.IntersectsWith(iconRect), $"{card.name} covers the robber's marker at {Time.timeSinceLevelLoad:0.0} s");
+            }
+        }
+        Assert.True(seen > 60, "the robber was in view at the start");
+    }
+
+    static World Host(Marksman.Game.Tests.Content.TownMission m) => m.Host.World;
 }

@@ -255,6 +255,9 @@ public sealed class LevelManagerTests
         var canvas = f.LM.TouchCanvas!.transform;
         foreach (var name in new[] { "FIRE", "ZOOM", "RELOAD" })
             Assert.Equal(shown, canvas.Find(name)!.gameObject.activeInHierarchy);
+        // the hints' arrows to those buttons go with them
+        foreach (var hint in new[] { f.LM.Zoom!, f.LM.Shoot! })
+            Assert.Equal(shown, hint.transform.Find("Arrow") is not null);
     }
 
     [Fact]

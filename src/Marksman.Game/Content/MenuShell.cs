@@ -669,6 +669,7 @@ public class CoverBar : Behaviour
         "Tip: the wheel zooms the scope further.",
         "Tip: a hit on an innocent ends the mission.",
         "Tip: better rifles in the armory drop a target with fewer shots.",
+        "Tip: hit the last target in the chest to follow the bullet in slow motion.",
     };
 
     public override void OnEnable()

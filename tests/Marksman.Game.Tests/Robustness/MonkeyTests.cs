@@ -95,7 +95,9 @@ public sealed class MonkeyTests : IDisposable
         for (int e = 0; e < Events; e++)
         {
             bool inMission = host.World.Scenes.ActiveScene?.name == GameSetup.LevelSceneName;
-            if (e % 1500 == 700 && !inMission) EnterMission();
+            // random presses leave a mission soon (a press and release within one frame clicks too: pause, then a way
+            // out), so the monkey goes back in often
+            if (e % 400 == 200 && !inMission) EnterMission();
             int kind = rng.Next(100);
             if (kind < 25) input.MoveMouse(new Vector2(rng.Next(-20, Screen.width + 20), rng.Next(-20, Screen.height + 20)));
             else if (kind < 38) input.SetMouse(rng.Next(3), rng.Next(2) == 0);

@@ -72,12 +72,14 @@ public static class MissionHud
 
     // the looking-around hint is up from the start until the player drags: it sits left of the centre, above the
     // street where the first mission's robber leaves the shop and runs, so it never hides him or his marker
+    // the first mission's own hints follow each other in that one place; the timed chain's arrows show the buttons
     const float LookX = 60, LookY = 240;
+    static readonly Vector2 OnCard = new(LookX + CardWidth / 2, LookY + CardHeight / 2);
 
     /// <summary>
     /// The first-play hints. The timed chain (one card every 2 s) runs in the top row, the action-driven hints of the
     /// first mission below it: the two run at the same time, so they must never lie on top of each other, and
-    /// neither may cover the centre of the view. The zoom and fire hints come after the player has moved the view.
+    /// neither may cover the centre of the view.
     /// </summary>
     public static readonly HintCard[] Hints =
     {
@@ -87,10 +89,10 @@ public static class MissionHud
         new("Swipe", true, 440, 110, "SWIPE TO LOOK", "Drag across the screen (or move the mouse) to look around.", AboveReticle),
         new("Zoom", true, 440, 110, "ZOOM", "Raise the scope with ZOOM, the right mouse button or Z. The wheel zooms further.", ZoomButton, 56f),
         new("Shoot", true, 440, 110, "SHOOT", "Press FIRE, Space or the left mouse button. A head or chest shot kills.", FireButton, 70f),
-        new("DragObject", false, LookX, LookY, "LOOK AROUND", "Drag to find the target down the street.", new Vector2(LookX + CardWidth / 2, LookY + CardHeight / 2)),
-        new("ZoomObject", false, 600, 560, "ZOOM IN", "Now raise the scope.", ZoomButton, 56f),
+        new("DragObject", false, LookX, LookY, "LOOK AROUND", "Drag to find the target down the street.", OnCard),
+        new("ZoomObject", false, LookX, LookY, "ZOOM IN", "Now raise the scope: ZOOM, the right mouse button or Z.", OnCard),
         new("AimObject", false, LookX, LookY, "AIM", "Red reticle: a target. Blue: a civilian, hold fire. Aim for head or chest.", LeftOfReticle),
-        new("ShootObject", false, 600, 560, "FIRE", "Take the shot.", FireButton, 70f),
+        new("ShootObject", false, LookX, LookY, "FIRE", "Take the shot: FIRE, Space or the left mouse button.", OnCard),
     };
 
     static HintCard Hint(string name) => Array.Find(Hints, h => h.Name == name)!;

@@ -30,7 +30,7 @@ public class RichTextTests
     [InlineData("stray</color> close", "stray</color> close|FFFFFFFF")]
     // an opening tag that lost its '>' before its own close draws the words it wraps, in the style around it
     [InlineData("<color=TWO</color> GANGSTER WITH ARMED WEAPONS", "TWO|FFFFFFFF +  GANGSTER WITH ARMED WEAPONS|FFFFFFFF")]
-    [InlineData("A <color=red>B <COLOR=two</color> C</color>", "A |FFFFFFFF + B |FF0000FF + two|FF0000FF +  C|FF0000FF")]
+    [InlineData("A <color=#FF0000>B <COLOR=two</color> C</color>", "A |FFFFFFFF + B |FF0000FF + two|FF0000FF +  C|FF0000FF")]
     [InlineData("<size=TWO</size> X", "TWO|FFFFFFFF +  X|FFFFFFFF")]
     [InlineData("<color=TWO</size> X", "<color=TWO</size> X|FFFFFFFF")]
     [InlineData("<color=TWO</color X", "<color=TWO</color X|FFFFFFFF")]

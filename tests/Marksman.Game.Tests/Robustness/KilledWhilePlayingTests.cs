@@ -83,21 +83,26 @@ public sealed class KilledWhilePlayingTests
                 var rng = new System.Random(1000 + lane);
                 var last = Read(dir, "fresh");
                 int finished = 0;
+                // kill moments are drawn over the length of a whole run as this machine makes it (start-up, menu,
+                // two missions, a purchase, quit), so a loaded machine moves the kills with the run instead of
+                // killing every run before it reaches the menu
+                double runMs = 0;
                 for (int kill = 0; kill < KillsPerLane; kill++)
                 {
                     string script = Path.Combine(dir, $"run.scenario");
                     File.WriteAllText(script, Script(last));
+                    var clock = Stopwatch.StartNew();
                     using var p = Process.Start(Child.Start("--headless", "--data-dir", dir, "--script", script))!;
                     var output = p.StandardOutput.ReadToEndAsync();
                     p.StandardError.ReadToEndAsync();
-                    // from the runtime starting to well past the menu; a run that finished first has quit and saved.
-                    // On a loaded machine a run may not reach the menu that fast: while a lane has not got past its
-                    // first mission, its runs are given longer, so every lane still plays before it is killed
-                    int grace = last.Level > 1 ? 0 : kill * 200;
-                    if (p.WaitForExit(100 + rng.Next(750) + grace))
+                    // the first run of a lane is not killed: it measures the run
+                    int deadline = kill == 0 ? 120_000 : 100 + (int)(rng.NextDouble() * 1.1 * runMs);
+                    if (p.WaitForExit(deadline))
                     {
                         finished++;
                         Assert.True(p.ExitCode == 0, $"lane {lane}: a run that was not killed failed: {output.Result}");
+                        double ms = clock.Elapsed.TotalMilliseconds;
+                        runMs = runMs == 0 ? ms : 0.5 * (runMs + ms);
                     }
                     else p.Kill(entireProcessTree: true); // SIGKILL
                     p.WaitForExit();

@@ -6,6 +6,8 @@ namespace Marksman;
 public sealed class CommandLine
 {
     public bool Headless, Fullscreen, Verbose, Bench, Developer, Help, Version, Window;
+    /// <summary>--width or --height was given: it wins over the window size the game remembers.</summary>
+    public bool SizeGiven;
     public long Frames;
     public string? Script, DataDir, Screenshot, SceneName;
     public int Seed = 1;
@@ -23,8 +25,8 @@ public sealed class CommandLine
           --data-dir DIR      keep progress, settings, logs and crash reports in DIR
           --seed N            seed of the game's random numbers (repeatable runs)
           --fullscreen        start fullscreen (F11 toggles)
-          --width W           window width in pixels (default 1280)
-          --height H          window height in pixels (default 720)
+          --width W           window width in pixels (default: as last left, first 1280)
+          --height H          window height in pixels (default: as last left, first 720)
           --quality N         graphics quality 0 (fastest) .. 5 (fantastic)
           --screenshot FILE   window: save the last drawn frame as PNG
           --scene NAME        start in the named scene (developer tool, e.g. showcase)
@@ -65,8 +67,8 @@ public sealed class CommandLine
                     break;
                 case "--seed": c.Seed = IntValue(int.MinValue, int.MaxValue); break;
                 case "--fullscreen": c.Fullscreen = true; break;
-                case "--width": c.Width = IntValue(1, 16384); break;
-                case "--height": c.Height = IntValue(1, 16384); break;
+                case "--width": c.Width = IntValue(1, 16384); c.SizeGiven = true; break;
+                case "--height": c.Height = IntValue(1, 16384); c.SizeGiven = true; break;
                 case "--quality": c.Quality = IntValue(0, 5); break;
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--scene": c.SceneName = Value(); break;

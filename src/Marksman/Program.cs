@@ -30,7 +30,8 @@ public static class Program
         if (!cl.Bench)
         {
             if (SetUpFolders(cl) is { } refusal) { Logger.Tell($"error: {refusal}"); return ExitBadOption; }
-            ApplyStoredSettings(cl.Quality);
+            // the first run of the game's window fits the quality to the machine; headless runs leave it
+            ApplyStoredSettings(cl.Quality, cl.Headless ? null : () => DisplayProbe.LikelySoftwareGl());
         }
         Logger.Verbose = cl.Verbose;
         Application.developerMode = cl.Developer;
@@ -68,13 +69,30 @@ public static class Program
     /// The saved sound and graphics choices take effect at launch, so a player who muted the game is not greeted by
     /// sound while the settings screen says "off". A --quality option wins over the saved level.
     /// </summary>
-    public static void ApplyStoredSettings(int? qualityOption)
+    public static void ApplyStoredSettings(int? qualityOption, Func<bool>? softwareGlOnFirstRun = null)
     {
         if (qualityOption is int q) QualitySettings.SetQualityLevel(q, true);
         else if (PlayerPrefs.HasKey("Quality") && PlayerPrefs.GetInt("Quality") is int stored and >= 0 and <= 5) QualitySettings.SetQualityLevel(stored, true);
+        else if (softwareGlOnFirstRun is not null)
+        {
+            bool software = softwareGlOnFirstRun();
+            int level = FirstRunQuality(software);
+            PlayerPrefs.SetInt("Quality", level);
+            firstRunQuality = true;
+            QualitySettings.SetQualityLevel(level, true);
+            Debug.Log($"first run: graphics quality {level} ({QualitySettings.names[level]}) for {(software ? "a software OpenGL" : "a graphics card")}");
+        }
         AudioListener.pause = PlayerPrefs.GetInt("Sounds", 0) == 1;
         SoundVolumes.ApplyStored();
     }
+
+    /// <summary>
+    /// The level a first run starts at: a graphics card draws the finest; Mesa's software rasterizer (a virtual
+    /// display, a machine without a GPU driver) holds about 60 fps at 1280x720 at GOOD, and FANTASTIC's shadows
+    /// take it well below that.
+    /// </summary>
+    public static int FirstRunQuality(bool softwareGl) => softwareGl ? 3 : 5;
+    static bool firstRunQuality;
 
     static FolderLock? folderLock;
 
@@ -135,9 +153,12 @@ public static class Program
 
     static int RunWindow(CommandLine cl)
     {
-        var host = WindowHost.TryOpen(new WindowOptions { Width = cl.Width, Height = cl.Height, Fullscreen = cl.Fullscreen }, out var reason);
+        var options = new WindowOptions { Width = cl.Width, Height = cl.Height, Fullscreen = cl.Fullscreen, UseStoredDisplay = true, SizeGiven = cl.SizeGiven };
+        var host = WindowHost.TryOpen(options, out var reason);
         if (host is null)
         {
+            // no window, no machine to fit: the next run that opens one chooses again
+            if (firstRunQuality) PlayerPrefs.DeleteKey("Quality");
             Console.Error.WriteLine($"cannot open a window: {reason}; --headless runs without one");
             return ExitNoWindow;
         }

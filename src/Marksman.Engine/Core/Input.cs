@@ -172,6 +172,8 @@ public static class Screen
     public static bool fullScreen { get; set; }
     public static float dpi => 96f;
     public static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
+    /// <summary>The resolution of the monitor the window is on (the settings screen offers sizes that fit it).</summary>
+    public static (int width, int height) monitorSize { get; set; } = (1920, 1080);
 }
 
 public enum CursorLockMode { None, Locked, Confined }

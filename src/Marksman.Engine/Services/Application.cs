@@ -55,6 +55,9 @@ public static class Application
 
     public static RuntimePlatform platform => OperatingSystem.IsWindows() ? RuntimePlatform.Windows : OperatingSystem.IsMacOS() ? RuntimePlatform.MacOS : RuntimePlatform.Linux;
     public static int targetFrameRate { get; set; } = -1;
+    /// <summary>Whether the game's window has the keyboard focus (the host sets it every frame; always true headless
+    /// unless a test says otherwise).</summary>
+    public static bool isFocused { get; set; } = true;
 }
 
 public enum RuntimePlatform { Linux, Windows, MacOS }

@@ -36,11 +36,13 @@ public sealed class Canvas : Behaviour
         if (uiScaleMode == ScaleMode.ConstantPixelSize) return constantScaleFactor > 0 ? constantScaleFactor : 1f;
         float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
         float rw = referenceResolution.X > 0 ? referenceResolution.X : 1280, rh = referenceResolution.Y > 0 ? referenceResolution.Y : 720;
-        if (uiScaleMode == ScaleMode.FitReference) return MathF.Min(w / rw, h / rh);
+        // backdrops fill the window whatever the player's interface scale; layouts follow it
         if (uiScaleMode == ScaleMode.CoverReference) return MathF.Max(w / rw, h / rh);
+        float ui = DisplaySettings.UiScale / 100f;
+        if (uiScaleMode == ScaleMode.FitReference) return MathF.Min(w / rw, h / rh) * ui;
         float m = Mathf.Clamp01(matchWidthOrHeight);
         float log = (1 - m) * MathF.Log2(w / rw) + m * MathF.Log2(h / rh);
-        return MathF.Pow(2, log);
+        return MathF.Pow(2, log) * ui;
     }
 
     /// <summary>A canvas with no canvas above it draws on its own; a nested one is part of its parent.</summary>

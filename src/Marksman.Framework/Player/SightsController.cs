@@ -86,6 +86,7 @@ public sealed class SightsController : Behaviour
 
     public override void Start()
     {
+        FollowDisplaySettings();
         currentFOV = targetFOV = baseFOV;
         applyFov?.Invoke(currentFOV);
         driftT = Random.Range(0f, 100f);
@@ -100,6 +101,16 @@ public sealed class SightsController : Behaviour
 
     IWeaponReadout? Weapon => vitals?.weaponInventory?.CurrentWeapon;
 
+    int displayVersion = -1;
+
+    /// <summary>The unzoomed field of view is the player's display setting, taken up as soon as it changes.</summary>
+    void FollowDisplaySettings()
+    {
+        if (displayVersion == DisplaySettings.Version) return;
+        displayVersion = DisplaySettings.Version;
+        baseFOV = DisplaySettings.FieldOfView;
+    }
+
     public override void LateUpdate()
     {
         float dt = Time.deltaTime;
@@ -107,6 +118,7 @@ public sealed class SightsController : Behaviour
         if (udt <= 0f) return;
         bool zoomed = vitals is not null && vitals.zoomed;
         var w = Weapon;
+        FollowDisplaySettings();
 
         // field of view: eased on real time, so slow motion does not make the scope sluggish
         if (zoomed && w is not null)

@@ -37,6 +37,7 @@ public static class ShellCanvas
 
         BuildMainMenu(t, mm);
         BuildSettings(t, mm);
+        BuildDisplaySettings(t, mm);
         BuildShop(t, mm);
         BuildMissionPanel(t, mm, prefs);
         BuildBriefing(t, mm);
@@ -161,7 +162,55 @@ public static class ShellCanvas
         ShellUi.Button("ResetKeys", kb, 384, 446, 156, 40, "DEFAULTS", cs.ResetKeys, size: 15);
 
         ShellUi.Button("BackSettings", pt, 64, 656, 180, 46, "BACK", mm.BackSettings);
+        ShellUi.Button("DisplaySettingsOpen", pt, 260, 656, 180, 46, "DISPLAY", mm.DisplaySettingsOpen);
         ShellUi.Label("Version", pt, 816, 664, 400, 30, $"Veltaro Marksman 3D {Application.version}", 15, ShellPalette.Muted, Align.Right);
+    }
+
+    // ---- display settings ----
+
+    static void BuildDisplaySettings(Transform t, MainManager mm)
+    {
+        var p = Screen("DisplayPanel", t, false);
+        mm.DisplayPanel = p;
+        var pt = p.transform;
+        ShellUi.Blocker("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
+        Header(pt, "DISPLAY", "Window, frame rate and view");
+        var card = ShellUi.Box("DisplayCard", pt, 64, 136, 760, 500, ShellPalette.Panel);
+        ShellUi.Round(card);
+        var ct = card.transform;
+        var ds = card.gameObject.AddComponent<DisplaySettingsScreen>();
+
+        float y = 20;
+        const float row = 66;
+        Text Row(string name, string label, Action prev, Action next, string hint = "")
+        {
+            var l = ShellUi.Label(name + "Label", ct, 28, y, 280, 44, label, 18, ShellPalette.Text);
+            if (hint.Length > 0) ShellUi.Label(name + "Hint", ct, 28, y + 34, 300, 20, hint, 13, ShellPalette.Muted);
+            ShellUi.Button(name + "Prev", ct, 330, y, 56, 44, "<", prev, size: 24);
+            var v = ShellUi.Label(name + "Value", ct, 392, y, 276, 44, "-", 18, ShellPalette.Text, Align.Center);
+            ShellUi.Button(name + "Next", ct, 674, y, 56, 44, ">", next, size: 24);
+            y += row;
+            if (name == "Size") ds.SizeLabel = l;
+            return v;
+        }
+        Text Toggle(string name, string label, Action toggle, string hint = "")
+        {
+            ShellUi.Label(name + "Label", ct, 28, y, 280, 44, label, 18, ShellPalette.Text);
+            if (hint.Length > 0) ShellUi.Label(name + "Hint", ct, 28, y + 34, 300, 20, hint, 13, ShellPalette.Muted);
+            var v = CaptionOf(ShellUi.Button(name, ct, 330, y, 400, 44, "-", toggle, size: 17));
+            y += row;
+            return v;
+        }
+        ds.ModeValue = Row("Mode", "MODE", ds.ModePrev, ds.ModeNext);
+        ds.SizeValue = Row("Size", "WINDOW SIZE", ds.SizePrev, ds.SizeNext);
+        ds.VSyncValue = Toggle("ToggleVSync", "VSYNC", ds.ToggleVSync, "Waits for the monitor: no tearing");
+        ds.FrameCapValue = Row("FrameCap", "FRAME CAP", ds.FrameCapPrev, ds.FrameCapNext);
+        ds.FovValue = Row("Fov", "FIELD OF VIEW", ds.FovDown, ds.FovUp, "Without the scope");
+        ds.UiScaleValue = Row("UiScale", "INTERFACE SCALE", ds.UiScaleDown, ds.UiScaleUp);
+        ds.PauseValue = Toggle("TogglePause", "PAUSE WHEN AWAY", ds.TogglePause, "When the window loses the focus");
+
+        ShellUi.Label("DisplayHint", pt, 848, 150, 368, 120, "F11 switches between a window and borderless fullscreen.\nThe window's size and place are kept between runs.", 15, ShellPalette.Muted);
+        ShellUi.Button("BackDisplay", pt, 64, 656, 180, 46, "BACK", mm.BackDisplay);
     }
 
     /// <summary>A value between a minus and a plus button.</summary>

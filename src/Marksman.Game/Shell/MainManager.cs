@@ -85,7 +85,8 @@ public partial class MainManager : Behaviour
         if (PlayerPrefs.GetInt("WeaponUnlock3", 0) == 1) Gun3Buy.SetActive(false);
         if (PlayerPrefs.GetInt("WeaponUnlock4", 0) == 1) Gun4Buy.SetActive(false);
         if (PlayerPrefs.GetInt("WeaponUnlock5", 0) == 1) Gun5Buy.SetActive(false);
-        MarkQuality(PlayerPrefs.GetInt("Quality", 0));
+        // the level the game draws at: the stored one, the first run's choice or --quality, applied at launch
+        MarkQuality(QualitySettings.GetQualityLevel());
         Time.timeScale = 1f;
         Back2.SetActive(false);
         Levelno1();
@@ -131,6 +132,7 @@ public partial class MainManager : Behaviour
         coin2.text = shownCoinsText;
         coin3.text = shownCoinsText;
 
+        PauseOnFocusLoss();
         if (Input.GetKeyDown(KeyCode.Escape)) GoBack();
     }
 
@@ -235,6 +237,7 @@ public partial class MainManager : Behaviour
         else if (Gameplay.activeSelf) BriefingBack();
         else if (LevelPanel.activeSelf) { if (panelFromShop || Back2.activeSelf) MissionBack2(); else MissionBack(); }
         else if (gunPanel.activeSelf) WeaponBack();
+        else if (DisplayPanel is not null && DisplayPanel.activeSelf) BackDisplay();
         else if (SettingsPanel.activeSelf) BackSettings();
         else if (mainpanel.activeSelf) QuitCall();
     }

@@ -12,6 +12,11 @@ public sealed class WindowOptions
     public bool Fullscreen;
     public string Title = "Veltaro Marksman 3D";
     public bool Uncapped;
+    /// <summary>The game's own window: display settings from the preferences (mode, size, place, vsync, frame cap),
+    /// applied at once when they change, and the window's size and place remembered. Tests and tools leave it off.</summary>
+    public bool UseStoredDisplay;
+    /// <summary>With <see cref="UseStoredDisplay"/>: the size was given on the command line, so it wins over the stored one.</summary>
+    public bool SizeGiven;
     public int Msaa = -1; // -1: from the quality level
     /// <summary>Under a software GL, show each frame at the start of the next one's drawing (see WindowHost).</summary>
     public bool PipelinedOnSoftwareGl = Environment.GetEnvironmentVariable("MARKSMAN_PIPE") != "0";
@@ -33,7 +38,8 @@ public sealed unsafe class WindowHost : IDisposable
     /// the process with code 1 after it.</summary>
     public static Action? DisplayLost;
 
-    WindowHost(World world) { World = world; }
+    WindowHost(World world, WindowOptions options) { World = world; this.options = options; }
+    readonly WindowOptions options;
 
     /// <summary>Samples per pixel the window was opened with (0: none), and whether the GL is a software one.</summary>
     public int Multisampling { get; private set; }
@@ -45,7 +51,9 @@ public sealed unsafe class WindowHost : IDisposable
         if (!DisplayProbe.HasDisplay(out reason)) return null;
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitLogHook.Install();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        bool stored = options.UseStoredDisplay;
+        var flags = ConfigFlags.ResizableWindow;
+        if (!stored || DisplaySettings.VSync) flags |= ConfigFlags.VSyncHint;
         // a software rasterizer fills four samples per pixel at four times the cost: the finest levels keep their
         // shadows, reach and lights there and leave out the multisampling
         bool software = DisplayProbe.LikelySoftwareGl();
@@ -54,18 +62,28 @@ public sealed unsafe class WindowHost : IDisposable
         if (msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitLogHook.InInit = true;
-        InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        var (w, h) = stored && !options.SizeGiven ? DisplaySettings.WindowSize : (options.Width, options.Height);
+        InitWindow(Math.Max(1, w), Math.Max(1, h), options.Title);
         InitLogHook.InInit = false;
         if (!IsWindowReady()) { reason = "the window did not open"; return null; }
         DisplayProbe.WatchConnection();
         SetExitKey(KeyboardKey.Null);
         if (MouseButtonHook.Install() is { } why) Debug.Log(why);
         WindowIcon.Apply();
-        SetTargetFPS(options.Uncapped ? 0 : Math.Max(60, GetMonitorRefreshRate(GetCurrentMonitor())));
-        if (options.Fullscreen) ToggleBorderlessWindowed();
         var world = new World();
         world.MakeCurrent();
-        var host = new WindowHost(world) { pipelined = software && options.PipelinedOnSoftwareGl, Multisampling = msaa >= 4 ? 4 : 0, SoftwareGl = software };
+        var host = new WindowHost(world, options) { pipelined = software && options.PipelinedOnSoftwareGl, Multisampling = msaa >= 4 ? 4 : 0, SoftwareGl = software };
+        if (stored)
+        {
+            host.PlaceWindow();
+            host.modeOverride = options.Fullscreen ? DisplayMode.Borderless : null;
+            host.ApplyDisplay();
+        }
+        else
+        {
+            SetTargetFPS(options.Uncapped ? 0 : Math.Max(60, GetMonitorRefreshRate(GetCurrentMonitor())));
+            if (options.Fullscreen) ToggleBorderlessWindowed();
+        }
         world.Input.Source = host.input;
         world.SetService(new RenderPasses());
         world.SetService(new FrameCapture());
@@ -91,25 +109,108 @@ public sealed unsafe class WindowHost : IDisposable
     public void Step()
     {
         World.MakeCurrent();
+        if (options.UseStoredDisplay && DisplaySettings.Version != appliedVersion) { modeOverride = null; ApplyDisplay(); }
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         Screen.fullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
-        float dt = GetFrameTime();
+        int monitor = GetCurrentMonitor();
+        Screen.monitorSize = (GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        Application.isFocused = IsWindowFocused();
+        // raylib's frame time is measured in EndDrawing, which a hidden frame skips
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float dt = lastHidden ? (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastStep, now).TotalSeconds : GetFrameTime();
+        lastStep = now;
         input.ScreenHeight = Screen.height;
-        bool minimized = IsWindowMinimized() || GetScreenWidth() <= 0 || GetScreenHeight() <= 0;
-        World.Frame(dt, minimized ? null : Draw);
+        bool hidden = IsWindowMinimized() || IsWindowHidden() || GetScreenWidth() <= 0 || GetScreenHeight() <= 0;
+        World.Frame(dt, hidden ? null : Draw);
         // read from the frame's input, whose key queue also holds a tap shorter than a frame (a slow frame
         // would miss it with IsKeyPressed)
-        if (World.Input.GetKeyDown(KeyCode.F11)) ToggleFullscreen();
-        if (World.Input.GetKeyDown(KeyCode.F3)) DebugLines.Enabled = !DebugLines.Enabled;
-        if (minimized)
+        if (World.Input.GetKeyDown(KeyCode.F11))
         {
-            // keep window events flowing without drawing into a zero-sized framebuffer
-            ShowPending();
-            BeginDrawing(); EndDrawing();
+            if (options.UseStoredDisplay) DisplaySettings.Mode = CurrentMode() == DisplayMode.Windowed ? DisplayMode.Borderless : DisplayMode.Windowed;
+            else ToggleFullscreen();
         }
+        if (World.Input.GetKeyDown(KeyCode.F3)) DebugLines.Enabled = !DebugLines.Enabled;
+        if (hidden)
+        {
+            // nothing to see: no drawing, and the loop slows to ten frames a second while the window's events flow
+            ShowPending();
+            PollInputEvents();
+            Thread.Sleep(100);
+        }
+        else if (options.UseStoredDisplay) RememberPlace();
+        lastHidden = hidden;
         FramesDrawn++;
         if (!pipelined && FramesDrawn == 1) FirstFrameDrawn?.Invoke();
     }
+
+    long lastStep = System.Diagnostics.Stopwatch.GetTimestamp();
+    bool lastHidden;
+    int appliedVersion = -1, framesSinceApply;
+    /// <summary>--fullscreen: borderless for this run, until the player picks a mode.</summary>
+    DisplayMode? modeOverride;
+
+    static DisplayMode CurrentMode() => IsWindowFullscreen() ? DisplayMode.Fullscreen
+        : IsWindowState(ConfigFlags.BorderlessWindowMode) ? DisplayMode.Borderless : DisplayMode.Windowed;
+
+    /// <summary>Puts the window where it was last left, on the same monitor, when that monitor is still there.</summary>
+    void PlaceWindow()
+    {
+        if (DisplaySettings.WindowPlace is not { } place || place.monitor >= GetMonitorCount()) return;
+        var mp = GetMonitorPosition(place.monitor);
+        int mx = (int)mp.X, my = (int)mp.Y, mw = GetMonitorWidth(place.monitor), mh = GetMonitorHeight(place.monitor);
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        // the title bar must be reachable: otherwise the window is centred on that monitor
+        bool reachable = place.x > mx - w + 64 && place.x < mx + mw - 64 && place.y >= my && place.y < my + mh - 32;
+        if (reachable) SetWindowPosition(place.x, place.y);
+        else SetWindowPosition(mx + Math.Max(0, (mw - w) / 2), my + Math.Max(0, (mh - h) / 2));
+    }
+
+    void RememberPlace()
+    {
+        // a change the player just made is applied first; a mode change takes a frame or two to settle, and sizes
+        // read meanwhile are the fullscreen ones
+        if (DisplaySettings.Version != appliedVersion || ++framesSinceApply < 3 || CurrentMode() != DisplayMode.Windowed || (modeOverride ?? DisplaySettings.Mode) != DisplayMode.Windowed) return;
+        var pos = GetWindowPosition();
+        DisplaySettings.WindowPlace = ((int)pos.X, (int)pos.Y, GetCurrentMonitor());
+        DisplaySettings.RememberWindowSize(GetScreenWidth(), GetScreenHeight());
+    }
+
+    /// <summary>Brings the window to the stored display settings: mode, size, vsync and frame cap.</summary>
+    void ApplyDisplay()
+    {
+        appliedVersion = DisplaySettings.Version;
+        framesSinceApply = 0;
+        var target = modeOverride ?? DisplaySettings.Mode;
+        var current = CurrentMode();
+        int monitor = GetCurrentMonitor();
+        var fsSize = DisplaySettings.FullscreenSize ?? (GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        bool resize = target == DisplayMode.Fullscreen && current == DisplayMode.Fullscreen && (GetScreenWidth(), GetScreenHeight()) != fsSize;
+        try
+        {
+            if (current != target || resize)
+            {
+                if (current == DisplayMode.Fullscreen) ToggleFullscreen();
+                else if (current == DisplayMode.Borderless) ToggleBorderlessWindowed();
+                if (target == DisplayMode.Borderless) ToggleBorderlessWindowed();
+                else if (target == DisplayMode.Fullscreen)
+                {
+                    // exclusive fullscreen takes the window's size as the monitor's mode
+                    SetWindowSize(fsSize.Item1, fsSize.Item2);
+                    ToggleFullscreen();
+                }
+            }
+            if (target == DisplayMode.Windowed)
+            {
+                var (w, h) = options.SizeGiven && appliedOnce == false ? (options.Width, options.Height) : DisplaySettings.WindowSize;
+                if ((GetScreenWidth(), GetScreenHeight()) != (w, h)) SetWindowSize(w, h);
+            }
+        }
+        catch (Exception e) { Debug.LogWarning($"display mode {target}: {e.Message}"); }
+        appliedOnce = true;
+        if (DisplaySettings.VSync) SetWindowState(ConfigFlags.VSyncHint); else ClearWindowState(ConfigFlags.VSyncHint);
+        SetTargetFPS(options.Uncapped ? 0 : DisplaySettings.FrameCap ?? DisplaySettings.CapForRefresh(GetMonitorRefreshRate(monitor)));
+    }
+    bool appliedOnce;
 
     // Under a software GL the buffer swap waits for every pixel of the frame. There a drawn frame is handed over
     // with a flush and shown at the start of the next frame's drawing, so the next frame is simulated while its

@@ -84,6 +84,7 @@ public static class Program
         }
         AudioListener.pause = PlayerPrefs.GetInt("Sounds", 0) == 1;
         SoundVolumes.ApplyStored();
+        Screen.interfaceScale = DisplaySettings.UiScale / 100f;
     }
 
     /// <summary>

@@ -174,6 +174,9 @@ public static class Screen
     public static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
     /// <summary>The resolution of the monitor the window is on (the settings screen offers sizes that fit it).</summary>
     public static (int width, int height) monitorSize { get; set; } = (1920, 1080);
+    /// <summary>The player's interface scale (1 = layouts fill the window); the game sets it from its settings.</summary>
+    public static float interfaceScale { get => uiScale; set => uiScale = Math.Clamp(value, 0.25f, 4f); }
+    static float uiScale = 1f;
 }
 
 public enum CursorLockMode { None, Locked, Confined }

@@ -38,7 +38,7 @@ public sealed class Canvas : Behaviour
         float rw = referenceResolution.X > 0 ? referenceResolution.X : 1280, rh = referenceResolution.Y > 0 ? referenceResolution.Y : 720;
         // backdrops fill the window whatever the player's interface scale; layouts follow it
         if (uiScaleMode == ScaleMode.CoverReference) return MathF.Max(w / rw, h / rh);
-        float ui = DisplaySettings.UiScale / 100f;
+        float ui = Screen.interfaceScale;
         if (uiScaleMode == ScaleMode.FitReference) return MathF.Min(w / rw, h / rh) * ui;
         float m = Mathf.Clamp01(matchWidthOrHeight);
         float log = (1 - m) * MathF.Log2(w / rw) + m * MathF.Log2(h / rh);

@@ -182,13 +182,14 @@ public static class ShellCanvas
 
         float y = 20;
         const float row = 66;
-        Text Row(string name, string label, Action prev, Action next, string hint = "")
+        // the buttons are named after the operations they call
+        Text Row(string name, string label, Action prev, Action next, string hint = "", string down = "Prev", string up = "Next")
         {
             var l = ShellUi.Label(name + "Label", ct, 28, y, 280, 44, label, 18, ShellPalette.Text);
             if (hint.Length > 0) ShellUi.Label(name + "Hint", ct, 28, y + 34, 300, 20, hint, 13, ShellPalette.Muted);
-            ShellUi.Button(name + "Prev", ct, 330, y, 56, 44, "<", prev, size: 24);
+            ShellUi.Button(name + down, ct, 330, y, 56, 44, "<", prev, size: 24);
             var v = ShellUi.Label(name + "Value", ct, 392, y, 276, 44, "-", 18, ShellPalette.Text, Align.Center);
-            ShellUi.Button(name + "Next", ct, 674, y, 56, 44, ">", next, size: 24);
+            ShellUi.Button(name + up, ct, 674, y, 56, 44, ">", next, size: 24);
             y += row;
             if (name == "Size") ds.SizeLabel = l;
             return v;
@@ -205,8 +206,8 @@ public static class ShellCanvas
         ds.SizeValue = Row("Size", "WINDOW SIZE", ds.SizePrev, ds.SizeNext);
         ds.VSyncValue = Toggle("ToggleVSync", "VSYNC", ds.ToggleVSync, "Waits for the monitor: no tearing");
         ds.FrameCapValue = Row("FrameCap", "FRAME CAP", ds.FrameCapPrev, ds.FrameCapNext);
-        ds.FovValue = Row("Fov", "FIELD OF VIEW", ds.FovDown, ds.FovUp, "Without the scope");
-        ds.UiScaleValue = Row("UiScale", "INTERFACE SCALE", ds.UiScaleDown, ds.UiScaleUp);
+        ds.FovValue = Row("Fov", "FIELD OF VIEW", ds.FovDown, ds.FovUp, "Without the scope", "Down", "Up");
+        ds.UiScaleValue = Row("UiScale", "INTERFACE SCALE", ds.UiScaleDown, ds.UiScaleUp, "", "Down", "Up");
         ds.PauseValue = Toggle("TogglePause", "PAUSE WHEN AWAY", ds.TogglePause, "When the window loses the focus");
 
         ShellUi.Label("DisplayHint", pt, 848, 150, 368, 120, "F11 switches between a window and borderless fullscreen.\nThe window's size and place are kept between runs.", 15, ShellPalette.Muted);

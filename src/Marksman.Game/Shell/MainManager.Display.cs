@@ -21,10 +21,12 @@ public partial class MainManager
         SettingsPanel.SetActive(true);
     }
 
-    /// <summary>A mission pauses when the window loses the focus (another window, minimising), unless the player
-    /// turned that off.</summary>
-    void PauseOnFocusLoss()
+    /// <summary>Every frame: the interface scale, and a mission pauses when the window loses the focus (another
+    /// window, minimising) unless the player turned that off.</summary>
+    void FollowDisplay()
     {
+        // the interface scale follows the setting from the frame it changes
+        Screen.interfaceScale = DisplaySettings.UiScale / 100f;
         bool focused = Application.isFocused;
         if (wasFocused && !focused && DisplaySettings.PauseOnFocusLoss && Gameplay2.activeSelf && !PausePanel.activeSelf && !loadingPanel.activeSelf)
         {

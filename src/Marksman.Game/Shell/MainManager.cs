@@ -132,7 +132,7 @@ public partial class MainManager : Behaviour
         coin2.text = shownCoinsText;
         coin3.text = shownCoinsText;
 
-        PauseOnFocusLoss();
+        FollowDisplay();
         if (Input.GetKeyDown(KeyCode.Escape)) GoBack();
     }
 

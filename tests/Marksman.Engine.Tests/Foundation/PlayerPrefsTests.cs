@@ -122,4 +122,22 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(expectQuality, QualitySettings.GetQualityLevel());
         Assert.Equal(expectMuted, AudioListener.pause);
     }
+
+    // the first run of the window fits the machine and stores the choice; a stored choice or --quality is never
+    // overridden, and only the first run asks the machine
+    [Theory]
+    [InlineData(null, null, true, 3, 3)]   // software GL
+    [InlineData(null, null, false, 5, 5)]  // a graphics card
+    [InlineData(0, null, false, 0, 0)]     // a later run keeps the player's choice
+    [InlineData(null, 1, false, 1, null)]  // --quality: shown, not stored
+    public void AFirstRunChoosesTheQualityFromTheMachine(int? stored, int? option, bool software, int expectLevel, int? expectStored)
+    {
+        QualitySettings.SetQualityLevel(2);
+        if (stored is int s) PlayerPrefs.SetInt("Quality", s);
+        int asked = 0;
+        Program.ApplyStoredSettings(option, () => { asked++; return software; });
+        Assert.Equal(expectLevel, QualitySettings.GetQualityLevel());
+        Assert.Equal(expectStored, PlayerPrefs.HasKey("Quality") ? PlayerPrefs.GetInt("Quality") : null);
+        Assert.Equal(stored is null && option is null ? 1 : 0, asked);
+    }
 }

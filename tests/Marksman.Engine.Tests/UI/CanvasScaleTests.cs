@@ -25,4 +25,24 @@ public class CanvasScaleTests
         Assert.True(1280 * c.ComputeScale(w, h) >= w - 0.01f && 720 * c.ComputeScale(w, h) >= h - 0.01f);
         Assert.Equal(cover, c.scaleFactor, 5);
     }
+
+    [Fact]
+    public void TheInterfaceScaleShrinksLayoutsButNotBackdrops()
+    {
+        using var host = new HeadlessHost(1, 1920, 1080);
+        var c = new GameObject("Canvas").AddComponent<Canvas>();
+        try
+        {
+            Screen.interfaceScale = 0.8f;
+            c.uiScaleMode = Canvas.ScaleMode.FitReference;
+            Assert.Equal(1.2f, c.ComputeScale(1920, 1080), 4);
+            c.uiScaleMode = Canvas.ScaleMode.ScaleWithScreenSize;
+            Assert.Equal(1.2f, c.ComputeScale(1920, 1080), 4);
+            c.uiScaleMode = Canvas.ScaleMode.CoverReference;
+            Assert.Equal(1.5f, c.ComputeScale(1920, 1080), 4);
+            c.uiScaleMode = Canvas.ScaleMode.ConstantPixelSize;
+            Assert.Equal(1f, c.ComputeScale(1920, 1080), 4);
+        }
+        finally { Screen.interfaceScale = 1f; }
+    }
 }

@@ -11,6 +11,7 @@ public class LayoutTests
         {
             case "main": break;
             case "settings": m.Settings(); break;
+            case "display": m.Settings(); m.DisplaySettingsOpen(); break;
             case "shop": m.Weaponmenu(); break;
             case "missions": m.Missionmenu(); break;
             case "briefing": m.Missionmenu(); m.StartLevel(); break;
@@ -24,7 +25,8 @@ public class LayoutTests
 
     [Theory]
     [InlineData("main", "Missionmenu Weaponmenu Settings MoreGames ShareGame QuitCall PrivacyPolicy")]
-    [InlineData("settings", "SoundOff fantastic good ToggleMouseLook SensitivityDown SensitivityUp ScopedDown ScopedUp ToggleInvertY KeyFire KeyPause ResetKeys BackSettings")]
+    [InlineData("settings", "SoundOff fastest fantastic ToggleMouseLook SensitivityDown SensitivityUp ScopedDown ScopedUp ToggleInvertY KeyFire KeyPause ResetKeys BackSettings DisplaySettingsOpen")]
+    [InlineData("display", "ModePrev ModeNext SizePrev SizeNext ToggleVSync FrameCapPrev FrameCapNext FovDown FovUp UiScaleDown UiScaleUp TogglePause BackDisplay")]
     [InlineData("shop", "weapon1 GunUnlock1 GunUnlock2 GunUnlock3 GunUnlock4 GunUnlock5 WeaponBack LevelClick")]
     [InlineData("missions", "Levelno1 Levelno2 Levelno3 LevelStartBtn MissionBack")]
     [InlineData("briefing", "startClick BriefingBack")]
@@ -35,6 +37,8 @@ public class LayoutTests
     [InlineData("mission", "Pause")]
     public void EveryControlOfAScreenCanBePressed(string screen, string buttons)
     {
+        // GOOD drawn, so GOOD is the marked one
+        QualitySettings.SetQualityLevel(3, false);
         using var h = new ShellHarness(() => PlayerPrefs.SetInt("level", 3));
         Open(h.Menu, screen);
         if (screen == "quit") Adverts_ShowPanel(h);
@@ -53,7 +57,8 @@ public class LayoutTests
         var screens = new[]
         {
             ("main", "Missionmenu Weaponmenu Settings QuitCall PrivacyPolicy"),
-            ("settings", "SoundOff fantastic ToggleMouseLook ScopedUp KeyPause ResetKeys BackSettings"),
+            ("settings", "SoundOff fantastic ToggleMouseLook ScopedUp KeyPause ResetKeys BackSettings DisplaySettingsOpen"),
+            ("display", "ModePrev SizeNext ToggleVSync FrameCapNext FovUp UiScaleDown TogglePause BackDisplay"),
             ("shop", "weapon1 GunUnlock2 GunUnlock5 WeaponBack LevelClick"),
             ("missions", "Levelno1 Levelno7 Levelno22 LevelStartBtn MissionBack"),
             ("briefing", "startClick BriefingBack"),

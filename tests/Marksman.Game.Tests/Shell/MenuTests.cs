@@ -7,14 +7,16 @@ public class MenuTests
     [Fact]
     public void FreshInstallStartsOnTheMainMenuWithDefaults()
     {
+        // headless, a fresh install draws at the engine's level, GOOD, and marks it
+        QualitySettings.SetQualityLevel(3, false);
         using var h = new ShellHarness();
         var m = h.Menu;
         Assert.Same(m, MainManager.Instance);
         Assert.True(h.Active("mainpanel"));
         Assert.False(m.loadingPanel.activeSelf);
         Assert.False(m.Back2.activeSelf);
-        Assert.False(m.fastest.interactable);
-        Assert.True(m.good.interactable);
+        Assert.True(m.fastest.interactable);
+        Assert.False(m.good.interactable);
         Assert.True(m.fantastic.interactable);
         Assert.False(m.SoundOn.interactable);
         Assert.True(m.SoundOff.interactable);
@@ -35,22 +37,41 @@ public class MenuTests
         Assert.Empty(PlayerPrefs.Snapshot());
     }
 
+    // the marked button is the level the game draws at (the stored one applied at launch, the first run's choice or
+    // --quality), whatever is stored: a stored FASTEST once stayed marked, and unpressable, while GOOD was drawn
     [Theory]
-    [InlineData(0, false, true, true)]
-    [InlineData(3, true, false, true)]
-    [InlineData(5, true, true, false)]
-    public void StoredQualityIsMarkedButNotApplied(int quality, bool fastest, bool good, bool fantastic)
+    [InlineData(0, 5, false, true, true)]
+    [InlineData(3, 0, true, false, true)]
+    [InlineData(3, -1, true, false, true)]
+    [InlineData(5, 3, true, true, false)]
+    public void TheLevelDrawnIsTheLevelMarked(int inForce, int stored, bool fastest, bool good, bool fantastic)
     {
-        QualitySettings.SetQualityLevel(2, false);
-        using var h = new ShellHarness(() => PlayerPrefs.SetInt("Quality", quality));
+        QualitySettings.SetQualityLevel(inForce, false);
+        using var h = new ShellHarness(() => { if (stored >= 0) PlayerPrefs.SetInt("Quality", stored); });
         Assert.Equal((fastest, good, fantastic), (h.Menu.fastest.interactable, h.Menu.good.interactable, h.Menu.fantastic.interactable));
-        Assert.Equal(2, QualitySettings.GetQualityLevel());
+        Assert.Equal(inForce, QualitySettings.GetQualityLevel());
     }
 
     [Fact]
-    public void UnknownStoredQualityAndSoundLeaveTheButtonsAsBuilt()
+    public void FastestCanBeChosenWhileGoodIsDrawn()
     {
+        QualitySettings.SetQualityLevel(3, false);
+        using var h = new ShellHarness();
+        var m = h.Menu;
+        Assert.True(m.fastest.interactable);
+        m.fastest.onClick.Invoke();
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
+        Assert.Equal(0, PlayerPrefs.GetInt("Quality", -1));
+        Assert.Equal((false, true, true), (m.fastest.interactable, m.good.interactable, m.fantastic.interactable));
+        QualitySettings.SetQualityLevel(3, false);
+    }
+
+    [Fact]
+    public void AnInBetweenLevelAndUnknownSoundLeaveTheButtonsAsBuilt()
+    {
+        QualitySettings.SetQualityLevel(4, false);
         using var h = new ShellHarness(() => { PlayerPrefs.SetInt("Quality", 4); PlayerPrefs.SetInt("Sounds", 7); });
+        QualitySettings.SetQualityLevel(3, false);
         var m = h.Menu;
         Assert.All(new[] { m.fastest, m.good, m.fantastic, m.SoundOn, m.SoundOff }, b => Assert.True(b.interactable));
     }

@@ -52,7 +52,7 @@ public static unsafe class WindowIcon
         bool roofs = y > c + 6 + 4 * MathF.Sin(column * 0.45f) * (((column % 11) + 11) % 11 < 6 ? 1f : 0.3f);
         var (r, g, b) = roofs ? (0.16f * shade, 0.20f * shade, 0.26f * shade) : (0.42f * shade, 0.55f * shade, 0.68f * shade);
         bool cross = (MathF.Abs(dx) < lineW * 0.5f || MathF.Abs(dy) < lineW * 0.5f) && d > 5f && d < rim - 3f;
-        bool dot = d < 2.6f;
+        bool dot = d < MathF.Max(2.6f, lineW);
         if (cross || dot) (r, g, b) = (0.92f, 0.16f, 0.12f);
         return (r, g, b, 1f);
     }

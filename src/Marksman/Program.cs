@@ -230,6 +230,8 @@ sealed class WindowScenarioHost : IScenarioHost
     {
         this.host = host;
         host.World.Input.Source = Input;
+        // a script's input needs no focus, and a pause from another window on the display would derail it
+        host.FollowsFocus = false;
     }
     public World World => host.World;
     public bool Windowed => true;

@@ -37,6 +37,8 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Runs on the main thread when the connection to the X display is lost. It should not return: Xlib ends
     /// the process with code 1 after it.</summary>
     public static Action? DisplayLost;
+    /// <summary>Whether the game hears of the window losing the focus (scripted input needs no focus).</summary>
+    public bool FollowsFocus;
 
     WindowHost(World world, WindowOptions options) { World = world; this.options = options; }
     readonly WindowOptions options;
@@ -72,7 +74,12 @@ public sealed unsafe class WindowHost : IDisposable
         WindowIcon.Apply();
         var world = new World();
         world.MakeCurrent();
-        var host = new WindowHost(world, options) { pipelined = software && options.PipelinedOnSoftwareGl, Multisampling = msaa >= 4 ? 4 : 0, SoftwareGl = software };
+        // only the game's own window pauses a mission on focus loss; tests and the bench drive theirs by script
+        var host = new WindowHost(world, options)
+        {
+            pipelined = software && options.PipelinedOnSoftwareGl, Multisampling = msaa >= 4 ? 4 : 0, SoftwareGl = software,
+            FollowsFocus = options.UseStoredDisplay,
+        };
         if (stored)
         {
             host.PlaceWindow();
@@ -114,7 +121,7 @@ public sealed unsafe class WindowHost : IDisposable
         Screen.fullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
         int monitor = GetCurrentMonitor();
         Screen.monitorSize = (GetMonitorWidth(monitor), GetMonitorHeight(monitor));
-        Application.isFocused = IsWindowFocused();
+        Application.isFocused = !FollowsFocus || IsWindowFocused();
         // raylib's frame time is measured in EndDrawing, which a hidden frame skips
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         float dt = lastHidden ? (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastStep, now).TotalSeconds : GetFrameTime();

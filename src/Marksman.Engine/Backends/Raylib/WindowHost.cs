@@ -133,7 +133,12 @@ public sealed unsafe class WindowHost : IDisposable
         // would miss it with IsKeyPressed)
         if (World.Input.GetKeyDown(KeyCode.F11))
         {
-            if (options.UseStoredDisplay) DisplaySettings.Mode = CurrentMode() == DisplayMode.Windowed ? DisplayMode.Borderless : DisplayMode.Windowed;
+            if (options.UseStoredDisplay)
+            {
+                DisplaySettings.Mode = CurrentMode() == DisplayMode.Windowed ? DisplayMode.Borderless : DisplayMode.Windowed;
+                // applied next frame even when the stored mode already reads so (a --fullscreen run)
+                appliedVersion = -1;
+            }
             else ToggleFullscreen();
         }
         if (World.Input.GetKeyDown(KeyCode.F3)) DebugLines.Enabled = !DebugLines.Enabled;

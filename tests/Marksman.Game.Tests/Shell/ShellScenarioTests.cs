@@ -30,6 +30,8 @@ public class ShellScenarioTests
         PlayerPrefs.Folder = dir;
         // "# flags: --developer" on a line of its own starts the game in developer mode
         Application.developerMode = text.Split('\n').Any(l => l.Trim() == "# flags: --developer");
+        // the level a headless game starts at, whatever a test before left
+        QualitySettings.SetQualityLevel(3, false);
         try
         {
             using var host = new HeadlessHost();

@@ -36,4 +36,35 @@ public class CharacterDetailTests
         foreach (var f in body.GetComponentsInChildren<MeshFilter>()) { near += f.sharedMesh!.triangleCount; far += (f.sharedMesh.lowDetail?.lowDetail ?? f.sharedMesh).triangleCount; }
         Assert.True(far * 5 < near, $"{far} triangles far away against {near} near");
     }
+
+    [Fact]
+    public void PeopleDressedAlikeShareTheirPartMeshesAndOthersDoNot()
+    {
+        using var host = new HeadlessHost(1);
+        Mesh PartOf(GameObject c, string part) => c.transform.FindDeep(part)!.GetComponent<MeshFilter>()!.sharedMesh!;
+        var look = new CharacterLook { shirt = new Color(0.3f, 0.6f, 0.2f), cap = true };
+        var a = Characters.Build("A", CharacterKind.Civilian, look, Vector3.Zero, 0f);
+        // an equal look made apart, and a target: the kind does not change how a person looks
+        var b = Characters.Build("B", CharacterKind.Target, look with { }, new Vector3(2, 0, 0), 0f);
+        var red = Characters.Build("C", CharacterKind.Civilian, look with { shirt = new Color(0.8f, 0.1f, 0.1f) }, new Vector3(4, 0, 0), 0f);
+        foreach (var part in Characters.PartNames)
+        {
+            Assert.Same(PartOf(a, part), PartOf(b, part));
+            Assert.Same(PartOf(a, part).lowDetail, PartOf(b, part).lowDetail);
+        }
+        // a shirt of another colour is a look of its own, in its own colours
+        Assert.NotSame(PartOf(a, "Chest"), PartOf(red, "Chest"));
+        Assert.Contains(new Color(0.8f, 0.1f, 0.1f), PartOf(red, "Chest").colors);
+        Assert.DoesNotContain(new Color(0.8f, 0.1f, 0.1f), PartOf(a, "Chest").colors);
+
+        // a look changed after the build (records are values; a caller may still hold one) changes no one's meshes
+        var held = new CharacterLook { shirt = new Color(0.1f, 0.1f, 0.9f) };
+        var d = Characters.Build("D", CharacterKind.Civilian, held, Vector3.Zero, 0f);
+        var before = PartOf(d, "Chest");
+        held.shirt = new Color(0.9f, 0.9f, 0.1f);
+        var e = Characters.Build("E", CharacterKind.Civilian, held, Vector3.Zero, 0f);
+        Assert.NotSame(before, PartOf(e, "Chest"));
+        Assert.Contains(new Color(0.9f, 0.9f, 0.1f), PartOf(e, "Chest").colors);
+        Assert.Same(before, PartOf(Characters.Build("F", CharacterKind.Civilian, new CharacterLook { shirt = new Color(0.1f, 0.1f, 0.9f) }, Vector3.Zero, 0f), "Chest"));
+    }
 }

@@ -42,19 +42,18 @@ public partial class TextEffect : Behaviour
     IEnumerator PlayText()
     {
         string s = story ?? "";
-        // mark-up is typed as the letters it draws: a tag appears whole with its first letter, never half typed
+        // mark-up is typed as the letters it draws: a tag appears whole with its first letter, never half typed.
+        // Every step's text is made here, once, so the typing itself allocates nothing frame by frame.
         string plain = RichText.Strip(s);
         bool marked = plain.Length != s.Length;
-        int count = marked ? plain.Length : s.Length;
+        var steps = new string[marked ? plain.Length : s.Length];
+        for (int k = 0; k < steps.Length; k++)
+            steps[k] = k + 1 == steps.Length ? s : marked ? RichText.Prefix(s, k + 1) : s[..(k + 1)];
         // each character is due a fixed interval after the previous one was due, so frame rounding never adds up
         double due = Time.timeAsDouble;
-        for (int k = 0; k < count; k++)
+        for (int k = 0; k < steps.Length; k++)
         {
-            if (txt is not null)
-            {
-                if (!marked) txt.text += s[k];
-                else txt.text = k + 1 == count ? s : RichText.Prefix(s, k + 1);
-            }
+            if (txt is not null) txt.text = steps[k];
             Clicks++;
             PlayClick();
             due += CharacterInterval;

@@ -231,6 +231,26 @@ public sealed class TextEffectTests
     }
 
     [Fact]
+    public void TypingAllocatesNothingFrameByFrame()
+    {
+        var (host, fx, label) = Make("", 0f);
+        using var _ = host;
+        fx.ChangeText("KILL THE GUY WITH <color=blue>BLACK CAP</color> BEFORE HE LEAVES THE MARKET SQUARE", 0f);
+        host.RunFrames(3);
+        int clicksBefore = fx.Clicks;
+        // the least of a few runs: the runtime may allocate once while it recompiles hot code
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(30);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.True(fx.Clicks >= clicksBefore + 3 && label.text.Length < 60, "it was typing while measured");
+    }
+
+    [Fact]
     public void HidingAndShowingRestartsWithThePartTyped()
     {
         var (host, fx, label) = Make("ABCDEFGHIJ", 0f);

@@ -402,13 +402,17 @@ public static class ShellCanvas
             if (i < 25)
             {
                 ShellUi.Label("Number", face.transform, 0, 14, sw, 44, (i + 1).ToString(CultureInfo.InvariantCulture), 38, ShellPalette.Text, Align.Center);
-                var caption = ShellUi.Label("Caption", face.transform, 0, 62, sw, 20, "MISSION", 13, ShellPalette.Muted, Align.Center);
+                // the caption sits a little higher to leave room for the mission's best stars under it
+                var caption = ShellUi.Label("Caption", face.transform, 0, 58, sw, 20, "MISSION", 13, ShellPalette.Muted, Align.Center);
                 var badge = ShellUi.Box("Cleared", face.transform, sw - 30, 6, 24, 24, ShellPalette.Success);
                 badge.sprite = ShellSprites.Disc;
                 ShellUi.Label("Check", badge.transform, 0, 0, 24, 24, "\u2713", 16, ShellPalette.Backdrop, Align.Center).fontStyle = FontStyle.Bold;
                 badge.gameObject.SetActive(false);
                 cleared.badges[i] = badge.gameObject;
                 cleared.captions[i] = caption;
+                var stars = face.AddComponent<MissionStars>();
+                stars.mission = i + 1;
+                stars.label = ShellUi.Label("Stars", face.transform, 0, 74, sw, 20, "", 16, ShellPalette.Accent, Align.Center);
             }
             else
             {
@@ -560,17 +564,28 @@ public static class ShellCanvas
         ShellUi.Button("RestartGame", pb, 110, 200, 300, 52, "RESTART", mm.RestartGame);
         ShellUi.Button("HomeGame", pb, 110, 266, 300, 52, "MAIN MENU", mm.HomeGame);
 
-        mm.CompletePanel = Dialog("CompletePanel", t, "MISSION COMPLETE", ShellPalette.Success, 410, out var cb);
-        ShellUi.Label("RewardLabel", cb, 60, 118, 250, 32, "REWARD", 20, ShellPalette.Muted);
-        ShellUi.Label("Reward", cb, 260, 118, 200, 32, "1000", 26, ShellPalette.Accent, Align.Right);
-        ShellUi.Label("HeadshotLabel", cb, 60, 160, 250, 32, "HEADSHOT BONUS", 20, ShellPalette.Muted);
-        mm.HeadshotText = ShellUi.Label("HeadshotText", cb, 260, 160, 200, 32, "0", 26, ShellPalette.Accent, Align.Right);
-        ShellUi.Box("Rule", cb, 60, 206, 400, 1, ShellPalette.Line);
-        ShellUi.Label("BalanceLabel", cb, 60, 352, 250, 32, "BALANCE", 18, ShellPalette.Muted);
-        mm.coin3 = ShellUi.Label("coin3", cb, 260, 352, 200, 32, "0", 22, ShellPalette.Text, Align.Right);
-        ShellUi.Button("NextGame", cb, 110, 226, 300, 56, "NEXT MISSION", mm.NextGame, primary: true, size: 24);
-        ShellUi.Button("RestartGame", cb, 110, 292, 145, 48, "REPLAY", mm.RestartGame, size: 18);
-        ShellUi.Button("HomeGame", cb, 265, 292, 145, 48, "MENU", mm.HomeGame, size: 18);
+        mm.CompletePanel = Dialog("CompletePanel", t, "MISSION COMPLETE", ShellPalette.Success, 560, out var cb);
+        ShellUi.Label("RewardLabel", cb, 60, 106, 250, 32, "REWARD", 20, ShellPalette.Muted);
+        ShellUi.Label("Reward", cb, 260, 106, 200, 32, "1000", 26, ShellPalette.Accent, Align.Right);
+        ShellUi.Label("HeadshotLabel", cb, 60, 142, 250, 32, "HEADSHOT BONUS", 20, ShellPalette.Muted);
+        mm.HeadshotText = ShellUi.Label("HeadshotText", cb, 260, 142, 200, 32, "0", 26, ShellPalette.Accent, Align.Right);
+        // the attempt: stars, the rule that gives them, and its figures
+        var result = ShellUi.Node("ResultBlock", cb, 0, 184, 520, 170);
+        var rt = result.transform;
+        ShellUi.Box("Rule", rt, 60, 0, 400, 1, ShellPalette.Line);
+        mm.ResultStars = new Text?[3];
+        for (int i = 0; i < 3; i++)
+            mm.ResultStars[i] = ShellUi.Label("Star" + (i + 1), rt, 200 + i * 40, 10, 40, 44, "★", 36, ShellPalette.Line, Align.Center);
+        mm.ResultRecord = ShellUi.Label("ResultRecord", rt, 340, 20, 120, 28, "", 15, ShellPalette.Success, Align.Right);
+        ShellUi.Label("StarRule", rt, 20, 56, 480, 40, MissionResult.StarRule, 13, ShellPalette.Muted, Align.Center);
+        mm.ResultFigures = ShellUi.Label("ResultFigures", rt, 20, 102, 480, 50, "", 16, ShellPalette.Text, Align.Center);
+        mm.ResultBlock = result;
+        ShellUi.Box("Rule", cb, 60, 360, 400, 1, ShellPalette.Line);
+        ShellUi.Label("BalanceLabel", cb, 60, 502, 250, 32, "BALANCE", 18, ShellPalette.Muted);
+        mm.coin3 = ShellUi.Label("coin3", cb, 260, 502, 200, 32, "0", 22, ShellPalette.Text, Align.Right);
+        ShellUi.Button("NextGame", cb, 110, 376, 300, 56, "NEXT MISSION", mm.NextGame, primary: true, size: 24);
+        ShellUi.Button("RestartGame", cb, 110, 442, 145, 48, "REPLAY", mm.RestartGame, size: 18);
+        ShellUi.Button("HomeGame", cb, 265, 442, 145, 48, "MENU", mm.HomeGame, size: 18);
 
         mm.FailedPanel = Dialog("FailedPanel", t, "MISSION FAILED", ShellPalette.Danger, 350, out var fb);
         mm.FailHint = ShellUi.Label("FailHint", fb, 40, 110, 440, 60, MissionFailReasons.Generic, 18, ShellPalette.Muted, Align.Center);

@@ -45,6 +45,7 @@ public class LevelManager : Behaviour, IMissionControl
 
         RemainingE = GameObject.FindGameObjectsWithTag("Enemy").Length;
         PlayerPrefs.SetInt("Head", 0);
+        World.Current.SetService(new MissionResult(levelno + 1, RemainingE, Time.time));
 
         if (PlayerPrefs.GetInt("Tutorial", 0) == 0)
         {
@@ -118,6 +119,7 @@ public class LevelManager : Behaviour, IMissionControl
 
     public void CompleteGame()
     {
+        MissionResult.Current?.Finish(Time.time);
         Time.timeScale = 1f;
         TouchCanvas!.SetActive(false);
         SceneManager.LoadScene("menu");
@@ -131,6 +133,8 @@ public class LevelManager : Behaviour, IMissionControl
     void End()
     {
         ended = true;
+        // the attempt is over: a later end screen reached some other way has no result to show
+        World.Current.SetService<MissionResult>(null!);
         CancelInvoke();
         Destroy(this);
     }

@@ -29,6 +29,26 @@ public partial class MainManager
         }
         // a won mission is the progress a player cares about: on disk now, not only when the game ends
         PlayerPrefs.Save();
+        ShowResult(MissionResult.Current);
+    }
+
+    /// <summary>The attempt's time, shots, accuracy, head shots, longest kill and stars; the best results are kept.</summary>
+    void ShowResult(MissionResult? r)
+    {
+        if (ResultBlock is not null) ResultBlock.SetActive(r is not null);
+        if (r is null) return;
+        var stats = MissionStats.Current;
+        int bestBefore = stats.StarsOf(r.Mission);
+        stats.Record(r);
+        stats.Save();
+        int stars = r.Stars;
+        for (int i = 0; i < ResultStars.Length; i++)
+            if (ResultStars[i] is { } s) s.color = i < stars ? ShellPalette.Accent : ShellPalette.Line;
+        if (ResultFigures is not null)
+            ResultFigures.text = string.Create(CultureInfo.InvariantCulture,
+                $"TIME {MissionResult.Clock(r.Seconds)}   SHOTS {r.Shots}   HITS {r.Hits}   ACCURACY {r.Accuracy} %\nHEAD SHOTS {r.HeadShots}   LONGEST KILL {r.LongestKill:0} m");
+        if (ResultRecord is not null)
+            ResultRecord.text = stars > bestBefore && bestBefore > 0 ? "NEW BEST" : "";
     }
 
     /// <summary>A balance at the top of the integers stays there instead of turning negative.</summary>

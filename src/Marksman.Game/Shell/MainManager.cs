@@ -52,6 +52,10 @@ public partial class MainManager : Behaviour
     public Text coin2 = null!;
     public Text coin3 = null!;
     public Text HeadshotText = null!;
+    /// <summary>The attempt's figures and stars on the complete screen (hidden when no attempt was tallied).</summary>
+    public GameObject? ResultBlock;
+    public Text? ResultFigures, ResultRecord;
+    public Text?[] ResultStars = Array.Empty<Text?>();
     /// <summary>The line under "MISSION FAILED" that says what went wrong.</summary>
     public Text? FailHint;
 

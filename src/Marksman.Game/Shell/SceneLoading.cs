@@ -68,3 +68,20 @@ public class LevelPreference : Behaviour
         for (int i = 0; i < PlayerPrefs.GetInt("level", 1) && i < LockPanels.Length; i++) LockPanels[i].SetActive(false);
     }
 }
+
+/// <summary>The best stars of a completed mission under its number in the mission grid.</summary>
+public class MissionStars : Behaviour
+{
+    public int mission;
+    public Text? label;
+    int shown = -1;
+
+    public override void Update()
+    {
+        if (label is null) return;
+        int stars = MissionStats.Current.StarsOf(mission);
+        if (stars == shown) return;
+        shown = stars;
+        label.text = stars == 0 ? "" : new string('★', stars);
+    }
+}

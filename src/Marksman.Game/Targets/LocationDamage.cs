@@ -50,7 +50,10 @@ public partial class LocationDamage : Behaviour
 
         if (isPlayer)
         {
+            bool wasAlive = cd.hitPoints > 0f;
             cd.ApplyDamage(damage * damageMultiplier, attackDir, attackerPos, attacker, true, isExplosion, thisRigidBody, damageForce);
+            if (wasAlive)
+                MissionResult.Current?.Struck(cd is CharacterDamage { Civilian: true }, damageMultiplier == HeadMultiplier, cd.hitPoints <= 0f, Vector3.Distance(transform.position, attackerPos));
             if (HasHeadShotSound && !headShotState && cd.hitPoints <= 0f
                 && Vector3.Distance(transform.position, attackerPos) < headShotRange && !isExplosion)
             {

@@ -32,9 +32,12 @@ public sealed class Action_Bullet : Behaviour
     /// as it moves (a second bullet's start does not move this one's aim).</summary>
     GameObject? marker;
     Vector3 markerOffset;
+    /// <summary>Where the flight began, for the kill's range.</summary>
+    Vector3 origin;
 
     public override void Start()
     {
+        origin = transform.position;
         flightScale = 0.02f;
         Time.timeScale = flightScale;
         bulletSpeed = 40f;
@@ -153,6 +156,7 @@ public sealed class Action_Bullet : Behaviour
         if (!kills) return;
         cd!.ragdollActive = true;
         cd.hitPoints = 0f;
+        MissionResult.Current?.Killed(cd.Civilian, false, Vector3.Distance(origin, cd.transform.position));
     }
 
     void End(bool killed)

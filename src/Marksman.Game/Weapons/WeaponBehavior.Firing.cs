@@ -148,6 +148,7 @@ public sealed partial class WeaponBehavior
     {
         hitCount = 0;
         shotsLeft++;
+        MissionResult.Current?.ShotLeft();
         lastShotStruck = null;
         lastShotBulletCamera = false;
         // the holder hangs under the camera that the kick turns: the pellets keep the aim of the trigger pull

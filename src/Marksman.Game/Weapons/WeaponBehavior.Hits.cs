@@ -47,6 +47,8 @@ public sealed partial class WeaponBehavior
     void StartBulletCamera(RaycastHit hit)
     {
         lastShotBulletCamera = true;
+        // the kill lands when the flight arrives; the hit counts now, with the shot that made it
+        MissionResult.Current?.Struck(hit.collider!.GetComponentInParent<CharacterDamage>() is { Civilian: true }, false, false, 0f);
         hittingPoint = hit.point;
         hittedObject = hit.collider!.gameObject;
         var overlay = FPSPlayerComponent?.scopeOverlay;

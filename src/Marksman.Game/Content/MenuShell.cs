@@ -38,6 +38,7 @@ public static class ShellCanvas
         BuildMainMenu(t, mm);
         BuildSettings(t, mm);
         BuildDisplaySettings(t, mm);
+        BuildRecords(t, mm);
         BuildShop(t, mm);
         BuildMissionPanel(t, mm, prefs);
         BuildBriefing(t, mm);
@@ -82,10 +83,11 @@ public static class ShellCanvas
         ShellUi.Label("GameTitle", pt, 92, 120, 640, 90, "MARKSMAN 3D", 76, ShellPalette.Text);
         ShellUi.Label("Tagline", pt, 96, 208, 560, 28, "One shot. One target. No second chances.", 20, ShellPalette.Muted);
 
-        float y = 268;
-        const float bw = 340, bh = 52, gap = 12;
+        float y = 252;
+        const float bw = 340, bh = 50, gap = 8;
         ShellUi.Button("Missionmenu", pt, 96, y, bw, bh, "MISSIONS", mm.Missionmenu, primary: true, size: 24); y += bh + gap;
         ShellUi.Button("Weaponmenu", pt, 96, y, bw, bh, "ARMORY", mm.Weaponmenu); y += bh + gap;
+        ShellUi.Button("Records", pt, 96, y, bw, bh, "RECORDS", mm.Records); y += bh + gap;
         ShellUi.Button("Settings", pt, 96, y, bw, bh, "SETTINGS", mm.Settings); y += bh + gap;
         ShellUi.Button("MoreGames", pt, 96, y, bw, bh, "MORE GAMES", mm.MoreGames); y += bh + gap;
         ShellUi.Button("ShareGame", pt, 96, y, bw, bh, "SHARE", mm.ShareGame); y += bh + gap;
@@ -93,6 +95,37 @@ public static class ShellCanvas
         ShellUi.Button("PrivacyPolicy", pt, 96, 664, 200, 32, "Privacy policy", mm.PrivacyPolicy, size: 16);
         ShellUi.Label("Version", pt, 1000, 676, 250, 24, "v" + Application.version, 16, ShellPalette.Muted, Align.Right);
         mm.coins = CoinPill("coins", pt, 1058, 28);
+    }
+
+    // ---- records ----
+
+    static void BuildRecords(Transform t, MainManager mm)
+    {
+        var p = Screen("RecordsPanel", t, false);
+        mm.RecordsPanel = p;
+        var pt = p.transform;
+        ShellUi.Blocker("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
+        Header(pt, "RECORDS", "Your best in every mission");
+        var totals = ShellUi.Box("TotalsCard", pt, 64, 136, 360, 170, ShellPalette.Panel);
+        ShellUi.Round(totals);
+        ShellUi.Label("TotalsLabels", totals.transform, 28, 24, 200, 130, "MISSIONS\nKILLS\nHEAD SHOTS\nLONGEST SHOT\nACCURACY", 20, ShellPalette.Muted);
+        mm.RecordsTotals = ShellUi.Label("RecordsTotals", totals.transform, 180, 24, 152, 130, "", 20, ShellPalette.Text, Align.Right);
+        var table = ShellUi.Box("BestsCard", pt, 460, 40, 756, 600, ShellPalette.Panel);
+        ShellUi.Round(table);
+        var tt = table.transform;
+        string[] heads = { "MISSION", "STARS", "TIME", "ACCURACY", "HEAD SHOTS", "LONGEST" };
+        float[] xs = { 24, 130, 250, 360, 490, 620 };
+        for (int c = 0; c < heads.Length; c++) ShellUi.Label("BestsHead" + c, tt, xs[c], 14, 120, 24, heads[c], 14, ShellPalette.Accent);
+        mm.RecordRows = new Text?[LevelScene.MissionCount * MainManager.RecordColumns];
+        for (int i = 0; i < LevelScene.MissionCount; i++)
+        {
+            float y = 44 + i * 21.5f;
+            var row = ShellUi.Node("Record" + (i + 1), tt, 0, y, 756, 21).transform;
+            ShellUi.Label("Mission", row, xs[0], 0, 100, 21, (i + 1).ToString(CultureInfo.InvariantCulture), 15, ShellPalette.Muted);
+            for (int c = 0; c < MainManager.RecordColumns; c++)
+                mm.RecordRows[i * MainManager.RecordColumns + c] = ShellUi.Label(heads[c + 1].Replace(" ", ""), row, xs[c + 1], 0, 120, 21, "", 15, c == 0 ? ShellPalette.Accent : ShellPalette.Text);
+        }
+        ShellUi.Button("BackRecords", pt, 64, 656, 180, 46, "BACK", mm.BackRecords);
     }
 
     // ---- settings ----

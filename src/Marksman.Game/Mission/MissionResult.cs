@@ -73,6 +73,4 @@ public sealed class MissionResult
         int s = (int)Math.Round(seconds);
         return $"{s / 60}:{(s % 60).ToString("00", CultureInfo.InvariantCulture)}";
     }
-
-    public static string StarText(int stars) => new string('★', stars) + new string('☆', 3 - stars);
 }

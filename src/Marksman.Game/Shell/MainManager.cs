@@ -243,6 +243,7 @@ public partial class MainManager : Behaviour
         else if (gunPanel.activeSelf) WeaponBack();
         else if (DisplayPanel is not null && DisplayPanel.activeSelf) BackDisplay();
         else if (SettingsPanel.activeSelf) BackSettings();
+        else if (RecordsPanel is { activeSelf: true }) BackRecords();
         else if (mainpanel.activeSelf) QuitCall();
     }
 

@@ -80,7 +80,20 @@ public sealed class MissionResultTests
                 press Missionmenu
                 wait 0.2
                 expect text Levelno1/Face/Stars "★★★"
-                """);
+                press MissionBack
+                wait 0.2
+                press Records
+                expect text Record1/STARS "★★★"
+                expect text Record1/ACCURACY "100 %"
+                expect text Record1/HEADSHOTS "1"
+                expect text Record2/STARS "—"
+                key Escape
+                expect active mainpanel
+                """, w =>
+            {
+                var m = w.FindObjectOfType<MainManager>(true)!;
+                Assert.Matches(@"^1 / 25\n2\n2\n\d+ m\n67 %$", m.RecordsTotals!.text);
+            });
             var second = MissionStats.Load(dir);
             Assert.Equal(3, second.StarsOf(1));
             Assert.Equal(100, second.Bests[1].Accuracy);

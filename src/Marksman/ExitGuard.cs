@@ -18,6 +18,9 @@ static class ExitGuard
 
     public static IDisposable Install()
     {
+        // a closed terminal fails every write to it; a line printed after that must not end the game with an error
+        Console.SetOut(new ForgivingWriter(Console.Out));
+        Console.SetError(new ForgivingWriter(Console.Error));
         var regs = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
             .Select(s => PosixSignalRegistration.Create(s, OnSignal)).ToArray();
         return new Registrations(regs);
@@ -31,13 +34,7 @@ static class ExitGuard
     static void OnSignal(PosixSignalContext c)
     {
         c.Cancel = true;
-        if (c.Signal == PosixSignal.SIGHUP)
-        {
-            HungUp = true;
-            // a closed terminal fails every write to it; output sent to a file or a pipe goes on
-            if (!Console.IsOutputRedirected) Console.SetOut(TextWriter.Null);
-            if (!Console.IsErrorRedirected) Console.SetError(TextWriter.Null);
-        }
+        if (c.Signal == PosixSignal.SIGHUP) HungUp = true;
         Application.Quit();
         if (Interlocked.Exchange(ref watching, 1) == 1) return;
         var t = new Thread(() =>
@@ -80,4 +77,25 @@ static class ExitGuard
     }
 
     [DllImport("libc", EntryPoint = "_exit")] static extern void _exit(int code);
+}
+
+/// <summary>The console as the game writes to it: once a write fails (a terminal that hung up) the rest is dropped.</summary>
+sealed class ForgivingWriter(TextWriter inner) : TextWriter
+{
+    volatile bool broken;
+    public override System.Text.Encoding Encoding => inner.Encoding;
+
+    void Try(Action<TextWriter> write)
+    {
+        if (broken) return;
+        try { write(inner); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { broken = true; }
+    }
+
+    public override void Write(char value) => Try(w => w.Write(value));
+    public override void Write(string? value) => Try(w => w.Write(value));
+    public override void Write(char[] buffer, int index, int count) => Try(w => w.Write(buffer, index, count));
+    public override void WriteLine(string? value) => Try(w => w.WriteLine(value));
+    public override void WriteLine() => Try(w => w.WriteLine());
+    public override void Flush() => Try(w => w.Flush());
 }

@@ -120,8 +120,9 @@ public sealed class ExitTests : IDisposable
 
     static Dictionary<string, int> OnDisk(string dir) => PlayerPrefs.Load(Path.Combine(dir, "prefs.json"), out _);
 
-    // progress made in the run that only the end of the run saves, then a script that runs on for an hour
-    const string Playing = "wait 3\nexpect scene menu\nsetpref Coins 77\nlog ready\nwait 3600\n";
+    // progress made in the run that only the end of the run saves, then a script that runs on for ten hours of game
+    // time (over a minute of headless frames)
+    const string Playing = "wait 3\nexpect scene menu\nsetpref Coins 77\nlog ready\nwait 36000\n";
 
     [Theory]
     [InlineData("SIGTERM", 15, 6)]
@@ -137,6 +138,36 @@ public sealed class ExitTests : IDisposable
         Assert.True(g.Process.ExitCode == code, $"{name}: exit {g.Process.ExitCode}: {g.Output}");
         Assert.Equal(77, OnDisk(data)["Coins"]);
         Assert.DoesNotContain(g.Lines, l => l.Contains("Unhandled", StringComparison.Ordinal));
+    }
+
+    // the game alone on a terminal (its session leader) that closes: SIGHUP, then every line it prints fails
+    [ToolFact("script")]
+    public async Task AClosedTerminalEndsTheGameWithTheProgressSavedAndNoCrash()
+    {
+        string data = Folder("terminal");
+        string game = $"exec env MARKSMAN_NO_AUDIO=1 dotnet {Path.Combine(AppContext.BaseDirectory, "Marksman.dll")} --headless --verbose " +
+                      $"--data-dir {data} --script {Script("wait 3\nexpect scene menu\nsetpref Coins 77\nlog ready\nwait 500\nlog done\n")}";
+        var psi = new ProcessStartInfo("setsid", new[] { "script", "-qfec", game, "/dev/null" }) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["SHELL"] = "/bin/sh";
+        using var terminal = Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        var seen = new TaskCompletionSource();
+        terminal.OutputDataReceived += (_, e) => { if (e.Data?.Contains("ready", StringComparison.Ordinal) == true) seen.TrySetResult(); };
+        terminal.BeginOutputReadLine();
+        Assert.True(await Task.WhenAny(seen.Task, Task.Delay(120_000)) == seen.Task, "the game did not start on the terminal");
+        terminal.Kill(); // the terminal goes away under the game (the game itself is not killed)
+        // the game holds the folder's lock until it ends
+        var until = DateTime.UtcNow.AddSeconds(5);
+        FileStream? free = null;
+        while (free is null && DateTime.UtcNow < until)
+        {
+            try { free = new FileStream(Path.Combine(data, "marksman.lock"), FileMode.Open, FileAccess.Read, FileShare.None); }
+            catch (IOException) { await Task.Delay(100); }
+        }
+        Assert.True(free is not null, "the game ran on after its terminal closed");
+        free!.Dispose();
+        Assert.Equal(77, OnDisk(data)["Coins"]);
+        Assert.Empty(Directory.GetFiles(data, "crash-*.txt"));
     }
 
     [Fact]
@@ -264,7 +295,7 @@ public sealed class ExitTests : IDisposable
     // the sound server is killed under a running window, then the game is asked to end
     [SoundTheory]
     [InlineData("quit", "wait 2\nquit\n", 0)]
-    [InlineData("SIGTERM", "wait 3600\n", 6)]
+    [InlineData("SIGTERM", "wait 36000\n", 6)]
     public async Task AFrozenSoundDeviceNeitherHoldsTheGameNorLosesTheSave(string how, string end, int code)
     {
         string run = Folder("pulse-" + how);

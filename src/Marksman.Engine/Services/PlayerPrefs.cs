@@ -22,7 +22,7 @@ public static class PlayerPrefs
     static LoadTrouble? loadTrouble;
 
     /// <summary>What went wrong when the file was read: the copy kept aside, and whether the .bak was loaded.</summary>
-    public sealed record LoadTrouble(string KeptAs, bool FromBackup, bool Partial);
+    public sealed record LoadTrouble(string KeptAs, bool FromBackup);
 
     /// <summary>Where prefs.json lives; set by the host before the first use (defaults to Application.persistentDataPath).</summary>
     public static string Folder
@@ -41,6 +41,7 @@ public static class PlayerPrefs
     {
         lock (gate) { EnsureLoaded(); var t = loadTrouble; loadTrouble = null; return t; }
     }
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         lock (gate) { EnsureLoaded(); return values.TryGetValue(key, out var v) ? v : defaultValue; }
@@ -148,7 +149,7 @@ public static class PlayerPrefs
             Debug.LogWarning(copy is null
                 ? $"preferences file {path}: the values of {keys} could not be read and were left out (no copy could be kept)"
                 : $"preferences file {path}: the values of {keys} could not be read and were left out; kept a copy as {copy}");
-            trouble = new LoadTrouble(copy ?? FileName, false, true);
+            trouble = new LoadTrouble(copy ?? FileName, false);
             return result;
         }
         result.Clear();
@@ -160,11 +161,11 @@ public static class PlayerPrefs
         if (bak is not null && TryParse(bak, fromBak, new List<string>(), out _))
         {
             Debug.LogWarning($"preferences file {path} was damaged ({why}); {kept} and loaded the save before it, {System.IO.Path.GetFileName(bakPath)}");
-            trouble = new LoadTrouble(aside ?? FileName, true, false);
+            trouble = new LoadTrouble(aside ?? FileName, true);
             return fromBak;
         }
         Debug.LogWarning($"preferences file {path} was damaged ({why}); {kept} and started from defaults");
-        trouble = new LoadTrouble(aside ?? FileName, false, false);
+        trouble = new LoadTrouble(aside ?? FileName, false);
         return result;
     }
 

@@ -196,7 +196,12 @@ public partial class MainManager : Behaviour
         // the dialog says the progress is saved only when it is
         PlayerPrefs.SaveIfDirty();
         if (QuitHint is not null)
-            QuitHint.text = PlayerPrefs.LastSaveFailure is { } why ? $"Your progress could not be saved: {why}" : ProgressSaved;
+        {
+            string? why = PlayerPrefs.LastSaveFailure;
+            QuitHint.text = why is null ? ProgressSaved : $"Your progress could not be saved: {why}";
+            // a folder's path takes two lines at the smaller size
+            QuitHint.fontSize = why is null ? 18 : 13;
+        }
         mainpanel.SetActive(false);
         Quit.SetActive(true);
         Adverts.Current.ShowAdsPanel();

@@ -190,7 +190,8 @@ public static class Logger
 
     static string Line(long ticks, string level, string text)
     {
-        lock (gate) return new string(lineBuffer, 0, Format(ticks, level, text));
+        // the length first: formatting a long line replaces the buffer
+        lock (gate) { int n = Format(ticks, level, text); return new string(lineBuffer, 0, n); }
     }
 
     public static string[] RecentLines(int n)
@@ -202,7 +203,8 @@ public static class Logger
             for (int i = 0; i < n; i++)
             {
                 var (ticks, level, text) = recent[((recentNext - n + i) % Kept + Kept) % Kept];
-                lines[i] = new string(lineBuffer, 0, Format(ticks, level, text));
+                int length = Format(ticks, level, text);
+                lines[i] = new string(lineBuffer, 0, length);
             }
             return lines;
         }

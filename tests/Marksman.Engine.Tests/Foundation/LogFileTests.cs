@@ -48,6 +48,21 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void ALineLongerThanAnyBeforeIsKeptWhole()
+    {
+        string longLine = new('x', 5000);
+        Debug.Log(longLine);
+        Assert.EndsWith(longLine, Assert.Single(Logger.RecentLines(1)), StringComparison.Ordinal);
+        Logger.Verbose = true;
+        var output = new StringWriter();
+        var realOut = Console.Out;
+        Console.SetOut(output);
+        try { Debug.Log(longLine + longLine); }
+        finally { Console.SetOut(realOut); Logger.Verbose = false; }
+        Assert.EndsWith(longLine + longLine, output.ToString().TrimEnd(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TheLastRunsAreKeptAndNoMore()
     {
         for (int run = 1; run <= Logger.KeptRuns + 3; run++)

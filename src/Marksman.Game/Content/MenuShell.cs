@@ -196,6 +196,15 @@ public static class ShellCanvas
 
         ShellUi.Button("BackSettings", pt, 64, 656, 180, 46, "BACK", mm.BackSettings);
         ShellUi.Button("DisplaySettingsOpen", pt, 260, 656, 180, 46, "DISPLAY", mm.DisplaySettingsOpen);
+
+        // how the last target's kill is shown
+        var kill = ShellUi.Node("KillCameraSettings", pt, 452, 652, 540, 54);
+        var ks = kill.AddComponent<KillCameraSettings>();
+        var kc = kill.transform;
+        ShellUi.Label("KillCameraLabel", kc, 8, 4, 160, 46, "BULLET CAMERA", 18, ShellPalette.Text);
+        ks.Always = ShellUi.Choice("KillCameraAlways", kc, 176, 6, 96, 42, "ALWAYS", ks.ChooseAlways, 15);
+        ks.FirstTime = ShellUi.Choice("KillCameraFirstTime", kc, 280, 6, 150, 42, "FIRST TIME ONLY", ks.ChooseFirstTime, 15);
+        ks.Off = ShellUi.Choice("KillCameraOff", kc, 438, 6, 70, 42, "OFF", ks.ChooseOff, 15);
         ShellUi.Label("Version", pt, 816, 664, 400, 30, $"Veltaro Marksman 3D {Application.version}", 15, ShellPalette.Muted, Align.Right);
     }
 

@@ -34,10 +34,14 @@ public sealed class Action_Bullet : Behaviour
     Vector3 markerOffset;
     /// <summary>Where the flight began, for the kill's range.</summary>
     Vector3 origin;
+    /// <summary>The frame the flight began and the last frame it was held by a pause: a press on either (the
+    /// shot's own click, the click on RESUME) is not a skip.</summary>
+    int startFrame, heldFrame = -1;
 
     public override void Start()
     {
         origin = transform.position;
+        startFrame = Time.frameCount;
         flightScale = 0.02f;
         Time.timeScale = flightScale;
         bulletSpeed = 40f;
@@ -69,7 +73,7 @@ public sealed class Action_Bullet : Behaviour
     {
         if (done) return;
         // a pause taken during the flight holds, silently; the flight goes on when the game resumes
-        if (Time.timeScale == 0f) return;
+        if (Time.timeScale == 0f) { heldFrame = Time.frameCount; return; }
         Debug.Log(TimeScaleText());
         if (marker is null) return;
         // the body went (hidden or removed) before the bullet got there, or another bullet has killed it:
@@ -83,7 +87,8 @@ public sealed class Action_Bullet : Behaviour
         var here = transform.position;
         var goal = Goal();
         distance = Vector3.Distance(here, goal);
-        float step = Time.deltaTime * bulletSpeed;
+        // a skip flies the rest of the way in one sweep, so it meets what the flight would have met
+        float step = SkipPressed() ? float.PositiveInfinity : Time.deltaTime * bulletSpeed;
         if (SweepHits(here, goal, step)) return;
         transform.position = Vec.MoveTowards(here, goal, step);
         bulletObj?.transform.Rotate(0f, 0f, 5f, Space.Self);
@@ -91,6 +96,30 @@ public sealed class Action_Bullet : Behaviour
         // the ramp stops at normal speed: slow motion never turns into fast-forward
         flightScale = distance > 5f ? MathF.Min(1f, flightScale + 0.01f) : 0.1f;
         Time.timeScale = flightScale;
+    }
+
+    bool SkipPressed()
+    {
+        int f = Time.frameCount;
+        if (f <= startFrame || f <= heldFrame + 1) return false;
+        var input = World.Current.Input;
+        // the pause keys keep pausing the flight
+        var pause = InputBindings.Current.Key(InputAction.Pause);
+        if (input.GetKeyDown(pause) || input.GetKeyDown(KeyCode.P)) return false;
+        return input.anyKeyDown || input.GetMouseButtonDown(1) || input.GetMouseButtonDown(2);
+    }
+
+    /// <summary>The kill without a flight (the kill camera is off): the struck target dies at once, as on the
+    /// bullet's arrival.</summary>
+    public static bool KillAtOnce(GameObject? struckObject, Vector3 from)
+    {
+        var cd = struckObject is not null && struckObject.CompareTag("Metal") ? struckObject.GetComponentInParent<CharacterDamage>() : null;
+        if (cd is null || cd.hitPoints <= 0f) return false;
+        Time.timeScale = 1f;
+        cd.ragdollActive = true;
+        cd.hitPoints = 0f;
+        MissionResult.Current?.Killed(cd.Civilian, false, Vector3.Distance(from, cd.transform.position));
+        return true;
     }
 
     /// <summary>True while a bullet flies at this character.</summary>

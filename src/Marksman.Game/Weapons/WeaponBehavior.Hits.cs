@@ -46,11 +46,18 @@ public sealed partial class WeaponBehavior
 
     void StartBulletCamera(RaycastHit hit)
     {
-        lastShotBulletCamera = true;
         // the kill lands when the flight arrives; the hit counts now, with the shot that made it
         MissionResult.Current?.Struck(hit.collider!.GetComponentInParent<CharacterDamage>() is { Civilian: true }, false, false, 0f);
         hittingPoint = hit.point;
         hittedObject = hit.collider!.gameObject;
+        var lm = levelManager ?? LevelManager.Instance;
+        // with the kill camera off the player stays behind the scope and sees the kill there
+        if (!KillCamera.TakeFlight(lm?.Menu?.Levelno ?? 0))
+        {
+            Action_Bullet.KillAtOnce(hittedObject, instentiationPoint?.transform.position ?? mainCamTransform?.position ?? hit.point);
+            return;
+        }
+        lastShotBulletCamera = true;
         var overlay = FPSPlayerComponent?.scopeOverlay;
         if (overlay is not null && overlay.activeInHierarchy) overlay.SetActive(false);
         if (bullet is null || instentiationPoint is null) return;

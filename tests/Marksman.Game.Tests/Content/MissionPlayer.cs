@@ -22,6 +22,11 @@ public sealed class MissionPlayer
     /// <summary>True when the last target fell to the bullet camera.</summary>
     public bool LastKillByBulletCamera { get; private set; }
     public string Log => string.Join("\n", log);
+    /// <summary>A key pressed this many frames into each flight, to skip it; none lets the flight run.</summary>
+    public string? SkipKey { get; init; }
+    public int SkipAfterFrames { get; init; } = 3;
+    /// <summary>Frames the last flight took.</summary>
+    public int LastFlightFrames { get; private set; }
 
     public MissionPlayer(TownMission mission)
     {
@@ -84,7 +89,10 @@ public sealed class MissionPlayer
                 {
                     BulletCameraFlights++;
                     // the flight runs in slow motion until the bullet touches something
-                    for (int f = 0; f < 3000 && EngineObject.FindObjectOfType<Action_Bullet>() is not null; f++) Run("frames 1");
+                    int f = 0;
+                    for (; f < 3000 && EngineObject.FindObjectOfType<Action_Bullet>() is not null; f++)
+                        Run(SkipKey is not null && f == SkipAfterFrames ? $"key {SkipKey}" : "frames 1");
+                    LastFlightFrames = f;
                     log.Add($"  bullet camera: scale {Time.timeScale:0.00}, {t.name} hp {cd.hitPoints}");
                     if (cd.hitPoints <= 0f) LastKillByBulletCamera = true;
                 }

@@ -9,8 +9,9 @@ namespace Marksman;
 public static class Program
 {
     public const int ExitOk = 0, ExitScenarioFailed = 1, ExitBadOption = 2, ExitNoWindow = 3, ExitCrash = 4;
-    /// <summary>A script cut short by a signal; the display's connection lost; the terminal closed (SIGHUP).</summary>
-    public const int ExitStopped = 6, ExitDisplayLost = 7, ExitHangUp = 8;
+    /// <summary>--screenshot not written; a script cut short (a signal, the window's close button); the display's
+    /// connection lost; the terminal closed (SIGHUP).</summary>
+    public const int ExitScreenshotFailed = 5, ExitStopped = ScenarioRunner.Stopped, ExitDisplayLost = 7, ExitHangUp = 8;
     /// <summary>Time since the process started (the first-frame figure counts runtime start-up too).</summary>
     public static TimeSpan SinceProcessStart => DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
 
@@ -178,12 +179,12 @@ public static class Program
                 code = runner.RunText(File.ReadAllText(script));
             }
             else host.Run(cl.Frames);
-            if (cl.Screenshot is { } shot)
+            if (cl.Screenshot is { } shot && code != ExitStopped)
             {
                 var cap = host.World.GetService<FrameCapture>()!;
                 cap.PendingPath = shot;
                 host.Step();
-                if (cap.LastOk != true) { Console.Error.WriteLine($"error: cannot save the screenshot {shot}: {cap.LastError}"); if (code == 0) code = ExitCrash; }
+                if (cap.LastOk != true) { Console.Error.WriteLine($"error: cannot save the screenshot {shot}: {cap.LastError}"); if (code == 0) code = ExitScreenshotFailed; }
             }
             return code;
         }
@@ -236,4 +237,5 @@ sealed class WindowScenarioHost : IScenarioHost
     public World World => host.World;
     public bool Windowed => true;
     public void RunFrame() => host.Step();
+    public bool StopRequested => host.ShouldClose;
 }

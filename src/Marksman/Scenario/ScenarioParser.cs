@@ -22,8 +22,14 @@ public static class ScenarioParser
     {
         ["wait"] = (1, 1), ["frames"] = (1, 1), ["press"] = (1, 1), ["call"] = (1, 16), ["key"] = (1, 1),
         ["tap"] = (1, 1), ["hold"] = (2, 2), ["aim"] = (2, 3), ["shoot"] = (2, 3), ["look"] = (2, 2),
-        ["setpref"] = (2, 2), ["expect"] = (2, 3), ["print"] = (2, 2), ["screenshot"] = (1, 1), ["log"] = (0, 64), ["quit"] = (0, 0),
+        ["setpref"] = (2, 2), ["expect"] = (2, 3), ["print"] = (2, 2), ["screenshot"] = (1, 1), ["log"] = (0, 64), ["save"] = (0, 0), ["quit"] = (0, 0),
     };
+
+    /// <summary>The longest stretch of game time one line may ask for: a day.</summary>
+    public const double MaxSeconds = 86_400;
+    public const int MaxFrames = 86_400 * 60;
+    /// <summary>A turn of the view by one line, in degrees.</summary>
+    public const double MaxTurn = 360;
 
     static readonly string[] controls = { "fire", "zoom", "reload", "firemode", "melee", "flashlight", "breath" };
     static readonly string[] tryable = { "aim", "shoot", "tap", "hold", "press", "key" };
@@ -61,11 +67,17 @@ public static class ScenarioParser
     {
         switch (verb)
         {
-            case "wait": RequireNumber(ln, args[0], "seconds", nonNegative: true); break;
-            case "frames": RequireInt(ln, args[0], "a frame count", nonNegative: true); break;
-            case "hold": RequireControl(ln, args[0]); RequireNumber(ln, args[1], "seconds", nonNegative: true); break;
+            case "wait": RequireNumber(ln, args[0], "seconds", 0, MaxSeconds); break;
+            case "frames": RequireInt(ln, args[0], "a frame count", 0, MaxFrames); break;
+            case "hold": RequireControl(ln, args[0]); RequireNumber(ln, args[1], "seconds", 0, MaxSeconds); break;
             case "tap": RequireControl(ln, args[0]); break;
-            case "look": RequireNumber(ln, args[0], "a yaw"); RequireNumber(ln, args[1], "a pitch"); break;
+            case "look": RequireNumber(ln, args[0], "a yaw in degrees", -MaxTurn, MaxTurn); RequireNumber(ln, args[1], "a pitch in degrees", -MaxTurn, MaxTurn); break;
+            case "key":
+                if (KeyNamed(args[0]) is null) throw new ScenarioParseException(ln, $"a key name (Delete, Escape, R, Space, F11, 1, ...), got '{args[0]}'");
+                break;
+            case "screenshot":
+                if (ScreenshotNameProblem(args[0]) is { } why) throw new ScenarioParseException(ln, $"a picture name inside the data folder (such as shots/menu.png), got '{args[0]}': {why}");
+                break;
             case "setpref": RequireInt(ln, args[1], "an integer value"); break;
             case "call":
                 if (!args[0].Contains('.') || args[0].StartsWith('.') || args[0].EndsWith('.'))
@@ -74,7 +86,7 @@ public static class ScenarioParser
             case "aim":
             case "shoot":
                 if (!aimKinds.Contains(args[0])) throw new ScenarioParseException(ln, $"enemy, civilian or object, got '{args[0]}'");
-                if (args[0] != "object") RequireInt(ln, args[1], "a 1-based number", nonNegative: true);
+                if (args[0] != "object") RequireInt(ln, args[1], "a 1-based number", 0, int.MaxValue);
                 break;
             case "expect":
                 ValidateExpect(ln, args);
@@ -105,7 +117,7 @@ public static class ScenarioParser
             case "pref":
                 if (a[2] != "absent") RequireInt(ln, a[2], "an integer or absent");
                 break;
-            case "count": RequireInt(ln, a[2], "a count", nonNegative: true); break;
+            case "count": RequireInt(ln, a[2], "a count", 0, int.MaxValue); break;
             case "field":
                 if (!a[1].Contains('.')) throw new ScenarioParseException(ln, $"TYPE.FIELD, got '{a[1]}'");
                 break;
@@ -117,16 +129,54 @@ public static class ScenarioParser
         if (!controls.Contains(c)) throw new ScenarioParseException(ln, $"a control ({string.Join(", ", controls)}), got '{c}'");
     }
 
-    static void RequireNumber(int ln, string s, string what, bool nonNegative = false)
+    static void RequireNumber(int ln, string s, string what, double min = double.MinValue, double max = double.MaxValue)
     {
-        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || double.IsNaN(v) || double.IsInfinity(v) || (nonNegative && v < 0))
-            throw new ScenarioParseException(ln, $"{what} as a{(nonNegative ? " non-negative" : "")} number, got '{s}'");
+        // NaN and the infinities parse as numbers: refused with the rest of what is out of range
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v) || v < min || v > max)
+            throw new ScenarioParseException(ln, $"{what} as a {Range(min, max)}, got '{s}'");
     }
 
-    static void RequireInt(int ln, string s, string what, bool nonNegative = false)
+    static string Range(double min, double max) => (min, max) switch
     {
-        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || (nonNegative && v < 0))
-            throw new ScenarioParseException(ln, $"{what}, got '{s}'");
+        (double.MinValue, double.MaxValue) => "number",
+        (0, double.MaxValue) => "non-negative number",
+        _ => $"number from {Show(min)} to {Show(max)}",
+    };
+
+    static string Show(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    static void RequireInt(int ln, string s, string what, int min = int.MinValue, int max = int.MaxValue)
+    {
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+            throw new ScenarioParseException(ln, $"{what}{(min == 0 && max < int.MaxValue ? $" from 0 to {max}" : "")}, got '{s}'");
+    }
+
+    static readonly Dictionary<string, KeyCode> keyAliases = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Enter"] = KeyCode.Return, ["Esc"] = KeyCode.Escape, ["Up"] = KeyCode.UpArrow, ["Down"] = KeyCode.DownArrow,
+        ["Left"] = KeyCode.LeftArrow, ["Right"] = KeyCode.RightArrow, ["Shift"] = KeyCode.LeftShift, ["Ctrl"] = KeyCode.LeftControl,
+    };
+
+    /// <summary>The key a name stands for: a key's name, a short alias or one digit; numbers are not key names.</summary>
+    public static KeyCode? KeyNamed(string name)
+    {
+        if (keyAliases.TryGetValue(name, out var alias)) return alias;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) return KeyCode.Alpha0 + (name[0] - '0');
+        foreach (var n in Enum.GetNames<KeyCode>())
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase) && n is not nameof(KeyCode.None) and not nameof(KeyCode.Count))
+                return Enum.Parse<KeyCode>(n);
+        return null;
+    }
+
+    /// <summary>Why a screenshot name would leave the data folder or hit a file that is not a picture; null when fine.</summary>
+    public static string? ScreenshotNameProblem(string name)
+    {
+        if (name.Length == 0) return "an empty name";
+        if (name.Any(char.IsControl)) return "a control character";
+        if (System.IO.Path.IsPathRooted(name) || name.StartsWith('~') || (name.Length > 1 && name[1] == ':')) return "only a relative name is allowed";
+        if (name.Split('/', '\\').Any(part => part == "..")) return "'..' would leave the data folder";
+        if (!name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "a picture is a .png file";
+        return null;
     }
 
     /// <summary>Splits on spaces; double quotes group text (\" and \\ escape inside); '#' outside quotes starts a comment.</summary>

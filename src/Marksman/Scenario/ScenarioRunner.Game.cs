@@ -19,9 +19,9 @@ public sealed partial class ScenarioRunner
         if (b.covered) Fail($"button {name} uncovered", "something covering its centre");
         host.Input.MoveMouse(b.screenCenter);
         host.Input.SetMouse(0, true);
-        host.RunFrame();
+        Frame();
         host.Input.SetMouse(0, false);
-        host.RunFrame();
+        Frame();
     }
 
     string ReadText(string name)
@@ -110,14 +110,14 @@ public sealed partial class ScenarioRunner
             pc.AimAt(AimPoint(target, part));
             // a pull every other frame: a semi-automatic trigger fires only on a fresh press
             pc.SetControl("fire", frame % 2 == 0);
-            host.RunFrame();
+            Frame();
             refusal = w.lastRefusal ?? refusal;
             if (w.shotsLeft != before) { left = true; break; }
             bool elapsed = host.Windowed ? Time.unscaledTime - start >= 1.0 : frame + 1 >= 60;
             if (elapsed) break;
         }
         pc.SetControl("fire", false);
-        host.RunFrame();
+        Frame();
         if (!left) return "not fired: " + (!target ? "the target is gone" : refusal ?? "the trigger was not pulled (paused or no player input)");
         var struck = w.lastShotStruck;
         if (struck is null) return w.lastShotBulletCamera ? "bullet camera" : "missed: struck nothing";

@@ -11,6 +11,8 @@ public interface IScenarioHost
     InjectedInput Input { get; }
     bool Windowed { get; }
     void RunFrame();
+    /// <summary>The game was asked to end (a signal, the window's close button, the game's own quit).</summary>
+    bool StopRequested => Application.QuitRequested;
 }
 
 public sealed class HeadlessScenarioHost : IScenarioHost
@@ -30,12 +32,20 @@ public sealed class ScenarioFailure : Exception
     public ScenarioFailure(int line, string message) : base(message) { Line = line; }
 }
 
+/// <summary>The game was asked to end while a script ran.</summary>
+sealed class ScenarioStopped : Exception { }
+
 /// <summary>Runs a parsed scenario against a host. Output lines go to <see cref="Output"/>.</summary>
 public sealed partial class ScenarioRunner
 {
+    /// <summary>The exit code of a script stopped before its end (a signal or the window closed).</summary>
+    public const int Stopped = 6;
+
     readonly IScenarioHost host;
     readonly string fileName;
     public TextWriter Output = Console.Out;
+    /// <summary>Where the files a script writes go (screenshots); a script names them relative to it.</summary>
+    public string DataFolder = Application.persistentDataPath;
     public int Checks { get; private set; }
     public bool QuitRequested { get; private set; }
 
@@ -47,23 +57,44 @@ public sealed partial class ScenarioRunner
 
     World W => host.World;
 
-    /// <summary>Parses and runs a script; returns the process exit code (0 passed, 1 failed) after printing the outcome.</summary>
+    /// <summary>
+    /// Parses and runs a script; returns the process exit code (0 passed, 1 failed, <see cref="Stopped"/> when the
+    /// game was asked to end first) after printing the outcome. Refused lines fail before anything runs.
+    /// </summary>
     public int RunText(string text)
     {
         List<ScenarioCommand> cmds;
-        try { cmds = ScenarioParser.Parse(text); }
+        try
+        {
+            cmds = ScenarioParser.Parse(text);
+            foreach (var c in cmds.Where(c => c.Verb == "call"))
+                if (ScenarioCalls.Resolve(c.Args[0], c.Args.Skip(1).ToArray()) is { method: null } r)
+                    throw new ScenarioFailure(c.Line, $"{r.expected}, got {r.got}");
+        }
         catch (ScenarioParseException e)
         {
             Output.WriteLine($"FAIL {fileName}:{e.Line}: {e.Message}");
+            return 1;
+        }
+        catch (ScenarioFailure f)
+        {
+            Output.WriteLine($"FAIL {fileName}:{f.Line}: {f.Message}");
             return 1;
         }
         try
         {
             foreach (var c in cmds)
             {
+                currentLine = c.Line;
+                StopCheck();
                 Execute(c);
                 if (QuitRequested) break;
             }
+        }
+        catch (ScenarioStopped)
+        {
+            Output.WriteLine($"scenario stopped at {fileName}:{currentLine}: the game was asked to quit (a signal or the window's close button)");
+            return Stopped;
         }
         catch (ScenarioFailure f)
         {
@@ -85,14 +116,23 @@ public sealed partial class ScenarioRunner
 
     void Fail(string expected, string got) => throw new ScenarioFailure(currentLine, $"{expected}, got {got}");
 
-    void RunFrames(int n) { for (int i = 0; i < n; i++) host.RunFrame(); }
+    void StopCheck() { if (host.StopRequested) throw new ScenarioStopped(); }
+
+    /// <summary>Every frame of a script goes through here, so a long wait ends within a frame of a stop request.</summary>
+    void Frame()
+    {
+        StopCheck();
+        host.RunFrame();
+    }
+
+    void RunFrames(int n) { for (int i = 0; i < n; i++) Frame(); }
 
     void WaitSeconds(double s)
     {
         if (!host.Windowed) { RunFrames((int)Math.Ceiling(s * 60.0 - 1e-6)); return; }
         double start = Time.unscaledTime;
         int guard = 0;
-        while (Time.unscaledTime - start < s - 1e-6 && guard++ < 1_000_000) host.RunFrame();
+        while (Time.unscaledTime - start < s - 1e-6 && guard++ < ScenarioParser.MaxFrames * 4) Frame();
     }
 
     void Execute(ScenarioCommand c)
@@ -117,6 +157,9 @@ public sealed partial class ScenarioRunner
             case "expect": Expect(a); Checks++; break;
             case "print": Print(a); break;
             case "screenshot": Screenshot(a[0]); break;
+            case "save":
+                if (!PlayerPrefs.Save()) Fail("the progress saved", $"a failed save to {PlayerPrefs.FilePath} (the log says why)");
+                break;
             case "log": Output.WriteLine(string.Join(' ', a)); break;
             case "quit": QuitRequested = true; break;
         }
@@ -127,22 +170,13 @@ public sealed partial class ScenarioRunner
 
     // ---- keys and controls ----
 
-    static readonly Dictionary<string, KeyCode> keyAliases = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["Enter"] = KeyCode.Return, ["Esc"] = KeyCode.Escape, ["Up"] = KeyCode.UpArrow, ["Down"] = KeyCode.DownArrow,
-        ["Left"] = KeyCode.LeftArrow, ["Right"] = KeyCode.RightArrow, ["Shift"] = KeyCode.LeftShift, ["Ctrl"] = KeyCode.LeftControl,
-    };
-
     void Key(string name)
     {
-        KeyCode k;
-        if (keyAliases.TryGetValue(name, out var alias)) k = alias;
-        else if (name.Length == 1 && char.IsDigit(name[0])) k = KeyCode.Alpha0 + (name[0] - '0');
-        else if (!Enum.TryParse(name, true, out k) || k == KeyCode.None || k == KeyCode.Count) { Fail("a key name (Delete, Escape, R, Space, F11, ...)", $"'{name}'"); return; }
+        var k = ScenarioParser.KeyNamed(name)!.Value;
         host.Input.SetKey(k, true);
-        host.RunFrame();
+        Frame();
         host.Input.SetKey(k, false);
-        host.RunFrame();
+        Frame();
     }
 
     bool SkipWithoutPlayer(ScenarioCommand c) => W.GetService<IPlayerControls>() is null && Skip(c, "no player in the scene");
@@ -158,23 +192,17 @@ public sealed partial class ScenarioRunner
     {
         var pc = Controls();
         pc.SetControl(control, true);
-        if (seconds <= 0) host.RunFrame(); else WaitSeconds(seconds);
+        if (seconds <= 0) Frame(); else WaitSeconds(seconds);
         pc.SetControl(control, false);
-        host.RunFrame();
+        Frame();
     }
 
     // ---- reflection helpers for call / expect field ----
 
-    static readonly Lazy<Type[]> gameTypes = new(() =>
-        AppDomain.CurrentDomain.GetAssemblies()
-            .Where(x => x.GetName().Name is { } n && n.StartsWith("Marksman", StringComparison.Ordinal))
-            .SelectMany(x => { try { return x.GetTypes(); } catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t is not null)!; } })
-            .Where(t => t is not null).Select(t => t!).ToArray());
-
+    /// <summary>Reading may name any game class, statics included (reading changes nothing).</summary>
     Type FindType(string name)
     {
-        foreach (var asm in new[] { "Marksman.Game", "Marksman.Framework", "Marksman.Engine" }) { try { Assembly.Load(asm); } catch (IOException) { } }
-        var matches = gameTypes.Value.Where(t => t.Name == name || t.FullName == name).ToArray();
+        var matches = ScenarioCalls.TypesNamed(name);
         if (matches.Length == 0) Fail($"a game class named {name}", "none");
         return matches[0];
     }
@@ -183,26 +211,18 @@ public sealed partial class ScenarioRunner
 
     void Call(string target, string[] args)
     {
-        int dot = target.LastIndexOf('.');
-        var type = FindType(target[..dot]);
-        string op = target[(dot + 1)..];
-        var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
-            .Where(m => m.Name == op && m.GetParameters().Length == args.Length).ToArray();
-        if (methods.Length == 0) Fail($"a public operation {type.Name}.{op} taking {args.Length} argument(s)", "none");
-        var m = methods[0];
-        object? instance = null;
-        if (!m.IsStatic)
-        {
-            instance = FirstActive(type);
-            if (instance is null) Fail($"an active {type.Name}", "none");
-        }
+        // checked before the script ran; resolved again here, as nothing else may be called
+        var (type, m, expected, got) = ScenarioCalls.Resolve(target, args);
+        if (m is null) { Fail(expected!, got!); return; }
+        var instance = FirstActive(type!);
+        if (instance is null) Fail($"an active {type!.Name}", "none");
         var ps = m.GetParameters();
         var values = new object?[args.Length];
         for (int i = 0; i < args.Length; i++) values[i] = Convert(args[i], ps[i].ParameterType);
         try { m.Invoke(instance, values); }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
-            Fail($"{type.Name}.{op} to run", $"{e.InnerException.GetType().Name}: {e.InnerException.Message}");
+            Fail($"{type!.Name}.{m.Name} to run", $"{e.InnerException.GetType().Name}: {e.InnerException.Message}");
         }
     }
 
@@ -210,11 +230,6 @@ public sealed partial class ScenarioRunner
     {
         try
         {
-            if (t == typeof(string)) return s;
-            if (t == typeof(int)) return I(s);
-            if (t == typeof(float)) return (float)D(s);
-            if (t == typeof(double)) return D(s);
-            if (t == typeof(bool)) return s switch { "true" => true, "false" => false, _ => throw new FormatException() };
             if (t == typeof(GameObject))
             {
                 var go = One(s, "scene object");
@@ -228,6 +243,7 @@ public sealed partial class ScenarioRunner
                 if (comp is null) Fail($"a {t.Name} on an object named {s}", "none");
                 return comp;
             }
+            return ScenarioCalls.ConvertLiteral(s, t);
         }
         catch (FormatException) { }
         Fail($"an argument of type {t.Name}", $"'{s}'");
@@ -353,12 +369,17 @@ public sealed partial class ScenarioRunner
         else Output.WriteLine($"count {a[1]} = {GameObject.FindGameObjectsWithTag(a[1]).Length}");
     }
 
-    void Screenshot(string path)
+    void Screenshot(string name)
     {
         var cap = W.GetService<FrameCapture>();
-        if (!host.Windowed || cap is null) { Output.WriteLine($"screenshot {path} skipped (no window)"); return; }
-        cap.PendingPath = path;
-        host.RunFrame();
-        if (cap.LastOk != true) Fail($"a screenshot written to {path}", cap.LastError ?? "nothing");
+        if (!host.Windowed || cap is null) { Output.WriteLine($"screenshot {name} skipped (no window)"); return; }
+        string folder = System.IO.Path.GetFullPath(DataFolder);
+        string full = System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, name));
+        // the parser refused names that leave the folder; this holds the line should the names' rules ever miss one
+        if (!full.StartsWith(System.IO.Path.TrimEndingDirectorySeparator(folder) + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            Fail($"a picture inside the data folder {folder}", full);
+        cap.PendingPath = full;
+        Frame();
+        if (cap.LastOk != true) Fail($"a screenshot written to {full}", cap.LastError ?? "nothing");
     }
 }

@@ -77,7 +77,7 @@ public sealed class PlayerPrefsTests : IDisposable
         string exe = System.IO.Path.Combine(AppContext.BaseDirectory, "Marksman.dll");
         string script = System.IO.Path.Combine(dir, "saves.scenario");
         using (var w = new StreamWriter(script))
-            for (int i = 1; i <= 4000; i++) { w.WriteLine($"setpref Counter {i}"); w.WriteLine("call PlayerPrefs.Save"); }
+            for (int i = 1; i <= 4000; i++) { w.WriteLine($"setpref Counter {i}"); w.WriteLine("save"); }
         var rng = new System.Random(7);
         int lastSeen = 0;
         for (int round = 0; round < 8; round++)

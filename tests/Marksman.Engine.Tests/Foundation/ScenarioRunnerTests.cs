@@ -3,9 +3,18 @@ using Marksman.Scenario;
 
 namespace Marksman.Engine.Tests.Foundation;
 
-public sealed class ScenarioFixture : Behaviour
+/// <summary>A game-side base class: what it declares is the game's own, so scripts may call it.</summary>
+public abstract class ScenarioFixtureBase : Behaviour
+{
+    public int inherited;
+    public void Inherited() => inherited++;
+}
+
+public sealed class ScenarioFixture : ScenarioFixtureBase
 {
     public static int StaticCount;
+    public static void StaticBump() => StaticCount++;
+    public int Level { get; set; }
     public int count;
     public float ratio = 0.5f;
     public string label = "hello";
@@ -13,6 +22,9 @@ public sealed class ScenarioFixture : Behaviour
     public void Bump() => count++;
     public void Add(int n, float f, bool b, string s) { count += n; ratio = f; flag = b; label = s; }
     public void SlowDown() => Time.timeScale = 0.25f;
+    public string? taken;
+    public void Take(GameObject go, ScenarioFixture other) => taken = go.name + "/" + other.name;
+    public void Exotic(Stream s) => count++;
 }
 
 public sealed class ScenarioRunnerTests : IDisposable
@@ -52,7 +64,15 @@ public sealed class ScenarioRunnerTests : IDisposable
         yield break;
     }
 
-    public void Dispose() { host.Dispose(); PlayerPrefs.Reload(); }
+    public void Dispose()
+    {
+        host.Dispose();
+        PlayerPrefs.Reload();
+        ScenarioFixture.StaticCount = 0;
+        // a stop request in a test must not end later runs
+        typeof(Application).GetMethod("ResetForTests", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
 
     (int code, string output) Run(string script)
     {
@@ -64,7 +84,23 @@ public sealed class ScenarioRunnerTests : IDisposable
     [Theory]
     [InlineData("wait", 1, "'wait' takes 1 argument(s), got 0")]
     [InlineData("frames 2\nfly away", 2, "a known command, got 'fly'")]
-    [InlineData("wait -1", 1, "seconds as a non-negative number, got '-1'")]
+    [InlineData("wait -1", 1, "seconds as a number from 0 to 86400, got '-1'")]
+    // a day of game time is the most one line runs; NaN and the infinities are not numbers here
+    [InlineData("wait 86400.5", 1, "seconds as a number from 0 to 86400, got '86400.5'")]
+    [InlineData("wait 1e300", 1, "seconds as a number from 0 to 86400, got '1e300'")]
+    [InlineData("wait NaN", 1, "seconds as a number from 0 to 86400, got 'NaN'")]
+    [InlineData("frames 5184001", 1, "a frame count from 0 to 5184000, got '5184001'")]
+    [InlineData("frames 99999999999", 1, "a frame count from 0 to 5184000, got '99999999999'")]
+    [InlineData("hold fire Infinity", 1, "seconds as a number from 0 to 86400, got 'Infinity'")]
+    [InlineData("look 1e300 0", 1, "a yaw in degrees as a number from -360 to 360, got '1e300'")]
+    [InlineData("look 0 -Infinity", 1, "a pitch in degrees as a number from -360 to 360, got '-Infinity'")]
+    [InlineData("look NaN 0", 1, "a yaw in degrees as a number from -360 to 360, got 'NaN'")]
+    [InlineData("expect timescale NaN", 1, "a time scale as a number, got 'NaN'")]
+    [InlineData("key -1", 1, "a key name (Delete, Escape, R, Space, F11, 1, ...), got '-1'")]
+    [InlineData("key 300", 1, "a key name (Delete, Escape, R, Space, F11, 1, ...), got '300'")]
+    [InlineData("key None", 1, "a key name (Delete, Escape, R, Space, F11, 1, ...), got 'None'")]
+    [InlineData("key A,B", 1, "a key name (Delete, Escape, R, Space, F11, 1, ...), got 'A,B'")]
+    [InlineData("save now", 1, "'save' takes 0 argument(s), got 1")]
     [InlineData("expect text A \"unterminated", 1, "a closing double quote, got the end of the line")]
     [InlineData("# ok\n\nexpect colour A red", 3, "an expectation (active, inactive, text, interactable, pref, scene, timescale, field, count), got 'colour'")]
     [InlineData("tap jump", 1, "a control (fire, zoom, reload, firemode, melee, flashlight, breath), got 'jump'")]
@@ -203,5 +239,167 @@ public sealed class ScenarioRunnerTests : IDisposable
         var (code, output) = Run("frames 1\n" + line + "\nexpect scene test");
         Assert.Equal(1, code);
         Assert.Equal($"FAIL t.scenario:2: {message}", output);
+    }
+
+    // A script is data from a stranger: each of these would reach past the scene (the log, the progress, the
+    // folders, files, the browser, the engine's statics), so none may run, and the script fails before its first line.
+    [Theory]
+    [InlineData("call Logger.Write info \"echo owned >> ~/.bashrc\"", "a component of the scene (a script calls only their operations), got Logger, which is not one")]
+    [InlineData("call Debug.Log hello", "a component of the scene (a script calls only their operations), got Debug, which is not one")]
+    [InlineData("call PlayerPrefs.DeleteAll", "a component of the scene (a script calls only their operations), got PlayerPrefs, which is not one")]
+    [InlineData("call PlayerPrefs.set_Folder /tmp/elsewhere", "a component of the scene (a script calls only their operations), got PlayerPrefs, which is not one")]
+    [InlineData("call PlayerPrefs.Save", "a component of the scene (a script calls only their operations), got PlayerPrefs, which is not one")]
+    [InlineData("call SoundBank.ExportAll OUT", "a component of the scene (a script calls only their operations), got SoundBank, which is not one")]
+    [InlineData("call AudioClip.WriteWav OUT/clip.wav", "a component of the scene (a script calls only their operations), got AudioClip, which is not one")]
+    [InlineData("call Application.OpenURL https://example.com/x", "a component of the scene (a script calls only their operations), got Application, which is not one")]
+    [InlineData("call Application.set_persistentDataPath /tmp/elsewhere", "a component of the scene (a script calls only their operations), got Application, which is not one")]
+    [InlineData("call Application.Quit", "a component of the scene (a script calls only their operations), got Application, which is not one")]
+    [InlineData("call World.SetService x", "a component of the scene (a script calls only their operations), got World, which is not one")]
+    [InlineData("call GameObject.SetActive false", "a component of the scene (a script calls only their operations), got GameObject, which is not one")]
+    [InlineData("call ScenarioFixture.StaticBump", "an operation of a ScenarioFixture in the scene, got ScenarioFixture.StaticBump, a static (a script cannot call statics)")]
+    [InlineData("call ScenarioFixture.FindObjectOfType", "an operation of a ScenarioFixture in the scene, got ScenarioFixture.FindObjectOfType, a static (a script cannot call statics)")]
+    [InlineData("call ScenarioFixture.set_Level 3", "an operation of ScenarioFixture, got set_Level, a property's accessor (a script reads properties with expect field; only commands change things)")]
+    [InlineData("call ScenarioFixture.Level 3", "an operation of ScenarioFixture, got Level, a property (a script reads it with expect field; only commands change things)")]
+    [InlineData("call ScenarioFixture.SendMessage Bump", "an operation ScenarioFixture declares, got SendMessage, the engine's component plumbing (lifecycle, messages and calls by name are not for scripts)")]
+    [InlineData("call ScenarioFixture.Invoke Bump 0", "an operation ScenarioFixture declares, got Invoke, the engine's component plumbing (lifecycle, messages and calls by name are not for scripts)")]
+    [InlineData("call ScenarioFixture.StartCoroutine Bump", "an operation ScenarioFixture declares, got StartCoroutine, the engine's component plumbing (lifecycle, messages and calls by name are not for scripts)")]
+    [InlineData("call ScenarioFixture.Start", "an operation ScenarioFixture declares, got Start, the engine's component plumbing (lifecycle, messages and calls by name are not for scripts)")]
+    [InlineData("call ScenarioFixture.Exotic x", "an argument of type Stream, got 'x'")]
+    [InlineData("call ScenarioFixture.Add 1 1e300 true s", "an argument of type Single, got '1e300'")]
+    [InlineData("call ScenarioFixture.Add 1 NaN true s", "an argument of type Single, got 'NaN'")]
+    public void RefusedCallsFailBeforeAnythingRuns(string line, string message)
+    {
+        string outDir = Path.Combine(dir, "out");
+        var opened = new RecordingUrlOpener();
+        var opener = Application.UrlOpener;
+        Application.UrlOpener = opened;
+        string folder = PlayerPrefs.Folder, dataPath = Application.persistentDataPath;
+        string log = Path.Combine(dir, "test.log");
+        Logger.Open(log);
+        try
+        {
+            PlayerPrefs.SetInt("Coins", 4000);
+            var (code, output) = Run("call ScenarioFixture.Bump\nsetpref Coins 5\n" + line.Replace("OUT", outDir));
+            Assert.Equal(1, code);
+            Assert.Equal($"FAIL t.scenario:3: {message}", output);
+            // nothing ran: not the first lines, not the refused one
+            Assert.Equal(0, host.World.FindObjectOfType<ScenarioFixture>(false)!.count);
+            Assert.Equal(0, ScenarioFixture.StaticCount);
+            Assert.Equal(4000, PlayerPrefs.GetInt("Coins"));
+            Assert.Equal(folder, PlayerPrefs.Folder);
+            Assert.Equal(dataPath, Application.persistentDataPath);
+            Assert.False(Directory.Exists(outDir));
+            Assert.Empty(opened.Opened);
+            Assert.False(Application.QuitRequested);
+            Logger.Close();
+            Assert.DoesNotContain("owned", File.Exists(log) ? File.ReadAllText(log) : "", StringComparison.Ordinal);
+        }
+        finally
+        {
+            Logger.Close();
+            Application.UrlOpener = opener;
+        }
+    }
+
+    [Theory]
+    // the operations the game's scenarios and buttons use, a character's and a brain's own, an engine component's
+    [InlineData("MainManager.Levelno1")]
+    [InlineData("MainManager.GunUnlock2")]
+    [InlineData("MainManager.CompleteGame")]
+    [InlineData("LevelManager.Pause")]
+    [InlineData("NpcBrain.AlarmByPlayer")]
+    [InlineData("CharacterDamage.Die")]
+    [InlineData("WeaponBehavior.Fire")]
+    [InlineData("Button.Press")]
+    [InlineData("MainManager.SetQualityLevel", "3")]
+    [InlineData("ScenarioFixture.Take", "Fixture", "Fixture")]
+    [InlineData("ScenarioFixture.Inherited")]
+    public void OperationsOfSceneComponentsAreAllowed(string target, params string[] args)
+    {
+        var (_, method, expected, got) = ScenarioCalls.Resolve(target, args);
+        Assert.True(method is not null, $"{target}: {expected}, got {got}");
+        Assert.False(method!.IsStatic);
+    }
+
+    [Fact]
+    public void AllowedCallsReachTheSceneAndSaveIsItsOwnCommand()
+    {
+        var (code, output) = Run("""
+            call ScenarioFixture.Inherited
+            call ScenarioFixture.Take Fixture Fixture
+            setpref Coins 1234
+            save
+            """);
+        Assert.True(code == 0, output);
+        var fx = host.World.FindObjectOfType<ScenarioFixture>(false)!;
+        Assert.Equal(1, fx.inherited);
+        Assert.Equal("Fixture/Fixture", fx.taken);
+        Assert.Equal(1234, PlayerPrefs.Load(PlayerPrefs.FilePath, out _)["Coins"]);
+    }
+
+    [Fact]
+    public void AFailedSaveFailsTheScript()
+    {
+        // a file where the folder should be: the store cannot be written
+        string blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "");
+        PlayerPrefs.Folder = Path.Combine(blocker, "prefs");
+        var (code, output) = Run("setpref Coins 1\nsave\nexpect scene test");
+        Assert.Equal(1, code);
+        Assert.StartsWith("FAIL t.scenario:2: the progress saved, got a failed save to ", output);
+    }
+
+    [Theory]
+    [InlineData("/tmp/shot.png", "only a relative name is allowed")]
+    [InlineData("~/shot.png", "only a relative name is allowed")]
+    [InlineData("../shot.png", "'..' would leave the data folder")]
+    [InlineData("shots/../../shot.png", "'..' would leave the data folder")]
+    [InlineData("shots\\..\\..\\shot.png", "'..' would leave the data folder")]
+    [InlineData("prefs.json", "a picture is a .png file")]
+    [InlineData("marksman.log", "a picture is a .png file")]
+    [InlineData("", "an empty name")]
+    public void AScreenshotNameThatLeavesTheDataFolderIsRefused(string name, string why)
+    {
+        var (code, output) = Run($"call ScenarioFixture.Bump\nscreenshot \"{name}\"");
+        Assert.Equal(1, code);
+        Assert.Equal($"FAIL t.scenario:2: a picture name inside the data folder (such as shots/menu.png), got '{name}': {why}", output);
+        Assert.Equal(0, host.World.FindObjectOfType<ScenarioFixture>(false)!.count);
+    }
+
+    [Fact]
+    public void KeysAreNamedNotNumbered()
+    {
+        var (code, output) = Run("key delete\nkey Esc\nkey 5\nkey F11\nscreenshot shots/menu.png");
+        Assert.True(code == 0, output);
+        Assert.Contains("screenshot shots/menu.png skipped (no window)", output);
+    }
+
+    /// <summary>The headless host that is asked to quit (as a signal asks) after a number of frames.</summary>
+    sealed class QuitAfter(HeadlessHost inner, int frames) : IScenarioHost
+    {
+        public int Frames;
+        public World World => inner.World;
+        public InjectedInput Input => inner.Input;
+        public bool Windowed => false;
+        public void RunFrame()
+        {
+            inner.RunFrame();
+            if (++Frames == frames) Application.Quit();
+        }
+    }
+
+    [Theory]
+    [InlineData("wait 86400", 2)]
+    [InlineData("frames 5184000", 2)]
+    [InlineData("frames 29\nkey Delete\nexpect scene menu", 3)]
+    [InlineData("frames 30\nframes 1\nexpect scene menu", 3)]
+    public void AQuitRequestStopsTheScriptWithinAFrame(string script, int line)
+    {
+        var quitting = new QuitAfter(host, 30);
+        var runner = new ScenarioRunner(quitting, "t.scenario") { Output = new StringWriter() };
+        int code = runner.RunText("setpref Coins 5\n" + script);
+        Assert.Equal(ScenarioRunner.Stopped, code);
+        Assert.Equal(30, quitting.Frames);
+        Assert.Equal($"scenario stopped at t.scenario:{line}: the game was asked to quit (a signal or the window's close button)", runner.Output.ToString()!.Trim());
     }
 }

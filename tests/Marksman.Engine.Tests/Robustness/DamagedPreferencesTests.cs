@@ -40,7 +40,7 @@ public sealed class DamagedPreferencesTests : IDisposable
         finally { File.Delete(scriptFile); File.Delete(scriptFile + ".log"); }
     }
 
-    const string Play = "wait 3\nexpect scene menu\nsetpref Weapon 8\ncall PlayerPrefs.Save\nexpect pref Weapon 8\n";
+    const string Play = "wait 3\nexpect scene menu\nsetpref Weapon 8\nsave\nexpect pref Weapon 8\n";
 
     static string[] PrefsLines(string dir) =>
         File.ReadAllLines(Path.Combine(dir, "marksman.log")).Where(l => l.Contains("prefs.json", StringComparison.Ordinal) || l.Contains("preferences", StringComparison.Ordinal)).ToArray();
@@ -95,8 +95,9 @@ public sealed class DamagedPreferencesTests : IDisposable
             Chmod(dir, "755");
             return;
         }
-        // the save is refused: the game goes on, says so once, and keeps what it had
-        var (code, output) = Game(dir, "wait 3\nexpect scene menu\nexpect pref Coins 4000\nsetpref Weapon 8\ncall PlayerPrefs.Save\n", unprivileged);
+        // the save at the end is refused: the game goes on to its end, says so once, and keeps what it had (a
+        // script's own save command would fail the script, as it did not save)
+        var (code, output) = Game(dir, "wait 3\nexpect scene menu\nexpect pref Coins 4000\nsetpref Weapon 8\nframes 2\n", unprivileged);
         Assert.True(code == 0, output);
         // the folder takes no log either: the player is told that once on the console
         Assert.Single(output.Split('\n'), l => l.Contains("cannot write the log file", StringComparison.Ordinal));

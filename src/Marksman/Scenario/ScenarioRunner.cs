@@ -93,7 +93,7 @@ public sealed partial class ScenarioRunner
         }
         catch (ScenarioStopped)
         {
-            Output.WriteLine($"scenario stopped at {fileName}:{currentLine}: the game was asked to quit (a signal or the window's close button)");
+            Output.WriteLine($"scenario stopped at {fileName}:{currentLine}: the game was asked to quit (SIGINT, SIGTERM, the window's close button or QUIT)");
             return Stopped;
         }
         catch (ScenarioFailure f)

@@ -34,6 +34,7 @@ public sealed class ScenarioRunnerTests : IDisposable
     public ScenarioRunnerTests()
     {
         PlayerPrefs.Folder = dir;
+        typeof(Application).GetMethod("ResetForTests", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
         host = new HeadlessHost();
         host.World.Scenes.Register("test", Build);
         host.World.Scenes.LoadNow("test");
@@ -400,6 +401,6 @@ public sealed class ScenarioRunnerTests : IDisposable
         int code = runner.RunText("setpref Coins 5\n" + script);
         Assert.Equal(ScenarioRunner.Stopped, code);
         Assert.Equal(30, quitting.Frames);
-        Assert.Equal($"scenario stopped at t.scenario:{line}: the game was asked to quit (a signal or the window's close button)", runner.Output.ToString()!.Trim());
+        Assert.Equal($"scenario stopped at t.scenario:{line}: the game was asked to quit (SIGINT, SIGTERM, the window's close button or QUIT)", runner.Output.ToString()!.Trim());
     }
 }

@@ -27,6 +27,7 @@ public sealed class MissionScenarioTests
         string dir = Path.Combine(Path.GetTempPath(), "marksman-scenario-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         PlayerPrefs.Folder = dir;
+        AppState.Reset(); // a quit request left by an earlier test would stop the script at once
         try
         {
             using var host = new HeadlessHost();

@@ -49,7 +49,7 @@ public sealed class ShellHarness : IDisposable
         Application.UrlOpener = previousOpener;
         Application.developerMode = false;
         // a QuitYes in a test must not end later runs
-        typeof(Application).GetMethod("ResetForTests", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.Invoke(null, null);
+        AppState.Reset();
         try { System.IO.Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -136,6 +136,8 @@ public sealed class ExitTests : IDisposable
         g.Signal(signal);
         Assert.True(g.Ended(TimeSpan.FromSeconds(5)), $"{name}: the game ran on: {g.Output}");
         Assert.True(g.Process.ExitCode == code, $"{name}: exit {g.Process.ExitCode}: {g.Output}");
+        // the script itself stopped at its wait, not the exit guard's deadline
+        Assert.Contains(g.Lines, l => l.StartsWith("scenario stopped at ", StringComparison.Ordinal) && l.Contains(".scenario:5: the game was asked to quit", StringComparison.Ordinal));
         Assert.Equal(77, OnDisk(data)["Coins"]);
         Assert.DoesNotContain(g.Lines, l => l.Contains("Unhandled", StringComparison.Ordinal));
     }

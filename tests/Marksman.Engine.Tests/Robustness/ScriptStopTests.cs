@@ -4,7 +4,7 @@ using Marksman.Engine.Tests.Rendering;
 
 namespace Marksman.Engine.Tests.Robustness;
 
-/// <summary>A script run as the executable: stopped from outside, and writing its pictures.</summary>
+/// <summary>A script run as the executable in a window: closed from outside, and writing its pictures (signals: ExitTests).</summary>
 public sealed class ScriptStopTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("script-stop").FullName;
@@ -12,8 +12,6 @@ public sealed class ScriptStopTests : IDisposable
 
     // far longer than a stop takes; only a script that ignores the request runs into it (the script waits a day)
     const int Patience = 60_000;
-
-    [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int sig);
 
     Process Start(bool window, string script, params string[] more)
     {
@@ -58,19 +56,6 @@ public sealed class ScriptStopTests : IDisposable
     }
 
     const string Long = "setpref Coins 77\nframes 2\nlog ready\nwait 86400\n";
-
-    [Theory]
-    [InlineData(15)] // SIGTERM
-    [InlineData(2)]  // SIGINT
-    public void ASignalStopsAScriptSavesAndExitsWithItsCode(int signal)
-    {
-        using var p = Start(false, Long);
-        var lines = new List<string>();
-        WaitForReady(p, lines);
-        Assert.Equal(0, kill(p.Id, signal));
-        var (code, output) = Finish(p, lines);
-        AssertStoppedAndSaved(code, output);
-    }
 
     [DisplayFact]
     public void TheWindowsCloseButtonStopsAScriptSavesAndExitsWithItsCode()

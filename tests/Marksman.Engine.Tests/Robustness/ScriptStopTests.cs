@@ -11,96 +11,63 @@ public sealed class ScriptStopTests : IDisposable
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
     // far longer than a stop takes; only a script that ignores the request runs into it (the script waits a day)
-    const int Patience = 60_000;
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    Process Start(bool window, string script, params string[] more)
+    string Data => Path.Combine(dir, "data");
+
+    /// <summary>The game in a window running the script from the test's folder (so the FAIL lines name s.scenario).</summary>
+    Task<GameProcess> Window(string script, params string[] more)
     {
-        string file = Path.Combine(dir, "s.scenario");
-        File.WriteAllText(file, script);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Marksman.dll"));
-        var args = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--script", "s.scenario" };
-        if (!window) args.Insert(0, "--headless");
-        foreach (var a in args.Concat(more)) psi.ArgumentList.Add(a);
-        psi.Environment["MARKSMAN_NO_AUDIO"] = "1";
-        return Process.Start(psi)!;
+        File.WriteAllText(Path.Combine(dir, "s.scenario"), script);
+        return GameProcess.Windowed(new[] { "--data-dir", Data, "--width", "640", "--height", "360", "--script", "s.scenario" }.Concat(more),
+            psi => psi.WorkingDirectory = dir, "ready");
     }
 
-    /// <summary>Reads the game's output until the script's "log ready" line.</summary>
-    static void WaitForReady(Process p, List<string> lines)
+    [DisplayFact]
+    public async Task TheWindowsCloseButtonStopsAScriptSavesAndExitsWithItsCode()
     {
-        for (string? l; (l = p.StandardOutput.ReadLine()) is not null;)
-        {
-            lines.Add(l);
-            if (l == "ready") return;
-        }
-        throw new InvalidOperationException("the script ended before it was ready: " + string.Join(" | ", lines));
-    }
-
-    (int code, string output) Finish(Process p, List<string> lines)
-    {
-        p.StandardError.ReadToEndAsync();
-        var rest = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(Patience)) { p.Kill(true); Assert.Fail("the script was not stopped: " + string.Join(" | ", lines)); }
-        return (p.ExitCode, string.Join("\n", lines) + "\n" + rest.Result);
-    }
-
-    void AssertStoppedAndSaved(int code, string output)
-    {
-        Assert.True(code == 6, $"exit {code}: {output}");
-        Assert.Contains("scenario stopped at s.scenario:4: the game was asked to quit", output, StringComparison.Ordinal);
-        Assert.DoesNotContain("scenario passed", output, StringComparison.Ordinal);
-        var saved = PlayerPrefs.Load(Path.Combine(dir, "data", PlayerPrefs.FileName), out bool damaged);
+        using var g = await Window("setpref Coins 77\nframes 2\nlog ready\nwait 86400\n");
+        X11.RequestClose(g.Process.Id);
+        Assert.True(g.Ended(Patience), "the script was not stopped: " + g.Output);
+        Assert.True(g.Process.ExitCode == 6, $"exit {g.Process.ExitCode}: {g.Output}");
+        Assert.Contains("scenario stopped at s.scenario:4: the game was asked to quit", g.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("scenario passed", g.Output, StringComparison.Ordinal);
+        var saved = PlayerPrefs.Load(Path.Combine(Data, PlayerPrefs.FileName), out bool damaged);
         Assert.False(damaged);
         Assert.Equal(77, saved["Coins"]);
     }
 
-    const string Long = "setpref Coins 77\nframes 2\nlog ready\nwait 86400\n";
-
     [DisplayFact]
-    public void TheWindowsCloseButtonStopsAScriptSavesAndExitsWithItsCode()
+    public async Task AScreenshotGoesIntoTheDataFolder()
     {
-        using var p = Start(true, Long);
-        var lines = new List<string>();
-        WaitForReady(p, lines);
-        X11.RequestClose(p.Id);
-        var (code, output) = Finish(p, lines);
-        AssertStoppedAndSaved(code, output);
-    }
-
-    [DisplayFact]
-    public void AScreenshotGoesIntoTheDataFolder()
-    {
-        using var p = Start(true, "frames 3\nscreenshot shots/menu.png\n");
-        var (code, output) = Finish(p, new List<string>());
-        Assert.True(code == 0, output);
-        Assert.True(new FileInfo(Path.Combine(dir, "data", "shots", "menu.png")).Length > 0);
+        using var g = await Window("log ready\nframes 3\nscreenshot shots/menu.png\n");
+        Assert.True(g.Ended(Patience), g.Output);
+        Assert.True(g.Process.ExitCode == 0, g.Output);
+        Assert.True(new FileInfo(Path.Combine(Data, "shots", "menu.png")).Length > 0);
         Assert.False(Directory.Exists(Path.Combine(dir, "shots")));
     }
 
     [DisplayFact]
-    public void AScriptsScreenshotThatCannotBeWrittenFailsTheScriptInOneLine() => UnwritableScreenshot("scenario", 1);
+    public Task AScriptsScreenshotThatCannotBeWrittenFailsTheScriptInOneLine() =>
+        UnwritableScreenshot(1, "FAIL s.scenario:3: a screenshot written to ", "log ready\nframes 3\nscreenshot blocker/menu.png\n");
 
     [DisplayFact]
-    public void AScreenshotOptionThatCannotBeWrittenIsOneLineAndItsOwnCode() => UnwritableScreenshot("option", 5);
+    public Task AScreenshotOptionThatCannotBeWrittenIsOneLineAndItsOwnCode() =>
+        UnwritableScreenshot(5, "error: cannot save the screenshot ", "log ready\nframes 3\n", "--screenshot", Path.Combine(Data, "blocker", "menu.png"));
 
-    void UnwritableScreenshot(string how, int want)
+    async Task UnwritableScreenshot(int want, string says, string script, params string[] more)
     {
-        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        Directory.CreateDirectory(Data);
         // a file where the picture's folder should be: no one can write there, root included
-        File.WriteAllText(Path.Combine(dir, "data", "blocker"), "");
-        using var p = how == "scenario"
-            ? Start(true, "frames 3\nscreenshot blocker/menu.png\n")
-            : Start(true, "frames 3\n", "--screenshot", Path.Combine(dir, "data", "blocker", "menu.png"));
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(Patience));
-        Assert.True(p.ExitCode == want, $"exit {p.ExitCode}: {output} {err.Result}");
-        var said = (how == "scenario" ? output : err.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        var line = Assert.Single(said);
+        File.WriteAllText(Path.Combine(Data, "blocker"), "");
+        using var g = await Window(script, more);
+        Assert.True(g.Ended(Patience), g.Output);
+        Assert.True(g.Process.ExitCode == want, $"exit {g.Process.ExitCode}: {g.Output}");
+        var told = g.Lines.Where(l => l != "ready" && !l.StartsWith("scenario passed", StringComparison.Ordinal)).ToArray();
+        var line = Assert.Single(told);
+        Assert.StartsWith(says, line, StringComparison.Ordinal);
         Assert.Contains("blocker", line, StringComparison.Ordinal);
-        Assert.StartsWith(how == "scenario" ? "FAIL s.scenario:2: a screenshot written to " : "error: cannot save the screenshot ", line, StringComparison.Ordinal);
-        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "data"), "crash-*.txt"));
+        Assert.Empty(Directory.GetFiles(Data, "crash-*.txt"));
     }
 }
 

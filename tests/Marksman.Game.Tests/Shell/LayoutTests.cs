@@ -76,6 +76,8 @@ public class LayoutTests
     [MemberData(nameof(WindowsAndScreens))]
     public void EveryControlIsWhollyOnScreenInAnyWindowShape(int width, int height, string screen, string buttons)
     {
+        // GOOD drawn, whatever a test before left: the chosen quality's own button is not pressable
+        QualitySettings.SetQualityLevel(3, false);
         using var h = new ShellHarness(() => PlayerPrefs.SetInt("level", 23), width: width, height: height);
         Open(h.Menu, screen);
         h.Frames(10);

@@ -759,7 +759,12 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
         }
     }
 
-    /// <summary>Sorts the groups drawn once or twice with small meshes into one list per material.</summary>
+    // a small mesh repeated a few times (the parts of people dressed alike) is cheaper batched than instanced: each
+    // instanced draw loads and frees a buffer of its own, and under a software GL every one of them waits for the
+    // rasterisers; only a crowd's worth of repeats pays for that
+    const int BatchBelow = 16;
+
+    /// <summary>Sorts the groups of small meshes drawn fewer than <see cref="BatchBelow"/> times into one list per material.</summary>
     static void GatherDynamic(DrawList dl)
     {
         var dynActive = dl.DynActive; var dynLists = dl.DynLists;
@@ -770,7 +775,7 @@ public sealed unsafe class WorldRenderPass : IPreparedRenderPass
         foreach (var g in dl.Active)
         {
             g.Dyn = null;
-            if (g.Count >= 3 || !RenderGpu.TryGetMesh(g.Mesh, out var rm) || !DynamicBatcher.Eligible(rm)) continue;
+            if (g.Count >= BatchBelow || !RenderGpu.TryGetMesh(g.Mesh, out var rm) || !DynamicBatcher.Eligible(rm)) continue;
             if (!dynLists.TryGetValue(g.Material, out var d)) dynLists[g.Material] = d = new DynList();
             if (d.Groups.Count == 0) dynActive.Add(d);
             d.Groups.Add(g);

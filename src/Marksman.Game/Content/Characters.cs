@@ -136,7 +136,7 @@ public static partial class Characters
         public float mass;
     }
 
-    static readonly PartSpec[] specs =
+    static readonly PartSpec[] partShapes =
     {
         new() { name = "Hips", parent = "", local = new(0f, 0.95f, 0f), center = new(0f, 0f, 0f), size = new(0.34f, 0.2f, 0.2f), mass = 10f },
         new() { name = "Chest", parent = "Hips", local = new(0f, 0.12f, 0f), center = new(0f, 0.22f, 0f), size = new(0.38f, 0.42f, 0.22f), mass = 14f },
@@ -154,7 +154,7 @@ public static partial class Characters
     static Dictionary<string, GameObject> BuildSkeleton(Transform root, CharacterLook look, CharacterKind kind)
     {
         var parts = new Dictionary<string, GameObject>(StringComparer.Ordinal);
-        foreach (var s in specs)
+        foreach (var s in partShapes)
         {
             var parentT = s.parent.Length == 0 ? root : parts[s.parent].transform;
             var go = new GameObject(s.name, parentT);
@@ -198,7 +198,7 @@ public static partial class Characters
     /// <summary>Ball-and-socket joints with limits a body can take: the ragdoll hangs together when it goes limp.</summary>
     static void JoinRagdoll(Dictionary<string, GameObject> parts)
     {
-        foreach (var s in specs)
+        foreach (var s in partShapes)
         {
             if (s.parent.Length == 0) continue;
             var j = parts[s.name].AddComponent<CharacterJoint>();
@@ -255,7 +255,7 @@ public static partial class Characters
     {
         if (partMeshes.TryGetValue((look, s.name), out var shared)) return shared;
         // a mission's looks are few and come back each time it is played; this only keeps a long session bounded
-        if (partMeshes.Count >= MaxSharedLooks * specs.Length) partMeshes.Clear();
+        if (partMeshes.Count >= MaxSharedLooks * partShapes.Length) partMeshes.Clear();
         // looks are records, compared by value; a copy is the key, so a caller changing its look later changes nothing here
         var key = look with { };
         var mesh = PartMesh(s, key, kind, 1f);

@@ -32,8 +32,8 @@ public class ScopeReachTests(ITestOutputHelper output)
             int rifle = BestAffordable(levelno);
             using var m = new TownMission(levelno, rifle: rifle);
             var sights = EngineObject.FindObjectOfType<SightsController>()!;
-            var spec = Rifles.All[rifle];
-            float fov = sights.ZoomedFov(spec.ZoomFov, sights.zoomSteps, spec.ZoomFovMin);
+            var gun = Rifles.All[rifle];
+            float fov = sights.ZoomedFov(gun.ZoomFov, sights.zoomSteps, gun.ZoomFovMin);
             var eye = m.Host.World.GetService<IPlayerControls>()!.ViewOrigin;
             foreach (var t in m.Targets)
             {
@@ -43,8 +43,8 @@ public class ScopeReachTests(ITestOutputHelper output)
                 var middle = new Vector3(t.transform.position.X, (feet + top) * 0.5f, t.transform.position.Z);
                 float d = Vector3.Distance(eye, middle);
                 float px = ViewHeight * (top - feet) / (2f * d * MathF.Tan(fov * 0.5f * Mathf.Deg2Rad));
-                rows.Add(string.Create(CultureInfo.InvariantCulture, $"| {levelno + 1} | {spec.Name} | {fov:0.0}° | {t.name} | {d:0} m | {px:0} px |"));
-                if (px < MinimumPixels) low.Add(string.Create(CultureInfo.InvariantCulture, $"mission {levelno + 1}: {t.name} at {d:0} m is {px:0} px with {spec.Name}"));
+                rows.Add(string.Create(CultureInfo.InvariantCulture, $"| {levelno + 1} | {gun.Name} | {fov:0.0}° | {t.name} | {d:0} m | {px:0} px |"));
+                if (px < MinimumPixels) low.Add(string.Create(CultureInfo.InvariantCulture, $"mission {levelno + 1}: {t.name} at {d:0} m is {px:0} px with {gun.Name}"));
             }
         }
         output.WriteLine(string.Join("\n", rows));

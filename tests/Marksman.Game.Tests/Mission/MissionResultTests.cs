@@ -1,35 +1,14 @@
-using Marksman.Engine.Backends.Headless;
-using Marksman.Scenario;
-
 namespace Marksman.Game.Tests.Mission;
 
 /// <summary>An attempt is tallied as it is played; the complete screen rates it and the best results are kept.</summary>
 public sealed class MissionResultTests
 {
-    const string IntoMission1 = """
-        wait 3
-        press Missionmenu
-        wait 0.2
-        press LevelStartBtn
-        press startClick
-        wait 3.5
-        tap zoom
-        wait 0.4
-
-        """;
-
     static string Played(string dir, string script, Action<World>? after = null)
     {
-        PlayerPrefs.Folder = dir;
-        using var host = new HeadlessHost();
-        host.World.PropagateExceptions = true;
-        GameSetup.Install(host.World);
-        host.World.Scenes.LoadScene(0);
-        var output = new StringWriter();
-        var runner = new ScenarioRunner(new HeadlessScenarioHost(host), "t.scenario") { Output = output };
-        Assert.True(runner.RunText(script) == 0, output.ToString());
-        after?.Invoke(host.World);
-        return output.ToString();
+        using var game = new ScriptedGame(dir);
+        Assert.True(game.Run(script) == 0, game.Output.ToString());
+        after?.Invoke(game.Host.World);
+        return game.Output.ToString();
     }
 
     [Fact]
@@ -39,7 +18,7 @@ public sealed class MissionResultTests
         try
         {
             // a miss, then the head shot: 1 hit of 2 shots is 50 %, one star
-            Played(dir, IntoMission1 + """
+            Played(dir, ScriptedGame.IntoMission1 + """
                 shoot object Ground
                 wait 1.5
                 shoot enemy 1 Head

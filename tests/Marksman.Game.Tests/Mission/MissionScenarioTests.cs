@@ -1,6 +1,3 @@
-using Marksman.Engine.Backends.Headless;
-using Marksman.Scenario;
-
 namespace Marksman.Game.Tests.Mission;
 
 /// <summary>Runs the mission scenario scripts on the headless host from a fresh data folder.</summary>
@@ -26,18 +23,11 @@ public sealed class MissionScenarioTests
         string text = File.ReadAllText(Path.Combine(ScenarioFolder(), file));
         string dir = Path.Combine(Path.GetTempPath(), "marksman-scenario-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        PlayerPrefs.Folder = dir;
-        AppState.Reset(); // a quit request left by an earlier test would stop the script at once
         try
         {
-            using var host = new HeadlessHost();
-            host.World.PropagateExceptions = true;
-            GameSetup.Install(host.World);
-            host.World.Scenes.LoadScene(0);
-            var output = new StringWriter();
-            var runner = new ScenarioRunner(new HeadlessScenarioHost(host), file) { Output = output };
-            int code = runner.RunText(text);
-            Assert.True(code == 0, output.ToString());
+            using var game = new ScriptedGame(dir, file);
+            int code = game.Run(text);
+            Assert.True(code == 0, game.Output.ToString());
         }
         finally
         {

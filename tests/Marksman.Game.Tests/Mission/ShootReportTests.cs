@@ -1,44 +1,25 @@
-using Marksman.Engine.Backends.Headless;
-using Marksman.Scenario;
-
 namespace Marksman.Game.Tests.Mission;
 
 /// <summary>The scenario runner's shoot keeps the aim until the shot leaves and says what it struck or why none left.</summary>
 public sealed class ShootReportTests
 {
-    const string IntoMission1 = """
-        wait 3
-        press Missionmenu
-        wait 0.2
-        press LevelStartBtn
-        press startClick
-        wait 3.5
-        tap zoom
-        wait 0.4
-        """;
-
     [Fact]
     public void ShootSaysWhatTheShotStruckOrWhyItDidNotLeave()
     {
         string dir = Path.Combine(Path.GetTempPath(), "marksman-shoot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        PlayerPrefs.Folder = dir;
         try
         {
-            using var host = new HeadlessHost();
-            host.World.PropagateExceptions = true;
-            GameSetup.Install(host.World);
-            host.World.Scenes.LoadScene(0);
-            var output = new StringWriter();
-            var runner = new ScenarioRunner(new HeadlessScenarioHost(host), "t.scenario") { Output = output };
-            Assert.True(runner.RunText(IntoMission1) == 0, output.ToString());
+            using var game = new ScriptedGame(dir);
+            var output = game.Output;
+            Assert.True(game.Run(ScriptedGame.IntoMission1) == 0, output.ToString());
 
             // the rifle cycles in 1.45 s: a second pull a moment later is refused for a whole second
-            Assert.True(runner.RunText("shoot object Ground\nshoot object Ground\nwait 1.5") == 0, output.ToString());
+            Assert.True(game.Run("shoot object Ground\nshoot object Ground\nwait 1.5") == 0, output.ToString());
             var w = WeaponBehavior.Instance!;
             w.bulletsLeft = 0;
             // an empty magazine refuses the pull and the rifle reloads by itself; then the head shot kills
-            Assert.True(runner.RunText("shoot enemy 1 Head\nwait 4\ntap zoom\nwait 0.4\nshoot enemy 1 Head\nexpect field LevelManager.RemainingE 0") == 0, output.ToString());
+            Assert.True(game.Run("shoot enemy 1 Head\nwait 4\ntap zoom\nwait 0.4\nshoot enemy 1 Head\nexpect field LevelManager.RemainingE 0") == 0, output.ToString());
 
             var lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).Where(l => l.StartsWith("line ")).ToArray();
             Assert.Equal(new[]

@@ -9,13 +9,7 @@ public class SavedProgressTests
     static Dictionary<string, int> OnDisk(ShellHarness h) => PlayerPrefs.Load(Path.Combine(h.DataDir, PlayerPrefs.FileName), out _);
 
     [Theory]
-    [InlineData("weapon1", 7)]
-    [InlineData("weapon2", 8)]
-    [InlineData("weapon3", 9)]
-    [InlineData("weapon4", 10)]
-    [InlineData("weapon5", 11)]
-    [InlineData("weapon6", 12)]
-    [InlineData("Weaponfoe", 7)]
+    [MemberData(nameof(ShopTests.RifleChoices), MemberType = typeof(ShopTests))]
     public void ARifleChoiceIsOnDiskWhenMade(string op, int slot)
     {
         using var h = new ShellHarness();

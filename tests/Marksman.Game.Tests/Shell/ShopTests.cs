@@ -73,14 +73,14 @@ public class ShopTests
         Assert.Equal(new[] { true, false, true, true, false }, Enumerable.Range(1, 5).Select(n => BuyControl(m, n).activeSelf));
     }
 
+    /// <summary>Each rifle choice's operation and the slot it stores.</summary>
+    public static readonly TheoryData<string, int> RifleChoices = new()
+    {
+        { "weapon1", 7 }, { "weapon2", 8 }, { "weapon3", 9 }, { "weapon4", 10 }, { "weapon5", 11 }, { "weapon6", 12 }, { "Weaponfoe", 7 },
+    };
+
     [Theory]
-    [InlineData("weapon1", 7)]
-    [InlineData("weapon2", 8)]
-    [InlineData("weapon3", 9)]
-    [InlineData("weapon4", 10)]
-    [InlineData("weapon5", 11)]
-    [InlineData("weapon6", 12)]
-    [InlineData("Weaponfoe", 7)]
+    [MemberData(nameof(RifleChoices))]
     public void ChoosingARifleStoresItsSlot(string op, int slot)
     {
         using var h = new ShellHarness();

@@ -205,6 +205,14 @@ public static class ShellCanvas
         ks.Always = ShellUi.Choice("KillCameraAlways", kc, 176, 6, 96, 42, "ALWAYS", ks.ChooseAlways, 15);
         ks.FirstTime = ShellUi.Choice("KillCameraFirstTime", kc, 280, 6, 150, 42, "FIRST TIME ONLY", ks.ChooseFirstTime, 15);
         ks.Off = ShellUi.Choice("KillCameraOff", kc, 438, 6, 70, 42, "OFF", ks.ChooseOff, 15);
+        // how hard the shot is, beside the title where the screen has room
+        var diff = ShellUi.Node("DifficultySettings", pt, 648, 56, 568, 54);
+        var dss = diff.AddComponent<DifficultySettings>();
+        var dt = diff.transform;
+        ShellUi.Label("DifficultyLabel", dt, 0, 4, 150, 46, "DIFFICULTY", 18, ShellPalette.Text);
+        dss.Recruit = ShellUi.Choice("DifficultyRecruit", dt, 158, 6, 128, 42, "RECRUIT", dss.ChooseRecruit, 15);
+        dss.Marksman = ShellUi.Choice("DifficultyMarksman", dt, 294, 6, 140, 42, "MARKSMAN", dss.ChooseMarksman, 15);
+        dss.Elite = ShellUi.Choice("DifficultyElite", dt, 442, 6, 126, 42, "ELITE", dss.ChooseElite, 15);
         ShellUi.Label("Version", pt, 816, 664, 400, 30, $"Veltaro Marksman 3D {Application.version}", 15, ShellPalette.Muted, Align.Right);
     }
 

@@ -25,7 +25,7 @@ public class LayoutTests
 
     [Theory]
     [InlineData("main", "Missionmenu Weaponmenu Settings MoreGames ShareGame QuitCall PrivacyPolicy")]
-    [InlineData("settings", "SoundOff fastest fantastic ToggleMouseLook SensitivityDown SensitivityUp ScopedDown ScopedUp ToggleInvertY KeyFire KeyPause ResetKeys BackSettings DisplaySettingsOpen")]
+    [InlineData("settings", "SoundOff fastest fantastic DifficultyRecruit DifficultyElite ToggleMouseLook SensitivityDown SensitivityUp ScopedDown ScopedUp ToggleInvertY KeyFire KeyPause ResetKeys BackSettings DisplaySettingsOpen")]
     [InlineData("display", "ModePrev ModeNext SizePrev SizeNext ToggleVSync FrameCapPrev FrameCapNext FovDown FovUp UiScaleDown UiScaleUp TogglePause BackDisplay")]
     [InlineData("shop", "weapon1 GunUnlock1 GunUnlock2 GunUnlock3 GunUnlock4 GunUnlock5 WeaponBack LevelClick")]
     [InlineData("missions", "Levelno1 Levelno2 Levelno3 LevelStartBtn MissionBack")]
@@ -57,7 +57,7 @@ public class LayoutTests
         var screens = new[]
         {
             ("main", "Missionmenu Weaponmenu Settings QuitCall PrivacyPolicy"),
-            ("settings", "SoundOff fantastic ToggleMouseLook ScopedUp KeyPause ResetKeys BackSettings DisplaySettingsOpen"),
+            ("settings", "SoundOff fantastic DifficultyRecruit DifficultyElite ToggleMouseLook ScopedUp KeyPause ResetKeys BackSettings DisplaySettingsOpen"),
             ("display", "ModePrev SizeNext ToggleVSync FrameCapNext FovUp UiScaleDown TogglePause BackDisplay"),
             ("shop", "weapon1 GunUnlock2 GunUnlock5 WeaponBack LevelClick"),
             ("missions", "Levelno1 Levelno7 Levelno22 LevelStartBtn MissionBack"),

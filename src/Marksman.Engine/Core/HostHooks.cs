@@ -15,6 +15,8 @@ public static class HostHooks
     {
         Action<World, bool>[] hooks;
         lock (onWorldCreated) hooks = onWorldCreated.ToArray();
+        // every world starts from the default lighting, windowed or not
+        RenderSettings.Reset();
         foreach (var h in hooks) h(world, windowed);
     }
 }

@@ -14,7 +14,6 @@ static class RenderHook
     [ModuleInitializer]
     internal static void Register() => HostHooks.Add((w, windowed) =>
     {
-        RenderSettings.Reset();
         if (!windowed) return;
         var passes = w.GetService<RenderPasses>();
         if (passes is null) { passes = new RenderPasses(); w.SetService(passes); }

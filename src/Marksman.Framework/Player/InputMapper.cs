@@ -36,12 +36,20 @@ public sealed class InputMapper : Behaviour
     /// <summary>Whether a swipe is being dragged on the free screen area.</summary>
     public bool Dragging => dragMouse || dragFinger >= 0;
 
+    /// <summary>Set by a kill-camera flight that can be skipped now: the next press of any key, button or pad
+    /// button (but the pause ones) skips it and does nothing else.</summary>
+    public bool skipArmed;
+    /// <summary>This frame's press skipped the flight; every press of the frame was swallowed.</summary>
+    public bool skipPress;
+
     const float TriggerThreshold = 0.5f;
 
     bool dragMouse;
     int dragFinger = -1;
     bool touchFire, touchZoomQueued, touchReloadQueued;
-    bool prevFire, prevPadLT;
+    bool prevFire, prevPadLT, prevPadRT;
+    // the fire control that skipped a flight stays off until it is let go, so a held click never becomes a shot
+    bool fireBlocked;
     // scripted holds: fire, zoom, reload, firemode, melee, flashlight, breath
     readonly bool[] scripted = new bool[7];
     readonly bool[] scriptedPrev = new bool[7];
@@ -86,6 +94,9 @@ public sealed class InputMapper : Behaviour
         pausePress = s.GetKeyDown(b.Key(InputAction.Pause)) || s.GetKeyDown(KeyCode.P) || s.GetPadDown(GamepadButton.Start);
 
         UpdateCursor(devices);
+        bool rtDown = s.gamepadConnected && s.GetAxis(GamepadAxis.RightTrigger) > TriggerThreshold;
+        skipPress = skipArmed && devices && !pausePress && IsSkipPress(s, rtDown && !prevPadRT);
+        prevPadRT = rtDown;
         if (devices)
         {
             fire = s.GetKey(b.Key(InputAction.Fire)) || touchFire;
@@ -124,8 +135,7 @@ public sealed class InputMapper : Behaviour
 
             if (s.gamepadConnected)
             {
-                float rt = s.GetAxis(GamepadAxis.RightTrigger), lt = s.GetAxis(GamepadAxis.LeftTrigger);
-                bool rtDown = rt > TriggerThreshold, ltDown = lt > TriggerThreshold;
+                bool ltDown = s.GetAxis(GamepadAxis.LeftTrigger) > TriggerThreshold;
                 fire |= rtDown;
                 zoom |= ltDown && !prevPadLT;
                 prevPadLT = ltDown;
@@ -139,6 +149,19 @@ public sealed class InputMapper : Behaviour
             grenadeHold = false; crouchPress = false; padUpPress = false;
         }
         touchZoomQueued = false; touchReloadQueued = false;
+        if (skipPress)
+        {
+            fireBlocked = true;
+            zoom = reload = mode = melee = light = false;
+            crouchPress = padUpPress = false;
+            zoomStep = 0;
+            dragMouse = false;
+        }
+        if (fireBlocked)
+        {
+            if (!fire) fireBlocked = false;
+            fire = false;
+        }
 
         // scripted holds behave like held buttons; presses are their rising edges
         fire |= scripted[0];
@@ -159,6 +182,19 @@ public sealed class InputMapper : Behaviour
         meleePress = melee;
         flashlightPress = light;
         breathHold = breath;
+    }
+
+    /// <summary>A press that skips a flight: any key, mouse button, pad button or trigger pulled this frame, a
+    /// finger put down (the pause controls are left to pause; the caller tests them).</summary>
+    public static bool IsSkipPress(InputState s, bool triggerPulled)
+    {
+        if (s.anyKeyDown || triggerPulled) return true;
+        for (int m = 0; m < 3; m++) if (s.GetMouseButtonDown(m)) return true;
+        if (s.gamepadConnected)
+            for (var p = (GamepadButton)0; p < GamepadButton.Count; p++)
+                if (p != GamepadButton.Start && s.GetPadDown(p)) return true;
+        foreach (var t in s.touches) if (t.phase == TouchPhase.Began) return true;
+        return false;
     }
 
     int TrackFinger(InputState s)

@@ -37,11 +37,15 @@ public sealed class Action_Bullet : Behaviour
     /// <summary>The frame the flight began and the last frame it was held by a pause: a press on either (the
     /// shot's own click, the click on RESUME) is not a skip.</summary>
     int startFrame, heldFrame = -1;
+    /// <summary>The player's controls: a press that skips is taken there, so it does not also fire or reload.</summary>
+    InputMapper? controls;
 
     public override void Start()
     {
         origin = transform.position;
         startFrame = Time.frameCount;
+        controls = FindObjectOfType<InputMapper>();
+        Arm(false);
         flightScale = 0.02f;
         Time.timeScale = flightScale;
         bulletSpeed = 40f;
@@ -73,7 +77,7 @@ public sealed class Action_Bullet : Behaviour
     {
         if (done) return;
         // a pause taken during the flight holds, silently; the flight goes on when the game resumes
-        if (Time.timeScale == 0f) { heldFrame = Time.frameCount; return; }
+        if (Time.timeScale == 0f) { heldFrame = Time.frameCount; Arm(false); return; }
         Debug.Log(TimeScaleText());
         if (marker is null) return;
         // the body went (hidden or removed) before the bullet got there, or another bullet has killed it:
@@ -96,17 +100,22 @@ public sealed class Action_Bullet : Behaviour
         // the ramp stops at normal speed: slow motion never turns into fast-forward
         flightScale = distance > 5f ? MathF.Min(1f, flightScale + 0.01f) : 0.1f;
         Time.timeScale = flightScale;
+        Arm(true);
     }
+
+    void Arm(bool on) { if (controls is not null) controls.skipArmed = on; }
 
     bool SkipPressed()
     {
         int f = Time.frameCount;
         if (f <= startFrame || f <= heldFrame + 1) return false;
+        if (controls is not null) return controls.skipPress;
+        // no player rig: the devices are read here
         var input = World.Current.Input;
         // the pause keys keep pausing the flight
         var pause = InputBindings.Current.Key(InputAction.Pause);
-        if (input.GetKeyDown(pause) || input.GetKeyDown(KeyCode.P)) return false;
-        return input.anyKeyDown || input.GetMouseButtonDown(1) || input.GetMouseButtonDown(2);
+        if (input.GetKeyDown(pause) || input.GetKeyDown(KeyCode.P) || input.GetPadDown(GamepadButton.Start)) return false;
+        return InputMapper.IsSkipPress(input, false);
     }
 
     /// <summary>The kill without a flight (the kill camera is off): the struck target dies at once, as on the
@@ -191,6 +200,7 @@ public sealed class Action_Bullet : Behaviour
     void End(bool killed)
     {
         done = true;
+        Arm(false);
         Destroy(gameObject);
         Time.timeScale = 1f;
         if (killed || struck is { hitPoints: <= 0f } || InFlight()) return;
@@ -211,6 +221,7 @@ public sealed class Action_Bullet : Behaviour
     {
         if (done) return;
         done = true;
+        Arm(false);
         Time.timeScale = 1f;
     }
 }

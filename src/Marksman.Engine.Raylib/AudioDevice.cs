@@ -7,7 +7,7 @@ namespace Marksman.Engine.Backends.RaylibHost;
 
 static class AudioHook
 {
-// the engine attaches the sound device to every window host this way
+    // the engine attaches the sound device to every window host this way
     [ModuleInitializer]
     internal static void Register() => HostHooks.Add(static (w, windowed) =>
     {
@@ -91,7 +91,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioOutput
             StopAudioStream(s);
             UnloadAudioStream(s);
             CloseAudioDevice();
-        }) { IsBackground = true, Name = "audio close" };
+        })
+        { IsBackground = true, Name = "audio close" };
         closing.Start();
         if (closing.Join(CloseTimeLimit)) return;
         LeftOpen = true;

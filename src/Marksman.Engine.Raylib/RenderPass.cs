@@ -10,7 +10,7 @@ namespace Marksman.Engine.Backends.RaylibHost;
 
 static class RenderHook
 {
-// the engine attaches its renderer to every window host this way
+    // the engine attaches its renderer to every window host this way
     [ModuleInitializer]
     internal static void Register() => HostHooks.Add((w, windowed) =>
     {

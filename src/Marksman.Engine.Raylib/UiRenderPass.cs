@@ -3,14 +3,14 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
-using RlTexture = Raylib_cs.Texture2D;
 using RlImage = Raylib_cs.Image;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Marksman.Engine.Backends.RaylibHost;
 
 static class UiHook
 {
-// the UI attaches its draw pass to every window host this way
+    // the UI attaches its draw pass to every window host this way
     [ModuleInitializer]
     internal static void Register() => HostHooks.Add((w, windowed) =>
     {

@@ -22,20 +22,20 @@ public static unsafe class WindowIcon
         float lineW = MathF.Max(1.6f, unit);
         var px = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float r = 0, g = 0, b = 0, a = 0;
-            for (int sy = 0; sy < ss; sy++)
-            for (int sx = 0; sx < ss; sx++)
+            for (int x = 0; x < size; x++)
             {
-                var (cr, cg, cb, ca) = Sample((x + (sx + 0.5f) / ss) * unit - 0.5f, (y + (sy + 0.5f) / ss) * unit - 0.5f, lineW);
-                // colours weighted by coverage, so the rim's edge does not darken
-                r += cr * ca; g += cg * ca; b += cb * ca; a += ca;
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < ss; sy++)
+                    for (int sx = 0; sx < ss; sx++)
+                    {
+                        var (cr, cg, cb, ca) = Sample((x + (sx + 0.5f) / ss) * unit - 0.5f, (y + (sy + 0.5f) / ss) * unit - 0.5f, lineW);
+                        // colours weighted by coverage, so the rim's edge does not darken
+                        r += cr * ca; g += cg * ca; b += cb * ca; a += ca;
+                    }
+                int i = (y * size + x) * 4;
+                if (a > 0) { r /= a; g /= a; b /= a; }
+                px[i] = (byte)(r * 255); px[i + 1] = (byte)(g * 255); px[i + 2] = (byte)(b * 255); px[i + 3] = (byte)(a / (ss * ss) * 255);
             }
-            int i = (y * size + x) * 4;
-            if (a > 0) { r /= a; g /= a; b /= a; }
-            px[i] = (byte)(r * 255); px[i + 1] = (byte)(g * 255); px[i + 2] = (byte)(b * 255); px[i + 3] = (byte)(a / (ss * ss) * 255);
-        }
         return px;
     }
 

@@ -41,7 +41,8 @@ static class ExitGuard
         {
             Thread.Sleep(Grace);
             LeaveNow(HungUp ? Program.ExitHangUp : StoppedCode, $"the game did not end within {Grace.TotalSeconds:0} s of {c.Signal}");
-        }) { IsBackground = true, Name = "exit guard" };
+        })
+        { IsBackground = true, Name = "exit guard" };
         t.Start();
     }
 
@@ -54,7 +55,8 @@ static class ExitGuard
         {
             Thread.Sleep(2500);
             try { _exit(code); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        }) { IsBackground = true, Name = "exit guard (hard)" };
+        })
+        { IsBackground = true, Name = "exit guard (hard)" };
         hard.Start();
         bool saved;
         try { saved = PlayerPrefs.Save(); } catch (Exception) { saved = false; }

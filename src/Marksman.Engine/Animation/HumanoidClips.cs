@@ -38,9 +38,21 @@ public static class HumanoidClips
 
     public static AnimationClip ByName(string clipName) => clipName.ToLowerInvariant() switch
     {
-        "idle" => Idle, "walk" => Walk, "run" => Run, "talk" => Talk, "handsup" => HandsUp, "beg" => Beg,
-        "fight" => Fight, "beat" => Beat, "zombie" => ZombieShuffle, "robot" => RobotWalk, "panic" => Panic,
-        "aim" => Aim, "shoot" => Shoot, "dead" => Dead, "lie" => Lie,
+        "idle" => Idle,
+        "walk" => Walk,
+        "run" => Run,
+        "talk" => Talk,
+        "handsup" => HandsUp,
+        "beg" => Beg,
+        "fight" => Fight,
+        "beat" => Beat,
+        "zombie" => ZombieShuffle,
+        "robot" => RobotWalk,
+        "panic" => Panic,
+        "aim" => Aim,
+        "shoot" => Shoot,
+        "dead" => Dead,
+        "lie" => Lie,
         _ => throw new ArgumentException($"no humanoid clip \"{clipName}\"", nameof(clipName)),
     };
 
@@ -194,7 +206,7 @@ public static class HumanoidClips
     {
         // boxing stance, left jab then right cross, weight bouncing
         p.R(UpperLegL, -14f, 0f, -5f).R(UpperLegR, 10f, 0f, 5f).R(LowerLegL, 14f).R(LowerLegR, 18f);
-        float jab = Pos(S(ph, 1f)) , cross = Pos(S(ph, 1f, 0.5f));
+        float jab = Pos(S(ph, 1f)), cross = Pos(S(ph, 1f, 0.5f));
         jab *= jab; cross *= cross;
         p.R(UpperArmL, -55f - 30f * jab, 0f, 10f * (1f - jab)).R(LowerArmL, -110f + 100f * jab);
         p.R(UpperArmR, -50f - 35f * cross, 0f, -10f * (1f - cross)).R(LowerArmR, -115f + 105f * cross);
@@ -246,7 +258,7 @@ public static class HumanoidClips
         Gait(p, ph, thigh: 40f, knee: 80f, arm: 0f, elbow: 0f, lean: 18f, bob: 0.04f, twist: 5f);
         p.R(UpperArmL, -150f + 30f * S(ph, 2f), 0f, -25f + 15f * S(ph, 2f, 0.3f)).R(UpperArmR, -150f - 30f * S(ph, 2f), 0f, 25f - 15f * S(ph, 2f, 0.3f));
         p.R(LowerArmL, -30f - 25f * C(ph, 2f)).R(LowerArmR, -30f + 25f * C(ph, 2f));
-        p.R(Head, -14f, 30f * S(ph, 0.5f) , 0f);
+        p.R(Head, -14f, 30f * S(ph, 0.5f), 0f);
     });
 
     /// <summary>Holding a rifle to the shoulder, aiming forward.</summary>

@@ -55,16 +55,16 @@ internal static class PhysicsCallbacks
         var comps = Rent(go);
         try
         {
-        foreach (var c in comps)
-        {
-            if (c.destroyed) continue;
-            var h = For(c.GetType());
-            if (!h.any) continue;
-            var a = kind == 0 ? h.enter : kind == 1 ? h.stay : h.exit;
-            if (a is null) continue;
-            try { a(c, other); }
-            catch (Exception ex) { World.Current.ReportException(ex, $"{c.GetType().Name}.{(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit")} on '{c.name}'"); }
-        }
+            foreach (var c in comps)
+            {
+                if (c.destroyed) continue;
+                var h = For(c.GetType());
+                if (!h.any) continue;
+                var a = kind == 0 ? h.enter : kind == 1 ? h.stay : h.exit;
+                if (a is null) continue;
+                try { a(c, other); }
+                catch (Exception ex) { World.Current.ReportException(ex, $"{c.GetType().Name}.{(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit")} on '{c.name}'"); }
+            }
         }
         finally { Return(comps); }
     }
@@ -87,15 +87,15 @@ internal static class PhysicsCallbacks
         var comps = Rent(go);
         try
         {
-        foreach (var c in comps)
-        {
-            if (c.destroyed) continue;
-            var h = For(c.GetType());
-            var a = enter ? h.collisionEnter : h.collisionExit;
-            if (a is null) continue;
-            try { a(c, collision); }
-            catch (Exception ex) { World.Current.ReportException(ex, $"{c.GetType().Name}.{(enter ? "OnCollisionEnter" : "OnCollisionExit")} on '{c.name}'"); }
-        }
+            foreach (var c in comps)
+            {
+                if (c.destroyed) continue;
+                var h = For(c.GetType());
+                var a = enter ? h.collisionEnter : h.collisionExit;
+                if (a is null) continue;
+                try { a(c, collision); }
+                catch (Exception ex) { World.Current.ReportException(ex, $"{c.GetType().Name}.{(enter ? "OnCollisionEnter" : "OnCollisionExit")} on '{c.name}'"); }
+            }
         }
         finally { Return(comps); }
     }

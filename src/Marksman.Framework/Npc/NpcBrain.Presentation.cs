@@ -32,8 +32,16 @@ public partial class NpcBrain
     // idle, walk and run blend by speed in the locomotion state; the rest are states of their own
     static string StateOf(string clip) => clip switch
     {
-        "talk" => "Talk", "handsup" => "HandsUp", "beg" => "Beg", "fight" => "Fight", "beat" => "Beat",
-        "panic" => "Panic", "aim" => "Aim", "shoot" => "Shoot", "dead" => "Dead", "lie" => "Lie",
+        "talk" => "Talk",
+        "handsup" => "HandsUp",
+        "beg" => "Beg",
+        "fight" => "Fight",
+        "beat" => "Beat",
+        "panic" => "Panic",
+        "aim" => "Aim",
+        "shoot" => "Shoot",
+        "dead" => "Dead",
+        "lie" => "Lie",
         _ => AnimatorController.Locomotion,
     };
 

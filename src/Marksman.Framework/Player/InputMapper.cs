@@ -231,7 +231,13 @@ public sealed class InputMapper : Behaviour
     {
         int i = control switch
         {
-            "fire" => 0, "zoom" => 1, "reload" => 2, "firemode" => 3, "melee" => 4, "flashlight" => 5, "breath" => 6,
+            "fire" => 0,
+            "zoom" => 1,
+            "reload" => 2,
+            "firemode" => 3,
+            "melee" => 4,
+            "flashlight" => 5,
+            "breath" => 6,
             _ => -1,
         };
         if (i < 0) return false;

@@ -337,17 +337,20 @@ public static partial class Characters
                     b.AddBox(s.center + new Vector3(0f, 0.086f, 0.14f), new Vector3(0.21f, 0.018f, 0.12f)); // peak
                 }
                 break;
-            case "UpperArm_L": case "UpperArm_R":
+            case "UpperArm_L":
+            case "UpperArm_R":
                 b.CurrentColor = shirt;
                 b.AddCapsule(s.center, s.size.X, s.size.Y, D(10), D(4));
                 break;
-            case "LowerArm_L": case "LowerArm_R":
+            case "LowerArm_L":
+            case "LowerArm_R":
                 b.CurrentColor = look.uniform || look.robot ? shirt : skin;
                 b.AddCapsule(s.center, s.size.X, s.size.Y, D(10), D(4));
                 b.CurrentColor = skin;
                 b.AddSphere(s.center + new Vector3(0f, -0.17f, 0f), 0.05f, D(6), D(8)); // hand
                 break;
-            case "UpperLeg_L": case "UpperLeg_R":
+            case "UpperLeg_L":
+            case "UpperLeg_R":
                 b.CurrentColor = trousers;
                 b.AddCapsule(s.center, s.size.X, s.size.Y, D(10), D(4));
                 break;
@@ -383,13 +386,16 @@ public static partial class Characters
                     b.AddBox(s.center + new Vector3(0f, 0.1f, -0.02f), new Vector3(0.23f, 0.08f, 0.23f));
                 }
                 break;
-            case "UpperArm_L": case "UpperArm_R":
+            case "UpperArm_L":
+            case "UpperArm_R":
                 b.CurrentColor = shirt; b.AddBox(s.center, limb);
                 break;
-            case "LowerArm_L": case "LowerArm_R":
+            case "LowerArm_L":
+            case "LowerArm_R":
                 b.CurrentColor = look.uniform || look.robot ? shirt : skin; b.AddBox(s.center + new Vector3(0f, -0.02f, 0f), limb + new Vector3(0f, 0.04f, 0f));
                 break;
-            case "UpperLeg_L": case "UpperLeg_R":
+            case "UpperLeg_L":
+            case "UpperLeg_R":
                 b.CurrentColor = trousers; b.AddBox(s.center, limb);
                 break;
             default:

@@ -13,7 +13,7 @@ public static class ShowcaseScene
 {
     public const string SceneName = "showcase";
 
-// content registers its scene with the game setup at load
+    // content registers its scene with the game setup at load
     [ModuleInitializer]
     internal static void Register() => GameSetup.Installing += w => w.Scenes.Register(SceneName, Build);
 

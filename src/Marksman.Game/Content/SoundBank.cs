@@ -11,7 +11,7 @@ public static partial class SoundBank
     static readonly object gate = new();
     static readonly Dictionary<string, AudioClip> cache = new(StringComparer.Ordinal);
 
-// the bank wires the menu click and warms itself up for every host this way
+    // the bank wires the menu click and warms itself up for every host this way
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Register() => HostHooks.Add(static (world, windowed) =>
     {

@@ -46,20 +46,20 @@ public class DisplaySettingsScreen : Behaviour
         switch (DisplaySettings.Mode)
         {
             case DisplayMode.Windowed:
-            {
-                int i = Nearest(sizes, DisplaySettings.WindowSize);
-                DisplaySettings.WindowSize = sizes[Math.Clamp(i + dir, 0, sizes.Count - 1)];
-                break;
-            }
+                {
+                    int i = Nearest(sizes, DisplaySettings.WindowSize);
+                    DisplaySettings.WindowSize = sizes[Math.Clamp(i + dir, 0, sizes.Count - 1)];
+                    break;
+                }
             case DisplayMode.Fullscreen:
-            {
-                // index 0 is the monitor's own resolution, then the others from the largest down
-                var list = new List<(int w, int h)?> { null };
-                list.AddRange(sizes.Where(s => s != (mw, mh)).OrderByDescending(s => s.w * s.h).Select(s => ((int, int)?)s));
-                int i = Math.Max(0, list.IndexOf(DisplaySettings.FullscreenSize));
-                DisplaySettings.FullscreenSize = list[Math.Clamp(i + dir, 0, list.Count - 1)];
-                break;
-            }
+                {
+                    // index 0 is the monitor's own resolution, then the others from the largest down
+                    var list = new List<(int w, int h)?> { null };
+                    list.AddRange(sizes.Where(s => s != (mw, mh)).OrderByDescending(s => s.w * s.h).Select(s => ((int, int)?)s));
+                    int i = Math.Max(0, list.IndexOf(DisplaySettings.FullscreenSize));
+                    DisplaySettings.FullscreenSize = list[Math.Clamp(i + dir, 0, list.Count - 1)];
+                    break;
+                }
         }
     }
 

@@ -71,7 +71,11 @@ public partial class MainManager
 
     public static string UnlockKey(int n) => n switch
     {
-        1 => "WeaponUnlock1", 2 => "WeaponUnlock2", 3 => "WeaponUnlock3", 4 => "WeaponUnlock4", 5 => "WeaponUnlock5",
+        1 => "WeaponUnlock1",
+        2 => "WeaponUnlock2",
+        3 => "WeaponUnlock3",
+        4 => "WeaponUnlock4",
+        5 => "WeaponUnlock5",
         _ => throw new ArgumentOutOfRangeException(nameof(n)),
     };
 

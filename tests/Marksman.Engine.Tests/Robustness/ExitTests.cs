@@ -304,7 +304,7 @@ public sealed class ExitTests : IDisposable
         File.SetUnixFileMode(run, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var psi = new ProcessStartInfo("pulseaudio", new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit",
             "-L", "module-null-sink sink_name=nullsink rate=48000", "-L", "module-native-protocol-unix", "-L", "module-always-sink" })
-            { RedirectStandardError = true, RedirectStandardOutput = true };
+        { RedirectStandardError = true, RedirectStandardOutput = true };
         psi.Environment["XDG_RUNTIME_DIR"] = run;
         psi.Environment["HOME"] = run;
         using var pulse = Process.Start(psi)!;

@@ -62,14 +62,14 @@ public class MissionContentTests
         var blockers = new List<string>();
         // the view is checked at the start and while the action unfolds
         for (int look = 0; look < 3 && seen == 0; look++, m.Host.RunFor(8f))
-        foreach (var t in m.Targets)
-        {
-            var part = t.transform.FindDeep("Chest") ?? t.transform.FindDeep("Body") ?? t.transform;
-            var p = part.GetComponent<Collider>()?.bounds.center ?? part.position;
-            if (!Physics.Linecast(eye, p, out var hit, ~(1 << Layers.IgnoreRaycast | 1 << Layers.Player | 1 << Layers.WeaponModel))
-                || hit.transform!.IsChildOf(t.transform)) seen++;
-            else blockers.Add($"{t.name} at {p} behind {hit.collider!.gameObject.name} at {hit.point}");
-        }
+            foreach (var t in m.Targets)
+            {
+                var part = t.transform.FindDeep("Chest") ?? t.transform.FindDeep("Body") ?? t.transform;
+                var p = part.GetComponent<Collider>()?.bounds.center ?? part.position;
+                if (!Physics.Linecast(eye, p, out var hit, ~(1 << Layers.IgnoreRaycast | 1 << Layers.Player | 1 << Layers.WeaponModel))
+                    || hit.transform!.IsChildOf(t.transform)) seen++;
+                else blockers.Add($"{t.name} at {p} behind {hit.collider!.gameObject.name} at {hit.point}");
+            }
         Assert.True(seen > 0, $"no target of mission {levelno + 1} is in sight from {stage.Vantage}: {string.Join("; ", blockers)}");
     }
 }

@@ -32,8 +32,10 @@ public class HintLayoutTests
     }
 
     public static IEnumerable<object[]> Pairs() =>
-        from t in MissionHud.Hints where t.Timed
-        from a in MissionHud.Hints where !a.Timed
+        from t in MissionHud.Hints
+        where t.Timed
+        from a in MissionHud.Hints
+        where !a.Timed
         select new object[] { t.Name, a.Name };
 
     [Theory]

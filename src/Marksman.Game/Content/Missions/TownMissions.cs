@@ -70,23 +70,23 @@ public static class TownMissions
         Vector3 best = default;
         float bestScore = float.MaxValue;
         for (int pass = 0; pass < 2 && bestScore == float.MaxValue; pass++)
-        foreach (var l in Lots)
-        {
-            if (l.Storeys < 2) continue;
-            var v = RoofEdge(l, focus);
-            var flat = new Vector2(v.X - focus.X, v.Z - focus.Z);
-            float d = flat.Length();
-            // first look near the wanted distance, then anywhere from 40 m to a little beyond it
-            if (pass == 0 ? d < distance * 0.6f || d > distance * 1.45f : d < 40f || d > distance * 1.6f + 20f) continue;
-            float b = MathF.Atan2(flat.X, flat.Y) * Mathf.Rad2Deg;
-            float bearingError = MathF.Abs(Mathf.DeltaAngle(b, bearing));
-            float score = MathF.Abs(d - distance) / distance + bearingError / 180f * 0.8f;
-            if (score >= bestScore) continue;
-            var eye = v + new Vector3(0, 1.6f, 0);
-            if (!ClearSight(eye, focus + new Vector3(0, 1.3f, 0), l) || !ClearSight(eye, focus + new Vector3(0, 0.6f, 0), l)) continue;
-            bestScore = score;
-            best = v;
-        }
+            foreach (var l in Lots)
+            {
+                if (l.Storeys < 2) continue;
+                var v = RoofEdge(l, focus);
+                var flat = new Vector2(v.X - focus.X, v.Z - focus.Z);
+                float d = flat.Length();
+                // first look near the wanted distance, then anywhere from 40 m to a little beyond it
+                if (pass == 0 ? d < distance * 0.6f || d > distance * 1.45f : d < 40f || d > distance * 1.6f + 20f) continue;
+                float b = MathF.Atan2(flat.X, flat.Y) * Mathf.Rad2Deg;
+                float bearingError = MathF.Abs(Mathf.DeltaAngle(b, bearing));
+                float score = MathF.Abs(d - distance) / distance + bearingError / 180f * 0.8f;
+                if (score >= bestScore) continue;
+                var eye = v + new Vector3(0, 1.6f, 0);
+                if (!ClearSight(eye, focus + new Vector3(0, 1.3f, 0), l) || !ClearSight(eye, focus + new Vector3(0, 0.6f, 0), l)) continue;
+                bestScore = score;
+                best = v;
+            }
         if (bestScore < float.MaxValue) return best;
         var fallback = NearestLot(focus + new Vector3(MathF.Sin(bearing * Mathf.Deg2Rad), 0, MathF.Cos(bearing * Mathf.Deg2Rad)) * distance, 2);
         return RoofEdge(fallback, focus);

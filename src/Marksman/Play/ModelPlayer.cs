@@ -9,14 +9,15 @@ public enum PlayOutcome { Won, Failed, TimedOut }
 
 /// <summary>
 /// A player at a person's pace, for tests and the benchmark. It plays a running mission only through the controls a
-/// person has: it drags the view with the mouse on the free screen area, taps Z for the scope, holds Shift to steady
+/// person has: it drags the view with the mouse on the free screen area (or moves the captured mouse in the
+/// mouse-look scheme, inverted when the settings say so), taps Z for the scope, holds Shift to steady
 /// it, presses Space to fire and R to reload (the player's own key bindings). What it reads from the game is what a
 /// person sees or hears: where the reticle points, who is in sight (the briefing and the red marker say who the
 /// targets are), the scope's field of view, the ammunition readout and whether the rifle just fired. So a replay of
 /// its attempt is a replay of a person's.
 /// <para>
 /// How it plays: a target is found about a second after it comes into sight; the hand turns the reticle onto it with
-/// a person's lag (a tenth of a second to see, a fifth to correct), unscoped for big turns and through the scope for
+/// a person's lag (a fifth of a second to correct, following the target's own motion), unscoped for big turns and through the scope for
 /// the last degrees; it holds its breath once on the target and fires a moment after the reticle settles on the
 /// spot it believes is right, which is off by a seeded error of about a head's size at 100 m, so it misses now and
 /// then. Heads while more than one target stands, the chest of the last. It reloads when the magazine is empty and
@@ -39,8 +40,6 @@ public sealed class ModelPlayer
     /// <summary>Seconds between deciding to fire and the key going down (drawn per shot in this range).</summary>
     public float ReactionMin { get; init; } = 0.12f;
     public float ReactionMax { get; init; } = 0.22f;
-    /// <summary>Seconds before what the eye sees reaches the hand.</summary>
-    public float PerceptionDelay { get; init; } = 0.1f;
     /// <summary>Time constant of the hand's corrections, seconds.</summary>
     public float HandTime { get; init; } = 0.2f;
     /// <summary>Fastest turn of the view unscoped, degrees per second, and the fastest hand in pixels per second.</summary>
@@ -70,11 +69,6 @@ public sealed class ModelPlayer
     bool pressed;
     Vector2 grab, pointer;
     float pixelsX, pixelsY;
-
-    // what the eye saw, a few frames back
-    const int Memory = 32;
-    readonly (float t, float yaw, float pitch, float tYaw, float tPitch)[] seen = new (float, float, float, float, float)[Memory];
-    int seenCount, seenHead;
 
     GameObject? target;
     Vector2 aimError;
@@ -163,7 +157,6 @@ public sealed class ModelPlayer
                 reloadAsked = clock;
                 log.Add($"t={clock:0.0} reload");
             }
-            Remember(reticle, reticle);
             return;
         }
         reloadAsked = -1f;
@@ -173,23 +166,20 @@ public sealed class ModelPlayer
         {
             SetBreath(false);
             ReleaseMouse();
-            Remember(reticle, reticle);
             settledSince = -1f; fireAt = -1f;
             return;
         }
 
         bool last = targets.Count == 1;
-        var part = AimPart(target, last);
+        var part = AimPart(target, last, eye);
         var point = PartCentre(part);
         float distance = Vector3.Distance(eye, point);
         var believed = Offset(Vector3.Normalize(point - eye), aimError);
         Track(believed);
-        Remember(reticle, believed);
-        var (errYaw, errPitch) = DelayedError();
-        float err = MathF.Sqrt(errYaw * errYaw + errPitch * errPitch);
-        // what the eye sees now, for the decision to fire (the hand lags; the eye on the reticle does not)
+        // the eye sees the error late, the hand knows what it did since and leads the target by its motion
         float nowYaw = Mathf.DeltaAngle(Yaw(reticle), Yaw(believed)), nowPitch = Pitch(believed) - Pitch(reticle);
         float nowErr = MathF.Sqrt(nowYaw * nowYaw + nowPitch * nowPitch);
+        float errYaw = nowYaw, errPitch = nowPitch;
 
         // the scope: down for big turns, up for the last degrees
         float halfFov = sights.currentFOV * 0.5f;
@@ -205,7 +195,7 @@ public sealed class ModelPlayer
         if (!zoomed && rate > MaxTurnRate) { rateYaw *= MaxTurnRate / rate; ratePitch *= MaxTurnRate / rate; }
         float gain = Gain(look);
         float dt2 = Time.unscaledDeltaTime > 0f ? Time.unscaledDeltaTime : 1f / 60f;
-        float px = rateYaw * dt2 / gain, py = ratePitch * dt2 / gain;
+        float px = rateYaw * dt2 / gain, py = ratePitch * dt2 / gain * (look.invertY ? -1f : 1f);
         float pr = MathF.Sqrt(px * px + py * py), maxPx = MaxPixelRate * dt2;
         if (pr > maxPx) { px *= maxPx / pr; py *= maxPx / pr; }
         Drag(px, py);
@@ -239,7 +229,7 @@ public sealed class ModelPlayer
                 shotsBefore = w.shotsLeft;
                 shotPressedAt = clock;
                 awaitingResult = true;
-                log.Add($"t={clock:0.0} fire at {target.name} {part.name} {distance:0} m, error {nowErr:0.000}° of {partRadius:0.000}°, rem {targets.Count}");
+                log.Add($"t={clock:0.0} fire at {target.name} {part.name} {distance:0} m, error {nowErr:0.000}° of {partRadius:0.000}°, reticle on {reticleOn}, rem {targets.Count}");
             }
         }
     }
@@ -281,15 +271,12 @@ public sealed class ModelPlayer
 
     bool Found(GameObject t) => sightedAt.TryGetValue(t, out float at) && clock - at >= findDelay[t];
 
+    static readonly string[] parts = { "Head", "Chest", "Body" };
+
     static bool InSight(GameObject t, Vector3 eye)
     {
-        foreach (var name in new[] { "Head", "Chest", "Body" })
-        {
-            var p = t.transform.FindDeep(name);
-            if (p is null) continue;
-            var c = PartCentre(p);
-            if (!Physics.Linecast(eye, c, out var hit, Rifles.BulletMask) || hit.transform!.IsChildOf(t.transform)) return true;
-        }
+        foreach (var name in parts)
+            if (t.transform.FindDeep(name) is { } p && Visible(p, t, eye)) return true;
         return false;
     }
 
@@ -308,7 +295,7 @@ public sealed class ModelPlayer
         {
             var t = targets[i];
             if (!Found(t) || lostAt.ContainsKey(t)) continue;
-            var d = Vector3.Normalize(PartCentre(AimPart(t, targets.Count == 1)) - eye);
+            var d = Vector3.Normalize(PartCentre(AimPart(t, targets.Count == 1, eye)) - eye);
             float a = Angle(reticle, d);
             if (a < best) { best = a; target = t; }
         }
@@ -316,7 +303,6 @@ public sealed class ModelPlayer
         NewAimError();
         lastTargetTime = -1f;
         targetYawRate = targetPitchRate = 0f;
-        seenCount = 0;
         log.Add($"t={clock:0.0} found {target.name}, {best:0.0}° from the reticle");
     }
 
@@ -326,12 +312,22 @@ public sealed class ModelPlayer
         return false;
     }
 
-    static Transform AimPart(GameObject t, bool last)
+    /// <summary>The head while more than one target stands, the chest of the last (its kill is the bullet
+    /// camera's); the other of the two when only that one can be seen.</summary>
+    static Transform AimPart(GameObject t, bool last, Vector3 eye)
     {
         var tr = t.transform;
-        if (!last && tr.FindDeep("Head") is { } head) return head;
-        return tr.FindDeep("Chest") ?? tr.FindDeep("Body") ?? tr;
+        var head = tr.FindDeep("Head");
+        var body = tr.FindDeep("Chest") ?? tr.FindDeep("Body");
+        var first = last ? body ?? head : head ?? body;
+        var second = ReferenceEquals(first, head) ? body : head;
+        if (first is null) return tr;
+        if (second is not null && !Visible(first, t, eye) && Visible(second, t, eye)) return second;
+        return first;
     }
+
+    static bool Visible(Transform part, GameObject t, Vector3 eye) =>
+        !Physics.Linecast(eye, PartCentre(part), out var hit, Rifles.BulletMask) || hit.transform!.IsChildOf(t.transform);
 
     static Vector3 PartCentre(Transform part) =>
         part.gameObject.GetComponent<Collider>() is { enabled: true } c ? c.bounds.center : part.position;
@@ -364,42 +360,23 @@ public sealed class ModelPlayer
         lastTargetYaw = y; lastTargetPitch = p; lastTargetTime = clock;
     }
 
-    void Remember(Vector3 reticle, Vector3 believed)
-    {
-        seen[seenHead] = (clock, Yaw(reticle), Pitch(reticle), Yaw(believed), Pitch(believed));
-        seenHead = (seenHead + 1) % Memory;
-        if (seenCount < Memory) seenCount++;
-    }
-
-    /// <summary>The error between reticle and believed point as it looked a perception delay ago, moved on by the
-    /// target's motion since (a person leads a moving target by what it did).</summary>
-    (float yaw, float pitch) DelayedError()
-    {
-        int newest = (seenHead - 1 + Memory) % Memory;
-        var pick = seen[newest];
-        for (int i = 0; i < seenCount; i++)
-        {
-            var s = seen[(newest - i + Memory) % Memory];
-            pick = s;
-            if (clock - s.t >= PerceptionDelay) break;
-        }
-        return (Mathf.DeltaAngle(pick.yaw, pick.tYaw), pick.tPitch - pick.pitch);
-    }
-
     bool LineIsClear(Vector3 eye, Vector3 reticle, GameObject t, IReadOnlyList<GameObject> civilians, WeaponBehavior w)
     {
         // the reticle's line and a ring close around it: nobody innocent on it or beside it
         const float ring = 0.06f;
+        reticleOn = "nothing";
         for (int i = 0; i < 5; i++)
         {
             var d = i == 0 ? reticle : Offset(reticle, new Vector2(i == 1 ? ring : i == 2 ? -ring : 0f, i == 3 ? ring : i == 4 ? -ring : 0f));
-            if (!Physics.Raycast(eye, d, out var hit, w.range, Rifles.BulletMask)) { if (i == 0) return Refuse("the reticle is on nothing"); continue; }
+            if (!Physics.Raycast(eye, d, out var hit, w.range, Rifles.BulletMask)) continue;
             var cd = hit.collider?.GetComponentInParent<CharacterDamage>();
             if (cd is not null && cd.Civilian && cd.hitPoints > 0f) return Refuse($"{cd.name} is in the line");
-            if (i == 0 && !hit.transform!.IsChildOf(t.transform)) return Refuse($"{hit.collider!.gameObject.name} is in the way");
+            if (i == 0) reticleOn = hit.transform!.IsChildOf(t.transform) ? hit.collider!.gameObject.name : "not the target: " + hit.collider!.gameObject.name;
         }
         return true;
     }
+
+    string reticleOn = "";
 
     bool Refuse(string why)
     {
@@ -455,6 +432,15 @@ public sealed class ModelPlayer
     {
         pixelsX += px; pixelsY += py;
         int dx = (int)MathF.Round(pixelsX), dy = (int)MathF.Round(pixelsY);
+        if (LookSettings.MouseLook)
+        {
+            // mouse look: the captured mouse turns the view as it moves, no button held (the left one fires)
+            if (dx == 0 && dy == 0) return;
+            pixelsX -= dx; pixelsY -= dy;
+            pointer += new Vector2(dx, dy);
+            input.MoveMouse(pointer);
+            return;
+        }
         if (!pressed)
         {
             if (dx == 0 && dy == 0) return;

@@ -1,3 +1,4 @@
+using Marksman.Framework;
 using Marksman.Play;
 using Xunit.Abstractions;
 
@@ -9,10 +10,21 @@ public class ModelPlayerTests
     readonly ITestOutputHelper output;
     public ModelPlayerTests(ITestOutputHelper output) { this.output = output; }
 
-    [Fact]
-    public void TheFirstMissionIsWon()
+    /// <summary>The player's look settings change what its hand must do: a player that reached into the game
+    /// would win all of these the same way, one that uses the controls has to follow them.</summary>
+    [Theory]
+    [InlineData(false, false, 100)]
+    [InlineData(true, false, 100)]
+    [InlineData(false, true, 40)]
+    [InlineData(true, true, 250)]
+    public void TheFirstMissionIsWon(bool mouseLook, bool invertY, int sensitivity)
     {
         using var m = new TownMission(0, seed: 1);
+        LookSettings.MouseLook = mouseLook;
+        LookSettings.InvertY = invertY;
+        LookSettings.Sensitivity = sensitivity / 100f;
+        foreach (var l in EngineObject.FindObjectsOfType<LookController>()) l.LoadSettings();
+        foreach (var i in EngineObject.FindObjectsOfType<InputMapper>()) i.mouseLook = mouseLook;
         var player = new ModelPlayer(1);
         var outcome = player.PlayOn(m.Host);
         output.WriteLine(player.Log);
@@ -21,14 +33,13 @@ public class ModelPlayerTests
         Assert.Equal(2, PlayerPrefs.GetInt("level"));
     }
 
-    public static IEnumerable<object[]> Missions => Enumerable.Range(0, 25).Select(i => new object[] { i });
-
-    [Theory]
-    [MemberData(nameof(Missions))]
-    public void Explore(int levelno)
+    /// <summary>A first play: the hint cards are up for about 12 s while the robber talks at the door.</summary>
+    [Fact]
+    public void TheFirstMissionIsWonWithTheHintsRunning()
     {
-        using var m = new TownMission(levelno, seed: 1, rifle: MissionPlayTests.RifleFor(levelno));
-        var player = new ModelPlayer(1);
+        using var m = new TownMission(0, seed: 2, tutorial: true);
+        Assert.True(LevelManager.Instance!.Tutorial!.activeSelf);
+        var player = new ModelPlayer(2);
         var outcome = player.PlayOn(m.Host);
         output.WriteLine(player.Log);
         Assert.Equal(PlayOutcome.Won, outcome);

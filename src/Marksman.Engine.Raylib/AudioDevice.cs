@@ -5,20 +5,6 @@ using static Raylib_cs.Raylib;
 
 namespace Marksman.Engine.Backends.RaylibHost;
 
-static class AudioHook
-{
-    // the engine attaches the sound device to every window host this way
-    [ModuleInitializer]
-    internal static void Register() => HostHooks.Add(static (w, windowed) =>
-    {
-        if (!windowed || Environment.GetEnvironmentVariable("MARKSMAN_NO_AUDIO") == "1") return;
-        var sys = w.System<AudioSystem>();
-        var dev = RaylibAudioDevice.TryOpen(sys.mixer, out string? why);
-        if (dev is null) Logger.Write("info", $"Audio: no sound device ({why}); the game runs silent");
-        else sys.SetOutput(dev);
-    });
-}
-
 /// <summary>
 /// The sound card through raylib: one float stereo stream whose callback, on raylib's audio thread, asks our
 /// mixer for the next frames. Opened once per window host; closed with the world.
@@ -33,6 +19,16 @@ public sealed unsafe class RaylibAudioDevice : IAudioOutput
     public bool DrivesClock => true;
 
     RaylibAudioDevice() { }
+
+    /// <summary>Opens the sound card for the world's mixer; without one (or with MARKSMAN_NO_AUDIO=1) the game runs silent.</summary>
+    internal static void Attach(World world)
+    {
+        if (Environment.GetEnvironmentVariable("MARKSMAN_NO_AUDIO") == "1") return;
+        var sys = world.System<AudioSystem>();
+        var dev = TryOpen(sys.mixer, out string? why);
+        if (dev is null) Logger.Write("info", $"Audio: no sound device ({why}); the game runs silent");
+        else sys.SetOutput(dev);
+    }
 
     public static RaylibAudioDevice? TryOpen(Mixer mixer, out string? reason)
     {

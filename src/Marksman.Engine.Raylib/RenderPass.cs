@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -7,19 +6,6 @@ using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
 
 namespace Marksman.Engine.Backends.RaylibHost;
-
-static class RenderHook
-{
-    // the engine attaches its renderer to every window host this way
-    [ModuleInitializer]
-    internal static void Register() => HostHooks.Add((w, windowed) =>
-    {
-        if (!windowed) return;
-        var passes = w.GetService<RenderPasses>();
-        if (passes is null) { passes = new RenderPasses(); w.SetService(passes); }
-        passes.Add(new WorldRenderPass());
-    });
-}
 
 /// <summary>
 /// Draws the world's cameras (order 0): render-texture cameras first, then screen cameras by depth. Per camera:

@@ -8,21 +8,6 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Marksman.Engine.Backends.RaylibHost;
 
-static class UiHook
-{
-    // the UI attaches its draw pass to every window host this way
-    [ModuleInitializer]
-    internal static void Register() => HostHooks.Add((w, windowed) =>
-    {
-        if (!windowed) return;
-        var passes = w.GetService<RenderPasses>();
-        if (passes is null) { passes = new RenderPasses(); w.SetService(passes); }
-        var fonts = UiFonts.Create();
-        w.SetService<IUiFontMetrics>(fonts);
-        passes.Add(new UiRenderPass(fonts));
-    });
-}
-
 /// <summary>
 /// Draws the canvases (order 100) from the UI system's draw list: canvases by sorting order, elements in
 /// hierarchy order. Images are plain, nine-sliced or filled (radial fills as textured fans); labels draw their

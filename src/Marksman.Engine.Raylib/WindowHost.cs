@@ -23,7 +23,7 @@ public sealed class WindowOptions
 }
 
 /// <summary>The window host: a Raylib-cs window, the real clock, raylib input, render passes.</summary>
-public sealed unsafe class WindowHost : IDisposable
+public sealed unsafe class WindowHost : IEngineHost, IDisposable
 {
     public readonly World World;
     readonly RaylibInput input = new();
@@ -96,8 +96,21 @@ public sealed unsafe class WindowHost : IDisposable
         world.SetService(new FrameCapture());
         Application.Clipboard = new RaylibClipboard();
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
-        HostHooks.WorldCreated(world, true);
+        EngineSetup.Install(world, host);
         return host;
+    }
+
+    public bool Windowed => true;
+
+    /// <summary>The window's devices: the world's cameras (order 0), the canvases with the label fonts (100), the sound card.</summary>
+    public void InstallDevices(World world)
+    {
+        var passes = world.GetService<RenderPasses>()!;
+        passes.Add(new WorldRenderPass());
+        var fonts = UiFonts.Create();
+        world.SetService<IUiFontMetrics>(fonts);
+        passes.Add(new UiRenderPass(fonts));
+        RaylibAudioDevice.Attach(world);
     }
 
     public bool ShouldClose => WindowShouldClose() || Application.QuitRequested;

@@ -1,3 +1,4 @@
+using Marksman.Game.Content.Town;
 
 namespace Marksman.Game;
 
@@ -11,21 +12,17 @@ public static class GameSetup
     public const string MenuSceneName = "menu";
     public const string LevelSceneName = "level";
 
-    /// <summary>
-    /// Builder of the mission scene. The mission content sets it from its own module initializer;
-    /// until then a small stand-in mission is used.
-    /// </summary>
-    public static SceneBuilder? LevelBuilder { get; set; }
-
-    /// <summary>Other content (weapons, characters, effects) registers its templates here, once per world.</summary>
-    public static event Action<World>? Installing;
-
     public static void Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // the build list
         world.Scenes.Register(LoaderSceneName, LoaderScene.Build);
         world.Scenes.Register(MenuSceneName, MenuScene.Build);
-        world.Scenes.Register(LevelSceneName, LevelBuilder ?? StandInLevel.Build);
-        Installing?.Invoke(world);
+        world.Scenes.Register(LevelSceneName, LevelScene.Build);
+        // developer scenes (--scene NAME)
+        world.Scenes.Register(PosePreviewScene.SceneName, PosePreviewScene.Build);
+        world.Scenes.Register(ShowcaseScene.SceneName, ShowcaseScene.Build);
+        world.Scenes.Register(TownPreviewScene.SceneName, TownPreviewScene.Build);
+        SoundBank.Install(world);
     }
 }

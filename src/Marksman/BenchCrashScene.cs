@@ -10,11 +10,10 @@ static class BenchCrashScene
 {
     public const string SceneName = "crash-test";
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => GameSetup.Installing += w =>
+    internal static void Install(World world)
     {
-        if (Application.developerMode) w.Scenes.Register(SceneName, Build);
-    };
+        if (Application.developerMode) world.Scenes.Register(SceneName, Build);
+    }
 
     static System.Collections.IEnumerable Build()
     {

@@ -130,6 +130,7 @@ public static class Program
     static void StartGame(World world, CommandLine cl)
     {
         GameSetup.Install(world);
+        BenchCrashScene.Install(world);
         if (cl.SceneName is { } s)
         {
             if (world.Scenes.IndexOf(s) < 0) throw new CommandLineException($"unknown scene '{s}'");

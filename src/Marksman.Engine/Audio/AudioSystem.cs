@@ -70,9 +70,6 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
 
     internal static int NewOwnerId() => Interlocked.Increment(ref ownerCounter);
 
-    [ModuleInitializer]
-    internal static void Register() => HostHooks.Add(static (world, windowed) => world.System<AudioSystem>());
-
     // ---- spatial ----
 
     void UpdateListener()

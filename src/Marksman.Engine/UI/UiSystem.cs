@@ -70,10 +70,6 @@ public sealed class UiSystem : IWorldSystem
     internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
-    // every new world starts with a free cursor (a test or a closed window may have left it locked)
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void ResetCursorPerWorld() => HostHooks.Add((w, windowed) => { Cursor.lockState = CursorLockMode.None; Cursor.visible = true; });
-
     public void SceneUnloaded()
     {
         canvases.RemoveAll(c => c == null);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Marksman.Framework;
+using Marksman.Game.Content.Missions;
 
 namespace Marksman.Game;
 
@@ -15,19 +16,11 @@ public static class LevelScene
     /// <summary>Fills a mission's content root; the argument is the zero-based mission number.</summary>
     public delegate void MissionContent(Transform root, int levelno);
 
-    /// <summary>Missions that have their own content; the rest use the test mission until the town is built.</summary>
-    public static MissionContent Content = TestMission.Build;
-
     /// <summary>Builds the world around the missions (streets, light) and says where the player stands.</summary>
     public delegate (Vector3 vantage, float yaw) MissionStaging(int levelno);
 
-    /// <summary>The game's world; tests keep the small test street.</summary>
-    public static MissionStaging Staging = TestStaging;
-
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => GameSetup.LevelBuilder = Build;
-
-    public static IEnumerable Build() => Build(Content, Staging);
+    /// <summary>The game's mission scene: the town and its 25 missions.</summary>
+    public static IEnumerable Build() => Build(TownMissions.Build, TownLevel.Stage);
 
     /// <summary>The bank's sounds for the rig: the marksman's breath and heartbeat, impacts by surface.</summary>
     static void HearTheBody(PlayerRig rig)

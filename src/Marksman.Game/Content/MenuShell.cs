@@ -511,9 +511,6 @@ public static class ShellCanvas
     /// <summary>What the first briefing tells a new player about where to hit.</summary>
     public const string FirstBriefingTip = "A HEAD OR CHEST SHOT KILLS";
 
-    /// <summary>Dresses the briefing cards once they are built (the missions put their targets' portraits on them).</summary>
-    public static Action<GameObject[]>? BriefingCards;
-
     static void BuildBriefing(Transform t, MainManager mm)
     {
         var p = Screen("Gameplay", t, false);
@@ -555,7 +552,8 @@ public static class ShellCanvas
             dec[i] = card.gameObject;
         }
         mm.Dec = dec;
-        BriefingCards?.Invoke(dec);
+        // the missions put their targets' portraits on the cards
+        Content.Missions.MissionPortraits.Apply(dec);
 
         ShellUi.Button("BriefingBack", pt, 64, 656, 180, 46, "BACK", mm.BriefingBack);
         ShellUi.Button("startClick", pt, 800, 530, 416, 64, "DEPLOY", mm.startClick, primary: true, size: 28);

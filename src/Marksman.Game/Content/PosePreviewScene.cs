@@ -1,13 +1,10 @@
-using System.Runtime.CompilerServices;
-
 namespace Marksman.Game;
 
 /// <summary>A developer scene: one character per humanoid clip in a row, to judge the clips by eye (--scene poses).
 /// MARKSMAN_POSE_TIME freezes every clip at that normalized time.</summary>
 static class PosePreviewScene
 {
-    [ModuleInitializer]
-    internal static void Register() => GameSetup.Installing += w => w.Scenes.Register("poses", Build);
+    public const string SceneName = "poses";
 
     sealed class Freeze : Behaviour
     {
@@ -19,7 +16,7 @@ static class PosePreviewScene
         }
     }
 
-    static System.Collections.IEnumerable Build()
+    internal static System.Collections.IEnumerable Build()
     {
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.type = LightType.Directional;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 
 namespace Marksman.Game;
 
@@ -12,10 +11,6 @@ namespace Marksman.Game;
 public static class ShowcaseScene
 {
     public const string SceneName = "showcase";
-
-    // content registers its scene with the game setup at load
-    [ModuleInitializer]
-    internal static void Register() => GameSetup.Installing += w => w.Scenes.Register(SceneName, Build);
 
     static Material Lit(Color c, Texture2D? tex = null, float gloss = 0.15f)
     {

@@ -11,14 +11,12 @@ public static partial class SoundBank
     static readonly object gate = new();
     static readonly Dictionary<string, AudioClip> cache = new(StringComparer.Ordinal);
 
-    // the bank wires the menu click and warms itself up for every host this way
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => HostHooks.Add(static (world, windowed) =>
+    /// <summary>Wires the menu click; a windowed game builds the whole bank off the main thread while the loader shows.</summary>
+    internal static void Install(World world)
     {
         Button.ClickSound ??= static () => AudioSource.PlayClipAtPoint(UiClick, Vector3.Zero, 0.8f, 0f, 1f, 1f, 500f);
-        // a windowed game builds the whole bank off the main thread while the loader shows
-        if (windowed) ThreadPool.QueueUserWorkItem(static _ => WarmUp());
-    });
+        if (EngineSetup.IsWindowed(world)) ThreadPool.QueueUserWorkItem(static _ => WarmUp());
+    }
 
     static AudioClip Get(string name, Func<float[]> make, int channels = 1)
     {

@@ -5,7 +5,7 @@ namespace Marksman.Engine.Backends.Headless;
 /// No window: fixed 1/60 s frames as fast as the CPU allows, scripted input, no sound device.
 /// Tests create it directly; the executable offers it with --headless.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IEngineHost, IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
     public readonly World World;
@@ -20,8 +20,13 @@ public sealed class HeadlessHost : IDisposable
         World.Input.Source = Input;
         Random.InitState(seed);
         Screen.SetSize(width, height);
-        HostHooks.WorldCreated(World, false);
+        EngineSetup.Install(World, this);
     }
+
+    public bool Windowed => false;
+
+    /// <summary>No devices: the null audio output and the frames' own clock stand in for them.</summary>
+    public void InstallDevices(World world) { }
 
     public void RunFrame() { World.Frame(FrameSeconds, OnRender); }
 

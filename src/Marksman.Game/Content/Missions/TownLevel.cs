@@ -5,15 +5,7 @@ namespace Marksman.Game.Content.Missions;
 /// <summary>Puts the town and its 25 missions into the mission scene.</summary>
 static class TownLevel
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register()
-    {
-        LevelScene.Content = TownMissions.Build;
-        LevelScene.Staging = Stage;
-        ShellCanvas.BriefingCards = MissionPortraits.Apply;
-    }
-
-    static (Vector3, float) Stage(int levelno)
+    internal static (Vector3, float) Stage(int levelno)
     {
         var stage = TownMissions.Stage(levelno);
         // first of all, so the bullet camera's tag search finds it before any target's chest

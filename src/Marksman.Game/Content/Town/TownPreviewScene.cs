@@ -1,14 +1,11 @@
-using System.Runtime.CompilerServices;
-
 namespace Marksman.Game.Content.Town;
 
 /// <summary>A developer scene: the town alone, seen from a rooftop (--scene town).</summary>
 static class TownPreviewScene
 {
-    [ModuleInitializer]
-    internal static void Register() => GameSetup.Installing += w => w.Scenes.Register("town", Build);
+    public const string SceneName = "town";
 
-    static System.Collections.IEnumerable Build()
+    internal static System.Collections.IEnumerable Build()
     {
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.type = LightType.Directional;

@@ -1,27 +1,6 @@
 namespace Marksman.Engine;
 
 /// <summary>
-/// Lets subsystems attach to every world a host creates, without the host knowing them. A subsystem registers
-/// from a [ModuleInitializer] in its own file.
-/// </summary>
-public static class HostHooks
-{
-    static readonly List<Action<World, bool>> onWorldCreated = new();
-
-    /// <summary>(world, windowed): called once per world, right after it became current.</summary>
-    public static void Add(Action<World, bool> hook) { lock (onWorldCreated) onWorldCreated.Add(hook); }
-
-    public static void WorldCreated(World world, bool windowed)
-    {
-        Action<World, bool>[] hooks;
-        lock (onWorldCreated) hooks = onWorldCreated.ToArray();
-        // every world starts from the default lighting, windowed or not
-        RenderSettings.Reset();
-        foreach (var h in hooks) h(world, windowed);
-    }
-}
-
-/// <summary>
 /// One pass of drawing a frame in the window host, between BeginDrawing and EndDrawing: 3D cameras (order 0),
 /// UI canvases (100), debug overlay (200). Register passes on the world with <see cref="RenderPasses"/>.
 /// </summary>

@@ -81,7 +81,8 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         foreach (var s in Systems) (s as IDisposable)?.Dispose();
-        foreach (var s in services.Values) if (s is IDisposable d && s is not IWorldSystem) d.Dispose();
+        // the host owns the world, not the other way round
+        foreach (var s in services.Values) if (s is IDisposable d && s is not IWorldSystem && s is not IEngineHost) d.Dispose();
         if (threadCurrent == this) threadCurrent = null;
         if (globalCurrent == this) globalCurrent = null;
     }

@@ -68,7 +68,7 @@ public sealed class Action_Bullet : Behaviour
         // an object cannot become its own child: then the marker just stays where it is
         if (enemyToBeParent is not null && enemyToBeParent != target && !enemyToBeParent.transform.IsChildOf(target.transform))
             target.transform.SetParent(enemyToBeParent.transform, true);
-        transform.LookAt(Goal());
+        transform.LookAt(arc.Count > 0 ? arc.Peek() : Goal());
     }
 
     Vector3 Goal() => marker!.transform.TransformPoint(markerOffset);
@@ -93,8 +93,12 @@ public sealed class Action_Bullet : Behaviour
         distance = Vector3.Distance(here, goal);
         // a skip flies the rest of the way in one sweep, so it meets what the flight would have met
         float step = SkipPressed() ? float.PositiveInfinity : Time.deltaTime * bulletSpeed;
-        if (SweepHits(here, goal, step)) return;
-        transform.position = Vec.MoveTowards(here, goal, step);
+        if (FlyArc(ref here, ref step)) return;
+        if (step > 0f)
+        {
+            if (SweepHits(here, goal, step)) return;
+            transform.position = Vec.MoveTowards(here, goal, step);
+        }
         bulletObj?.transform.Rotate(0f, 0f, 5f, Space.Self);
 
         // the ramp stops at normal speed: slow motion never turns into fast-forward
@@ -104,6 +108,53 @@ public sealed class Action_Bullet : Behaviour
     }
 
     void Arm(bool on) { if (controls is not null) controls.skipArmed = on; }
+
+    /// <summary>The points of a round's arc still ahead of the bullet, before the marker (empty for a ray's shot).</summary>
+    readonly Queue<Vector3> arc = new();
+
+    /// <summary>Flies the bullet along a round's arc rather than the straight line to the hit.</summary>
+    public void FollowArc(IReadOnlyList<Vector3> path)
+    {
+        arc.Clear();
+        if (path.Count == 0) return;
+        // the first points lie behind the muzzle, where the bullet starts; the last is the hit, which the marker holds
+        for (int i = 1; i < path.Count - 1; i++)
+            if (Vector3.Distance(path[i], path[0]) > 3f) arc.Enqueue(path[i]);
+    }
+
+    /// <summary>Moves along the arc by up to <paramref name="step"/>; true when something on the way ended the
+    /// flight. What is left of the step afterwards goes towards the marker.</summary>
+    bool FlyArc(ref Vector3 here, ref float step)
+    {
+        bool moved = false;
+        while (arc.Count > 0 && step > 0f)
+        {
+            var next = arc.Peek();
+            float d = Vector3.Distance(here, next);
+            if (d > 1e-5f && Physics.Raycast(here, (next - here) / d, out var hit, MathF.Min(step, d), contactMask)
+                && hit.collider is not null && !hit.collider.transform.IsChildOf(transform))
+            {
+                Contact(hit.collider.gameObject);
+                return true;
+            }
+            moved = true;
+            if (d > step)
+            {
+                here = Vec.MoveTowards(here, next, step);
+                step = 0f;
+                break;
+            }
+            here = next;
+            step -= d;
+            arc.Dequeue();
+        }
+        if (moved)
+        {
+            transform.position = here;
+            transform.LookAt(arc.Count > 0 ? arc.Peek() : Goal());
+        }
+        return false;
+    }
 
     bool SkipPressed()
     {

@@ -204,6 +204,7 @@ public sealed partial class WeaponBehavior
         {
             var castDir = DeadZoneAiming ? weaponLookDirection + direction : direction;
             var attackDir = weaponLookDirection + direction;
+            if (FireBallisticRound(castDir, attackDir)) return;
             lastShotEnd = mainCamTransform.position + Vec.Normalized(castDir) * range;
             if (!Physics.Raycast(mainCamTransform.position, castDir, out var hit, range, bulletMask)) return;
             lastShotStruck ??= hit.collider?.gameObject;

@@ -62,7 +62,9 @@ public sealed partial class WeaponBehavior
         if (overlay is not null && overlay.activeInHierarchy) overlay.SetActive(false);
         if (bullet is null || instentiationPoint is null) return;
         var p = instentiationPoint.transform;
-        Instantiate(bullet, p.position, p.rotation);
+        var flight = Instantiate(bullet, p.position, p.rotation);
+        // a round that flew its arc is followed along it, not along a straight line
+        if (landingRound is not null) flight.GetComponent<Action_Bullet>()?.FollowArc(landingRound.path);
     }
 
     void DispatchByLayer(GameObject go, Vector3 directionArg)

@@ -1,5 +1,5 @@
-using Xunit.Abstractions;
 using Marksman.Framework;
+using Xunit.Abstractions;
 
 namespace Marksman.Game.Tests.Weapons;
 

@@ -1,3 +1,5 @@
+using Marksman.Framework;
+
 namespace Marksman.Game;
 
 /// <summary>
@@ -120,6 +122,7 @@ public static class MissionWind
         return new Vector3(MathF.Sin(r), 0f, MathF.Cos(r)) * speed;
     }
 
-    /// <summary>The running mission's wind (still air outside a mission).</summary>
-    public static Vector3 Current => LevelManager.Instance is { IsDestroyed: false, Menu: { } menu } ? Vector(menu.Levelno) : Vector3.Zero;
+    /// <summary>The running mission's wind (still air outside a mission). The mission is this world's own, not
+    /// whatever a class-wide field last held.</summary>
+    public static Vector3 Current => World.Current.GetService<IMissionControl>() is LevelManager { IsDestroyed: false, Menu: { } menu } ? Vector(menu.Levelno) : Vector3.Zero;
 }

@@ -38,8 +38,15 @@ public sealed class PlayerHud : Behaviour
     readonly List<Image> scopeLines = new();
     // the fine centre lines and marks, which light up with the dot while the reticle rests on a target
     readonly List<Image> scopeFineLines = new();
-    // 0 plain, 1 on a target, 2 on a civilian
+    // 0 plain, 1 on a target, 2 on a civilian; and the palette it was lit in
     int scopeLit;
+    CuePalette scopePalette;
+    /// <summary>The cue's shape under the reticle and under the scope's centre: what the aim rests on, by shape as
+    /// well as by colour.</summary>
+    Image reticleCue = null!, scopeCue = null!;
+    CueKind shownCue = CueKind.None;
+    CuePalette shownCuePalette;
+    readonly Sprite?[] cueSprites = new Sprite?[4];
     public static readonly Color ScopeLineColor = new(0.02f, 0.02f, 0.02f, 0.92f), ScopeOnTargetColor = new(0.95f, 0.16f, 0.1f, 0.95f);
     /// <summary>Hit marker colours: a body hit, a head hit, a kill; a kill's marker is also larger and stays longer.</summary>
     public static readonly Color HitBodyColor = new(1f, 1f, 1f), HitHeadColor = new(1f, 0.78f, 0.15f), HitKillColor = new(1f, 0.2f, 0.12f);
@@ -99,6 +106,9 @@ public sealed class PlayerHud : Behaviour
             reticleParts.Add(Img("Bar", rt, p, s, Color.white));
         }
 
+        reticleCue = Img("ReticleCue", rt, new Vector2(0, -34), new Vector2(18, 18), Color.clear);
+        reticleCue.gameObject.SetActive(false);
+
         hitMarker = Img("HitMarker", root, Vector2.Zero, new Vector2(44, 44), new Color(1, 1, 1, 0), Marker);
 
         // scope: black surround, round view with vignette, fine crosshair with a red-able centre dot
@@ -129,6 +139,8 @@ public sealed class PlayerHud : Behaviour
         scopeDot = Img("Dot", st, Vector2.Zero, new Vector2(8, 8), new Color(1f, 0.2f, 0.1f, 0f), Dot);
         civilianText = Label("CivilianCue", st, new Vector2(0.5f, 0.5f), new Vector2(0, -46), new Vector2(240, 24), "CIVILIAN - HOLD FIRE", 15, TextAnchor.MiddleCenter, PlayerVitals.ReticleCivilianColor);
         civilianText.gameObject.SetActive(false);
+        scopeCue = Img("ScopeCue", st, new Vector2(0, -80), new Vector2(24, 24), Color.clear);
+        scopeCue.gameObject.SetActive(false);
         zoomText = Label("Magnification", st, new Vector2(0.5f, 0.5f), new Vector2(D / 2 - 40, -D / 2 + 40), new Vector2(160, 30), "", 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.85f, 0.8f, 0.9f));
         breathBack = Img("BreathBack", st, new Vector2(-D / 2 + 40, -D / 2 + 40), new Vector2(164, 8), new Color(0, 0, 0, 0.6f));
         breathBar = Img("Breath", st, new Vector2(-D / 2 + 40, -D / 2 + 40), new Vector2(160, 4), new Color(0.75f, 0.9f, 1f, 0.9f));
@@ -172,6 +184,7 @@ public sealed class PlayerHud : Behaviour
         var w = vitals.weaponInventory?.CurrentWeapon;
         bool showReticle = !vitals.zoomed && !vitals.dead && (w is null || w.showAimingCrosshair);
         if (reticle.activeSelf != showReticle) reticle.SetActive(showReticle);
+        ShowCue(vitals.reticleCue);
 
         var kind = vitals.lastHitKind;
         var hc = kind == HitKind.Kill ? HitKillColor : kind == HitKind.Head ? HitHeadColor : HitBodyColor;
@@ -186,10 +199,14 @@ public sealed class PlayerHud : Behaviour
         {
             // a 5-pixel dot alone is lost against a dark coat: the centre lines light up with it
             int lit = vitals.reticleOnTarget ? 1 : vitals.reticleOnCivilian ? 2 : 0;
-            if (lit != scopeLit)
+            var palette = Accessibility.Palette;
+            if (lit != scopeLit || palette != scopePalette)
             {
                 scopeLit = lit;
-                var on = lit == 1 ? ScopeOnTargetColor : PlayerVitals.ReticleCivilianColor.WithAlpha(0.95f);
+                scopePalette = palette;
+                var cues = Accessibility.Colours(palette);
+                var on = lit == 1 ? (palette == CuePalette.Standard ? ScopeOnTargetColor : cues.Target.WithAlpha(0.95f)) : cues.Civilian.WithAlpha(0.95f);
+                civilianText.color = cues.Civilian;
                 scopeDot.color = on.WithAlpha(lit != 0 ? 0.95f : 0f);
                 for (int i = 0; i < scopeFineLines.Count; i++) scopeFineLines[i].color = lit != 0 ? on : ScopeLineColor;
                 civilianText.gameObject.SetActive(lit == 2);
@@ -212,6 +229,26 @@ public sealed class PlayerHud : Behaviour
             deathText.color = new Color(1f, 0.85f, 0.8f, a);
         }
     }
+
+    void ShowCue(CueKind kind)
+    {
+        var palette = Accessibility.Palette;
+        if (kind == shownCue && palette == shownCuePalette) return;
+        shownCue = kind;
+        shownCuePalette = palette;
+        bool on = kind != CueKind.None;
+        reticleCue.gameObject.SetActive(on);
+        scopeCue.gameObject.SetActive(on);
+        if (!on) return;
+        var sprite = cueSprites[(int)kind] ??= CueShapes.Build(kind);
+        var colour = Accessibility.ColourOf(kind, Accessibility.Colours(palette));
+        reticleCue.sprite = scopeCue.sprite = sprite;
+        reticleCue.color = colour;
+        scopeCue.color = colour.WithAlpha(0.95f);
+    }
+
+    /// <summary>The shape the cue shows now (none while the aim rests on nothing).</summary>
+    public CueKind ShownCue => reticleCue.gameObject.activeSelf ? shownCue : CueKind.None;
 
     static string KeyLabel(KeyCode k) => k switch
     {

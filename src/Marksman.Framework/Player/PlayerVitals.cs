@@ -44,6 +44,8 @@ public sealed class PlayerVitals : Behaviour
     public bool reticleOnTarget;
     /// <summary>The aim ray rests on a civilian (a character that must not be shot).</summary>
     public bool reticleOnCivilian;
+    /// <summary>What the aim rests on, for the cue's shape: a target, a wounded target, a civilian or nothing.</summary>
+    public CueKind reticleCue;
     public static readonly Color ReticleTargetColor = new(1f, 0.16f, 0.12f);
     public static readonly Color ReticleCivilianColor = new(0.3f, 0.85f, 1f);
 
@@ -136,20 +138,23 @@ public sealed class PlayerVitals : Behaviour
     /// active weapon's range, that hits a collider tagged "Metal" or "Flesh" turns it red.</summary>
     public void UpdateReticle()
     {
-        var seen = AimProbe();
+        var seen = AimProbe(out bool wounded);
         reticleOnCivilian = seen == ReticleProbe.Seen.Civilian;
         reticleOnTarget = seen == ReticleProbe.Seen.Target;
-        reticleColor = reticleOnTarget ? ReticleTargetColor : reticleOnCivilian ? ReticleCivilianColor : Color.white;
+        reticleCue = reticleOnCivilian ? CueKind.Civilian : !reticleOnTarget ? CueKind.None : wounded ? CueKind.Wounded : CueKind.Target;
+        var cues = Accessibility.CurrentColours;
+        reticleColor = reticleOnTarget ? cues.Target : reticleOnCivilian ? cues.Civilian : Color.white;
     }
 
-    ReticleProbe.Seen AimProbe()
+    ReticleProbe.Seen AimProbe(out bool wounded)
     {
+        wounded = false;
         var active = ActiveWeapon.Current;
         if (active is null || cameraRig is null) return ReticleProbe.Seen.Nothing;
         var selected = weaponInventory?.CurrentWeapon ?? active;
         var dir = selected.weaponLookDirection;
         if (dir.LengthSquared() < 1e-6f) dir = cameraRig.transform.forward;
-        return ReticleProbe.Probe(cameraRig.transform.position, Vec.Normalized(dir), active.range);
+        return ReticleProbe.Probe(cameraRig.transform.position, Vec.Normalized(dir), active.range, out wounded);
     }
 
     /// <summary>Slows the game for d seconds of game time. Ignored while bullet time is running.</summary>

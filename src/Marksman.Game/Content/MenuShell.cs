@@ -38,19 +38,21 @@ public static class ShellCanvas
         BuildMainMenu(t, mm);
         BuildSettings(t, mm);
         BuildDisplaySettings(t, mm);
+        AccessibilityScreen.Build(t, mm);
         BuildRecords(t, mm);
         BuildShop(t, mm);
         BuildMissionPanel(t, mm, prefs);
         BuildBriefing(t, mm);
         BuildInMission(t, mm);
         BuildResultScreens(t, mm);
+        FirstStartLayout.Build(t, mm);
         BuildQuit(t, mm);
         BuildNotices(t, mm);
         BuildLoadingCover(t, mm);
         return root;
     }
 
-    static GameObject Screen(string name, Transform parent, bool active)
+    internal static GameObject Screen(string name, Transform parent, bool active)
     {
         var go = ShellUi.Node(name, parent, 0, 0, W, H);
         go.SetActive(active);
@@ -65,7 +67,7 @@ public static class ShellCanvas
         return ShellUi.Label(name, parent, x + 46, y, 134, 44, "0", 24, ShellPalette.Text, Align.Right);
     }
 
-    static void Header(Transform parent, string title, string subtitle)
+    internal static void Header(Transform parent, string title, string subtitle)
     {
         ShellUi.Label("Title", parent, 64, 40, 800, 56, title, 44, ShellPalette.Text);
         ShellUi.Box("TitleRule", parent, 64, 100, 72, 4, ShellPalette.Accent);
@@ -262,6 +264,7 @@ public static class ShellCanvas
 
         ShellUi.Label("DisplayHint", pt, 848, 150, 368, 120, "F11 switches between a window and borderless fullscreen.\nThe window's size and place are kept between runs.", 15, ShellPalette.Muted);
         ShellUi.Button("BackDisplay", pt, 64, 656, 180, 46, "BACK", mm.BackDisplay);
+        ShellUi.Button("AccessibilityOpen", pt, 260, 656, 240, 46, "ACCESSIBILITY", mm.AccessibilityOpen);
     }
 
     /// <summary>A value between a minus and a plus button.</summary>

@@ -48,6 +48,7 @@ public class Indicator : Behaviour
         ind.fadeWhenHidden = fadeWhenHidden;
         // the upper body: a head over a wall is a target in sight
         ind.m_sightOffset = new Vector3(0f, -height * 0.3f, 0f);
+        anchor.AddComponent<MarkerCue>();
         return ind;
     }
 

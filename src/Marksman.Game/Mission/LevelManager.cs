@@ -68,7 +68,7 @@ public class LevelManager : Behaviour, IMissionControl
     {
         if (Menu?.TargetGameplay is not { } label || label.GetComponent<TextEffect>() is not { } typing) return;
         string objective = levelno >= 0 && levelno < MissionCatalogue.MissionCount ? MissionCatalogue.Missions[levelno].Objective : label.text;
-        typing.ChangeText(objective, ObjectiveDelay);
+        typing.ChangeText(ClueColours.Apply(objective), ObjectiveDelay);
     }
 
     public override void Update()

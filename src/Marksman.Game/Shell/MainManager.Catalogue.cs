@@ -54,11 +54,11 @@ public partial class MainManager
         Flares[Levelno].SetActive(true);
         MissionNum.text = m.Label;
         MissionName.text = m.Name;
-        MissionDetail.text = m.Detail;
+        MissionDetail.text = ClueColours.Apply(m.Detail);
         MissionNum1.text = m.Label;
         MissionName1.text = m.Name1;
-        MissionDetail1.text = m.Detail1;
-        TargetGameplay.text = m.Objective;
+        MissionDetail1.text = ClueColours.Apply(m.Detail1);
+        TargetGameplay.text = ClueColours.Apply(m.Objective);
     }
 
     void HideFlares()

@@ -239,6 +239,7 @@ public partial class MainManager : Behaviour
     {
         if (loadingPanel.activeSelf || ControlsSettings.Capturing) return;
         if (Quit.activeSelf) QuitNo();
+        else if (FirstStartPanel is { activeSelf: true }) FirstStartPanel.GetComponentInParent<FirstStartScreen>()?.FirstStartSkip();
         // resumed after this frame's updates, so the rig does not read the same Esc as a new pause
         else if (PausePanel.activeSelf) Invoke(nameof(Resume), 0f);
         else if (CompletePanel.activeSelf || FailedPanel.activeSelf) HomeGame();
@@ -246,6 +247,7 @@ public partial class MainManager : Behaviour
         else if (Gameplay.activeSelf) BriefingBack();
         else if (LevelPanel.activeSelf) { if (panelFromShop || Back2.activeSelf) MissionBack2(); else MissionBack(); }
         else if (gunPanel.activeSelf) WeaponBack();
+        else if (AccessibilityPanel is { activeSelf: true }) BackAccessibility();
         else if (DisplayPanel is not null && DisplayPanel.activeSelf) BackDisplay();
         else if (SettingsPanel.activeSelf) BackSettings();
         else if (RecordsPanel is { activeSelf: true }) BackRecords();

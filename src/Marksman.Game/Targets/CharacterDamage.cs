@@ -17,6 +17,7 @@ public partial class CharacterDamage : Behaviour, ICharacterDamage
 
     public float hitPoints { get; set; } = 100f;
     public float initialHitPoints;
+    public bool wounded => hitPoints > 0f && hitPoints < initialHitPoints;
 
     public Template? gunItem;
     public Transform? gunObj;

@@ -12,6 +12,8 @@ public class LayoutTests
             case "main": break;
             case "settings": m.Settings(); break;
             case "display": m.Settings(); m.DisplaySettingsOpen(); break;
+            case "accessibility": m.Settings(); m.DisplaySettingsOpen(); m.AccessibilityOpen(); break;
+            case "first start": m.FirstStartPanel!.GetComponentInParent<FirstStartScreen>()!.Ask(); break;
             case "shop": m.Weaponmenu(); break;
             case "missions": m.Missionmenu(); break;
             case "briefing": m.Missionmenu(); m.StartLevel(); break;
@@ -26,7 +28,9 @@ public class LayoutTests
     [Theory]
     [InlineData("main", "Missionmenu Weaponmenu Settings MoreGames ShareGame QuitCall PrivacyPolicy")]
     [InlineData("settings", "SoundOff fastest fantastic DifficultyRecruit DifficultyElite ToggleMouseLook SensitivityDown SensitivityUp ScopedDown ScopedUp ToggleInvertY KeyFire KeyPause ResetKeys BackSettings DisplaySettingsOpen")]
-    [InlineData("display", "ModePrev ModeNext SizePrev SizeNext ToggleVSync FrameCapPrev FrameCapNext FovDown FovUp UiScaleDown UiScaleUp TogglePause BackDisplay")]
+    [InlineData("display", "ModePrev ModeNext SizePrev SizeNext ToggleVSync FrameCapPrev FrameCapNext FovDown FovUp UiScaleDown UiScaleUp TogglePause BackDisplay AccessibilityOpen")]
+    [InlineData("accessibility", "PalettePrev PaletteNext TextSizePrev TextSizeNext ToggleContrast WeaponBob ViewKick ScreenShake ToggleCaptions CaptionSize CaptionBackground ResetFirstStart BackAccessibility")]
+    [InlineData("first start", "FirstRecruit FirstElite FirstMouseLook FirstInvertOn FirstKillCameraFirstTime FirstKillCameraOff FirstCaptionsOn FirstStartSkip FirstStartPlay")]
     [InlineData("shop", "weapon1 GunUnlock1 GunUnlock2 GunUnlock3 GunUnlock4 GunUnlock5 WeaponBack LevelClick")]
     [InlineData("missions", "Levelno1 Levelno2 Levelno3 LevelStartBtn MissionBack")]
     [InlineData("briefing", "startClick BriefingBack")]
@@ -58,7 +62,9 @@ public class LayoutTests
         {
             ("main", "Missionmenu Weaponmenu Settings QuitCall PrivacyPolicy"),
             ("settings", "SoundOff fantastic DifficultyRecruit DifficultyElite ToggleMouseLook ScopedUp KeyPause ResetKeys BackSettings DisplaySettingsOpen"),
-            ("display", "ModePrev SizeNext ToggleVSync FrameCapNext FovUp UiScaleDown TogglePause BackDisplay"),
+            ("display", "ModePrev SizeNext ToggleVSync FrameCapNext FovUp UiScaleDown TogglePause BackDisplay AccessibilityOpen"),
+            ("accessibility", "PalettePrev PaletteNext TextSizeNext ToggleContrast ScreenShake ToggleCaptions CaptionBackground ResetFirstStart BackAccessibility"),
+            ("first start", "FirstRecruit FirstElite FirstMouseLook FirstInvertOn FirstKillCameraOff FirstCaptionsOn FirstStartSkip FirstStartPlay"),
             ("shop", "weapon1 GunUnlock2 GunUnlock5 WeaponBack LevelClick"),
             ("missions", "Levelno1 Levelno7 Levelno22 LevelStartBtn MissionBack"),
             ("briefing", "startClick BriefingBack"),

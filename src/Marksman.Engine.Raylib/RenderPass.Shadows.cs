@@ -1,0 +1,139 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Marksman.Engine.Backends.RaylibHost;
+
+// sun shadows: the sun's depth map around the view, gathered without GL and drawn before the cameras
+public sealed unsafe partial class WorldRenderPass
+{
+    // shadow map
+    RenderTexture2D shadowRt; int shadowSize; bool shadowReady, shadowFailed; Matrix4x4 lightVP;
+    Vector3 shadowMapCenter, shadowMapDir; bool shadowSkipped;
+    long passFrame, shadowPassFrame = -10;
+    float shadowDepthRange = 1f, shadowTexelWorld;
+    // depth bias in metres: casters are drawn by their back faces, so a few centimetres keep lit faces clean
+    const float ShadowBiasMetres = 0.04f;
+
+    // what Prepare decided for the sun's map: whether it is drawn this frame, from where, and its casters
+    bool shadowDraw;
+    Matrix4x4 shadowView, shadowProj;
+    // the one material every caster is grouped under
+    static readonly Material AnyCaster = new(ShaderKind.Unlit, "shadow caster");
+
+    /// <summary>The sun's map without GL: whether it is redrawn this frame, its view, and its casters gathered.</summary>
+    void PrepareShadowMap(World world, RenderRegistry reg, Camera cam, Light sun, QualityProfile q)
+    {
+        shadowDraw = false;
+        if (shadowFailed) return;
+        bool remake = !shadowReady || shadowSize != q.ShadowMapSize;
+        float radius = q.ShadowDistance * 0.5f;
+        var t = cam.transform;
+        var center = t.position + t.forward * radius * 0.8f;
+        // through a scope the picture is far away: centre the shadows on what the crosshair rests on
+        if (!cam.orthographic && cam.fieldOfView < 30f
+            && ReferenceEquals(World.CurrentOrNull, world) && Physics.Raycast(t.position, t.forward, out var hit, q.DrawDistance, ~((1 << Layers.IgnoreRaycast) | (1 << Layers.Player) | (1 << Layers.WeaponModel)), QueryTriggerInteraction.Ignore)
+            && hit.distance > radius * 0.8f)
+            center = hit.point;
+        // snap to texels so shadows do not shimmer as the camera moves
+        float texel = radius * 2f / q.ShadowMapSize;
+        center = new Vector3(MathF.Floor(center.X / texel) * texel, MathF.Floor(center.Y / texel) * texel, MathF.Floor(center.Z / texel) * texel);
+        var dir = sun.transform.forward;
+        // redrawn every other frame while the view stays put (a walking body's shadow trails one frame at most);
+        // at once when the view moves on, the sun turns or the map is new
+        // (only right after a frame that drew it: after a scene change or a pause in shadows it is drawn anew)
+        bool moved = remake || shadowPassFrame != passFrame - 1 || Vector3.DistanceSquared(center, shadowMapCenter) > radius * radius * 0.01f
+            || Vector3.Dot(dir, shadowMapDir) < 0.99999f;
+        shadowPassFrame = passFrame;
+        if (!moved && (shadowSkipped = !shadowSkipped)) return;
+        shadowMapCenter = center; shadowMapDir = dir;
+        float back = 300f;
+        var eye = Gl(center - dir * back);
+        var upv = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        shadowView = Raymath.MatrixLookAt(eye, Gl(center), upv);
+        shadowProj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 1f, back + radius * 2f);
+        shadowDepthRange = back + radius * 2f - 1f;
+        shadowTexelWorld = texel;
+
+        var activeGroups = shadowList.Active;
+        var groups = shadowList.Groups;
+        foreach (var g in activeGroups) g.Count = 0;
+        activeGroups.Clear();
+        int mask = cam.cullingMask;
+        foreach (var r in reg.Renderers)
+        {
+            if (r is not MeshRenderer mr || r.batched || !r.castShadows || (mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            var mat = mr.MaterialForDraw(0); var mesh = mr.Mesh;
+            // a shadow texel is a hand's breadth: a coarser copy of the same shape casts the same shadow (not the
+            // far copy of merged town meshes, which leaves parts out)
+            while (mesh is { lowDetailSize: <= 0f, lowDetail: { } coarser }) mesh = coarser;
+            if (mat is null || mesh is null || mat.IsTransparent) continue;
+            var b = r.bounds;
+            if (Vector2.DistanceSquared(new Vector2(b.center.X, b.center.Z), new Vector2(center.X, center.Z)) > (radius * 1.5f + b.extents.Length()) * (radius * 1.5f + b.extents.Length())) continue;
+            // the depth program ignores the material: a mesh is one group, and the small ones one batch, whatever they wear
+            if (!groups.TryGetValue((mesh, AnyCaster), out var g)) { g = new Group { Mesh = mesh, Material = AnyCaster }; groups[(mesh, AnyCaster)] = g; GroupsMade++; }
+            if (g.Count == 0) activeGroups.Add(g);
+            if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
+            g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
+        }
+        // after gathering, when the groups still unused are the ones that went away
+        PruneUnused(shadowList);
+        GatherAndBuild(shadowList);
+        shadowDraw = true;
+    }
+
+    void DrawShadowMap(QualityProfile q)
+    {
+        if (shadowFailed || !shadowDraw) return;
+        shadowDraw = false;
+        if (!shadowReady || shadowSize != q.ShadowMapSize)
+        {
+            if (shadowReady) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
+            shadowSize = q.ShadowMapSize;
+            shadowRt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+            shadowRt.Texture.Width = shadowSize; shadowRt.Texture.Height = shadowSize;
+            Rlgl.EnableFramebuffer(shadowRt.Id);
+            shadowRt.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false), Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = (PixelFormat)19 };
+            Rlgl.FramebufferAttach(shadowRt.Id, shadowRt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            shadowReady = Rlgl.FramebufferComplete(shadowRt.Id);
+            Rlgl.DisableFramebuffer();
+            // the lit shader compares depths in the sampler: four filtered fetches give a soft edge
+            string? why = !shadowReady ? "shadow map framebuffer incomplete" : !GlNative.MakeShadowSampler(shadowRt.Depth.Id) ? "depth comparison not available" : null;
+            if (why is not null)
+            {
+                // said once; trying again every frame would only make another framebuffer each time
+                shadowReady = false; shadowFailed = true;
+                Debug.LogWarning($"{why}: no sun shadows");
+                return;
+            }
+        }
+
+        BeginTextureMode(shadowRt);
+        ClearBackground(new RlColor(255, 255, 255, 255));
+        Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PushMatrix(); Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(shadowProj);
+        Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(shadowView);
+        Rlgl.EnableDepthTest();
+        lightVP = Raymath.MatrixMultiply(shadowView, shadowProj);
+
+        // faces towards the sun are culled here (less acne): with our winding those are GL's back faces
+        Rlgl.SetCullFace(1);
+        var activeGroups = shadowList.Active;
+        foreach (var g in activeGroups)
+        {
+            if (g.Dyn is { Instances: >= 2 } d)
+            {
+                if (!d.Drawn) { d.Drawn = true; DrawDynamic(d, depth); }
+                continue;
+            }
+            if (!RenderGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
+            if (g.Count >= 3) { DrawMeshInstanced(mesh, depthInst.Mat, g.Mats, g.Count); stats.DrawCalls++; }
+            else for (int i = 0; i < g.Count; i++) { DrawMesh(mesh, depth.Mat, g.Mats[i]); stats.DrawCalls++; }
+        }
+        EndMode3D();
+        EndTextureMode();
+        foreach (var g in activeGroups) g.Count = 0;
+        activeGroups.Clear();
+    }
+}

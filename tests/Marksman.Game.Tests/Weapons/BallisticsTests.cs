@@ -83,6 +83,11 @@ public class BallisticsTests(ITestOutputHelper output)
     {
         using var f = new WeaponFixture(seed: 5);
         var w = ArmLevel(f, 0);
+        // several targets alive, so a prop takes its damage whatever a mission before this test left behind
+        var lm = new GameObject("LevelManagerStandIn");
+        lm.SetActive(false);
+        w.levelManager = lm.AddComponent<LevelManager>();
+        w.levelManager.RemainingE = 3;
         Difficulty.Level = level;
         if (!gravity) Physics.gravity = Vector3.Zero;
         var t = Characters.Build("Robber", CharacterKind.Target, CharacterLook.Robber, new Vector3(0.3f, 0f, 150f), 180f);

@@ -334,8 +334,8 @@ public sealed partial class WeaponBehavior : Behaviour, IWeaponReadout
         ActiveWeapon.Current = this;
         levelManager = FindObjectOfType<LevelManager>();
         // the first reload and casing of the mission find their routines made
-        RoutineFor("Reload");
-        RoutineFor("SpawnShell");
+        RoutineFor(ReloadRoutine);
+        RoutineFor(nameof(SpawnShell));
 
         myTransform = transform;
         var cam = Camera.main;
@@ -515,7 +515,7 @@ public sealed partial class WeaponBehavior : Behaviour, IWeaponReadout
 
         if (unarmed || !(ammo > 0 || doReload || meleeSwingDelay > 0f) || Time.timeSinceLevelLoad <= 2f || !Switching) return;
 
-        StopCoroutine("Reload");
+        StopCoroutine(ReloadRoutine);
         if (CameraControlComponent is not null) CameraControlComponent.reloading = false;
         startTime = Time.time;
         myTransform = transform;

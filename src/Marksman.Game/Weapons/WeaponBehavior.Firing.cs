@@ -13,12 +13,7 @@ public sealed partial class WeaponBehavior
         bool reloading = Reloading;
         var motor = FPSWalkerComponent;
 
-        if (!meleeActive)
-        {
-            if (doReload && bulletsLeft <= 0) { lastRefusal = "magazine empty"; return; }
-            if (!doReload && ammo <= 0) { lastRefusal = "no ammunition"; return; }
-            if (semiAuto && semiState) { lastRefusal = "trigger not released"; return; }
-        }
+        if (RoundsRefusal(meleeActive, doReload, bulletsLeft, ammo, semiAuto, semiState) is { } noRound) { lastRefusal = noRound; return; }
 
         if (CameraRigComponent is not null && CameraRigComponent.rotating) { lastRefusal = "the view is turning"; return; }
 
@@ -31,22 +26,19 @@ public sealed partial class WeaponBehavior
             return;
         }
 
-        if ((partial || reloading) && !meleeActive && (doReload || ammo <= 0))
+        if (ReloadHoldsFire(meleeActive, partial, reloading, doReload, ammo, bulletsLeft, bulletsToReload, clock, reloadEndTime, reloadTime))
         {
-            bool goOn = (!reloading && partial && bulletsLeft > 0)
-                || (reloading && partial && 2f * bulletsToReload <= bulletsLeft && clock > reloadEndTime + reloadTime);
-            if (!goOn) { lastRefusal = "reloading"; return; }
+            lastRefusal = "reloading";
+            return;
         }
 
         if (!((canShoot && !Switching) || doReleaseFire || meleeActive)) { lastRefusal = Switching ? "switching weapons" : "cannot shoot now"; return; }
-        if (!(recoveryTime + recoveryTimeAmt < clock || doReleaseFire || meleeActive)) { lastRefusal = "recovering from the last shot"; return; }
-        if (!(clock > startTime + readyTimeAmt)) { lastRefusal = "still drawing the rifle"; return; }
+        if (Recovering(clock, recoveryTime, recoveryTimeAmt, doReleaseFire, meleeActive)) { lastRefusal = "recovering from the last shot"; return; }
+        if (StillDrawing(clock, startTime, readyTimeAmt)) { lastRefusal = "still drawing the rifle"; return; }
 
-        // cadence on the audio clock
-        if (lastFireTime + (double)(fireRate * 0.8f) > now) { lastRefusal = "cadence"; return; }
-        if (now > lastFireTime + firingPauseMinimumTime) nextFireTime = now;
-        if (Time.timeScale < 1f && !(clock >= shootStartTime + fireRate)) { lastRefusal = "cadence"; return; }
-        if (now <= nextFireTime - schedulingTime) { lastRefusal = "cadence"; return; }
+        (bool due, nextFireTime) = Cadence(now, lastFireTime, nextFireTime, fireRate, firingPauseMinimumTime, schedulingTime,
+            Time.timeScale, clock, shootStartTime);
+        if (!due) { lastRefusal = "cadence"; return; }
 
         // committed
         lastRefusal = null;
@@ -82,18 +74,18 @@ public sealed partial class WeaponBehavior
             reloadLastStartTime = NoTime;
         }
 
-        StopCoroutine("FireOneShot");
+        StopCoroutine(nameof(FireOneShot));
         // a shot that waits for nothing is fired here and then, without a routine to run it
-        if (meleeSwingDelay != 0f || meleeActive) StartCoroutine("FireOneShot");
+        if (meleeSwingDelay != 0f || meleeActive) StartCoroutine(nameof(FireOneShot));
         else FireShotNow();
-        StopCoroutine("Reload");
+        StopCoroutine(ReloadRoutine);
         if (CameraControlComponent is not null) CameraControlComponent.reloading = false;
         if (otherfx is not null) otherfx.clip = null;
 
         if (meleeSwingDelay == 0f && !meleeActive)
         {
             if (!ThirdPerson) MuzzFlash();
-            if (spawnShell) StartCoroutine("SpawnShell");
+            if (spawnShell) StartCoroutine(nameof(SpawnShell));
             bulletsJustFired++;
         }
 
@@ -247,19 +239,13 @@ public sealed partial class WeaponBehavior
     /// <summary>World direction of one pellet: a square of spread one unit ahead of the weapon.</summary>
     public Vector3 SprayDirection()
     {
-        bool selectableSemi = fireModeSelectable && semiAuto;
-        float s = Zoomed && meleeSwingDelay == 0f
-            ? (selectableSemi ? shotSpread / 5f : shotSpread / 3f)
-            : (selectableSemi ? shotSpread * 0.5f : shotSpread);
-        shotSpreadAmt = FPSWalkerComponent is not null && FPSWalkerComponent.crouched ? s * 0.75f : s;
-
-        float k = 1f;
-        if (useRecoilIncrease)
-            k = bulletsJustFired > shotsBeforeRecoil ? MathF.Pow(bulletsJustFired - shotsBeforeRecoil + 1, 1.2f / aimDirRecoilIncrease) : 1.2f;
+        shotSpreadAmt = SpreadAmount(shotSpread, Zoomed && meleeSwingDelay == 0f, fireModeSelectable && semiAuto,
+            FPSWalkerComponent is not null && FPSWalkerComponent.crouched);
+        float k = RecoilGrowth(useRecoilIncrease, bulletsJustFired, shotsBeforeRecoil, aimDirRecoilIncrease);
 
         float u = Random.value;
         float v = Random.value;
-        var local = new Vector3(k * shotSpreadAmt * (1f - 2f * u), k * shotSpreadAmt * (1f - 2f * v), 1f);
+        var local = PelletDirection(k, shotSpreadAmt, u, v);
         var rot = holdShotRotation ? shotRotation : (myTransform ?? transform).rotation;
         return Vector3.Transform(local, rot);
     }

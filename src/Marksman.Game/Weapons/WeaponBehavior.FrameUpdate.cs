@@ -159,7 +159,7 @@ public sealed partial class WeaponBehavior
         {
             if (!Reloading) return;
             CameraControlComponent!.reloading = false;
-            StopCoroutine("Reload");
+            StopCoroutine(ReloadRoutine);
             if (StepWise)
             {
                 reloadStartTime = reloadEndTime = reloadLastStartTime = NoTime;
@@ -196,7 +196,7 @@ public sealed partial class WeaponBehavior
             && !Switching
             && now > startTime + readyTimeAmt)
         {
-            StartCoroutine("Reload");
+            StartCoroutine(ReloadRoutine);
             if (!StepWise) ClipSpeed(WeaponAnimationComponent, "Reload", reloadAnimSpeed);
             ClipSpeed(WeaponAnimationComponent, "Ready", readyAnimSpeed);
         }
@@ -363,7 +363,7 @@ public sealed partial class WeaponBehavior
             && now - shootStartTime > fireRate && !FireHeld)
         {
             sprintReloadState = true;
-            StartCoroutine("Reload");
+            StartCoroutine(ReloadRoutine);
         }
     }
 

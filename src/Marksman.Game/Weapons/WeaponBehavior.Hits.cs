@@ -13,9 +13,9 @@ public sealed partial class WeaponBehavior
         var go = col.gameObject;
 
         if (hit.rigidbody is { } rb && rb.useGravity)
-            rb.AddForceAtPosition(force * directionArg / (Time.fixedDeltaTime * 100f), hit.point, ForceMode.Force);
+            rb.AddForceAtPosition(HitPush(force, directionArg, Time.fixedDeltaTime), hit.point, ForceMode.Force);
 
-        damageAmt = meleeActive ? offhandMeleeDamage : damage;
+        damageAmt = HitDamage(meleeActive, damage, offhandMeleeDamage);
 
         int remaining = levelManager is not null ? levelManager.RemainingE : LevelManager.Instance?.RemainingE ?? 0;
         if (remaining == 1)

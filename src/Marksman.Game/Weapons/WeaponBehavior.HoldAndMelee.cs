@@ -128,7 +128,7 @@ public sealed partial class WeaponBehavior
             lastFireTime = 0;
             lastMeleeTime = now;
             meleeBlendState = true;
-            StopCoroutine("Reload");
+            StopCoroutine(ReloadRoutine);
             if (CameraControlComponent is not null) CameraControlComponent.reloading = false;
             if (otherfx is not null) otherfx.clip = null;
             Rewind(CameraAnimationComponent, "Reload");

@@ -11,7 +11,7 @@ public sealed partial class WeaponBehavior
         if (Reloading || ammo < 1 || !doReload || bulletsLeft >= bulletsPerClip || Time.time - shootStartTime <= fireRate || FireHeld)
             return false;
         sprintReloadState = true;
-        StartCoroutine("Reload");
+        StartCoroutine(ReloadRoutine);
         return true;
     }
 
@@ -19,10 +19,13 @@ public sealed partial class WeaponBehavior
     // A step of a step-wise reload starts the next step before it ends, so runs overlap: hence pools.
     RoutinePool<StepRoutine>? reloadRuns, shellRuns;
 
+    // a reload has no method of its own: the routine of that name runs ReloadBegin and ReloadEnd
+    const string ReloadRoutine = "Reload";
+
     protected override IEnumerator? RoutineFor(string methodName) => methodName switch
     {
-        "Reload" => (reloadRuns ??= new RoutinePool<StepRoutine>(() => new StepRoutine(ReloadBegin, ReloadEnd))).Next(),
-        "SpawnShell" => (shellRuns ??= new RoutinePool<StepRoutine>(() => new StepRoutine(ShellDelay, SpawnShell))).Next(),
+        ReloadRoutine => (reloadRuns ??= new RoutinePool<StepRoutine>(() => new StepRoutine(ReloadBegin, ReloadEnd))).Next(),
+        nameof(SpawnShell) => (shellRuns ??= new RoutinePool<StepRoutine>(() => new StepRoutine(ShellDelay, SpawnShell))).Next(),
         _ => null,
     };
 
@@ -96,7 +99,7 @@ public sealed partial class WeaponBehavior
             return;
         }
 
-        StartCoroutine("Reload");
+        StartCoroutine(ReloadRoutine);
 
         if (bulletsToReload < bulletsNeeded && ammo > 0)
         {

@@ -50,6 +50,9 @@ public struct LayerMask
 public static class Layers
 {
     public const int Default = 0, Breakable = 1, IgnoreRaycast = 2, UI = 5, Player = 8, WeaponModel = 9, Characters = 13, Water = 18;
+    /// <summary>What a shot, the sights and the reticle strike: everything but the player, the first-person weapon,
+    /// trigger volumes and the interface.</summary>
+    public const int ShotMask = ~((1 << Player) | (1 << WeaponModel) | (1 << IgnoreRaycast) | (1 << UI));
     static readonly Dictionary<string, int> names = new()
     {
         ["Default"] = 0, ["Breakable"] = 1, ["Ignore Raycast"] = 2, ["UI"] = 5, ["Player"] = 8, ["GunModel"] = 9, ["NPCs"] = 13, ["Water"] = 18,

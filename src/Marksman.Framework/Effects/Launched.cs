@@ -57,7 +57,7 @@ public sealed class ProjectileBody : Behaviour
         float len = d.Length();
         if (len > 1e-4f)
         {
-            int n = Physics.RaycastAll(lastPos, d / len, sweep, len, ReticleProbe.Mask, QueryTriggerInteraction.Ignore);
+            int n = Physics.RaycastAll(lastPos, d / len, sweep, len, Layers.ShotMask, QueryTriggerInteraction.Ignore);
             RaycastHit best = default;
             float bestDist = float.PositiveInfinity;
             for (int i = 0; i < n; i++)

@@ -4,9 +4,6 @@ namespace Marksman.Framework;
 /// civilian's?</summary>
 public static class ReticleProbe
 {
-    /// <summary>What the aim ray can stop at: everything but trigger volumes, UI, the player and the weapon model.</summary>
-    public const int Mask = ~((1 << Layers.IgnoreRaycast) | (1 << Layers.UI) | (1 << Layers.Player) | (1 << Layers.WeaponModel));
-
     public enum Seen { Nothing, Target, Civilian }
 
     public static bool IsTargetTag(string tag) => tag == "Metal" || tag == "Flesh";
@@ -20,7 +17,7 @@ public static class ReticleProbe
     {
         wounded = false;
         if (range <= 0f || direction.LengthSquared() < 1e-8f) return Seen.Nothing;
-        if (!Physics.Raycast(origin, direction, out var hit, range, Mask, QueryTriggerInteraction.Ignore)) return Seen.Nothing;
+        if (!Physics.Raycast(origin, direction, out var hit, range, Layers.ShotMask, QueryTriggerInteraction.Ignore)) return Seen.Nothing;
         if (hit.collider is not { } c || !IsTargetTag(c.gameObject.tag)) return Seen.Nothing;
         // red must mean "shoot": a civilian's body gets a cue of its own
         if (c.GetComponentInParent<NpcBrain>() is { role: NpcRole.Civilian }) return Seen.Civilian;

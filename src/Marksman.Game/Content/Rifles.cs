@@ -47,9 +47,6 @@ public static class Rifles
             0.78f, 0.015f, 0.42f, 0.026f, true, true, true, true),
     };
 
-    /// <summary>Layers a shot hits: everything but the player, its weapon model, trigger volumes and the UI.</summary>
-    public static int BulletMask => ~((1 << Layers.Player) | (1 << Layers.WeaponModel) | (1 << Layers.IgnoreRaycast) | (1 << Layers.UI));
-
     /// <summary>Hangs every rifle under the rig's weapon holder and lists them in the inventory. Call once, while
     /// the mission scene is built, before the inventory starts.</summary>
     public static void Equip(PlayerRig rig)
@@ -126,7 +123,7 @@ public static class Rifles
         w.zoomFOVDz = s.ZoomFov;
         w.zoomFOVMin = s.ZoomFovMin;
         w.zoomSensitivity = s.ZoomSensitivity;
-        w.bulletMask = BulletMask;
+        w.bulletMask = Layers.ShotMask;
         w.muzzleFlash = parts.muzzle;
         w.muzzleLightObj = parts.muzzleLight;
         w.muzzleSmokeParticles = parts.smoke;

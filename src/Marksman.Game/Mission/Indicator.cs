@@ -29,9 +29,6 @@ public class Indicator : Behaviour
     /// <summary>The indicated object can be seen from the camera (tested while fadeWhenHidden is set).</summary>
     public bool m_inSight = true;
 
-    /// <summary>What can hide a target: everything solid but the player, its weapon and the UI.</summary>
-    const int SightMask = ~((1 << Layers.IgnoreRaycast) | (1 << Layers.UI) | (1 << Layers.Player) | (1 << Layers.WeaponModel));
-
     public override void Awake() { instance = this; }
 
     /// <summary>Puts an indicator just above a target (a person's head, a car's roof); with
@@ -117,7 +114,7 @@ public class Indicator : Behaviour
             var d = at - eye;
             float len = d.Length();
             var owner = transform.parent ?? transform;
-            m_inSight = len < 0.01f || !Physics.Raycast(eye, d / len, out var hit, len, SightMask, QueryTriggerInteraction.Ignore)
+            m_inSight = len < 0.01f || !Physics.Raycast(eye, d / len, out var hit, len, Layers.ShotMask, QueryTriggerInteraction.Ignore)
                 || hit.transform is { } t && t.IsChildOf(owner);
         }
         // a quick fade, on real time so it also settles in slow motion

@@ -21,7 +21,7 @@ public sealed class Action_Bullet : Behaviour
     /// a ray. The bullet flies along the line the shot found clear, so a fat sweep would catch an arm beside it.</summary>
     public float contactRadius;
     /// <summary>Layers the swept test ignores (the player and its weapon model, trigger volumes).</summary>
-    public int contactMask = ~((1 << Layers.Player) | (1 << Layers.WeaponModel) | (1 << Layers.IgnoreRaycast) | (1 << Layers.UI));
+    public int contactMask = Layers.ShotMask;
 
     bool done;
     /// <summary>The scale this flight last set: kept through a pause, so a resume carries on from it.</summary>

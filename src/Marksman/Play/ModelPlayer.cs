@@ -327,7 +327,7 @@ public sealed class ModelPlayer
     }
 
     static bool Visible(Transform part, GameObject t, Vector3 eye) =>
-        !Physics.Linecast(eye, PartCentre(part), out var hit, Rifles.BulletMask) || hit.transform!.IsChildOf(t.transform);
+        !Physics.Linecast(eye, PartCentre(part), out var hit, Layers.ShotMask) || hit.transform!.IsChildOf(t.transform);
 
     static Vector3 PartCentre(Transform part) =>
         part.gameObject.GetComponent<Collider>() is { enabled: true } c ? c.bounds.center : part.position;
@@ -368,7 +368,7 @@ public sealed class ModelPlayer
         for (int i = 0; i < 5; i++)
         {
             var d = i == 0 ? reticle : Offset(reticle, new Vector2(i == 1 ? ring : i == 2 ? -ring : 0f, i == 3 ? ring : i == 4 ? -ring : 0f));
-            if (!Physics.Raycast(eye, d, out var hit, w.range, Rifles.BulletMask)) continue;
+            if (!Physics.Raycast(eye, d, out var hit, w.range, Layers.ShotMask)) continue;
             var cd = hit.collider?.GetComponentInParent<CharacterDamage>();
             if (cd is not null && cd.Civilian && cd.hitPoints > 0f) return Refuse($"{cd.name} is in the line");
             if (i == 0) reticleOn = hit.transform!.IsChildOf(t.transform) ? hit.collider!.gameObject.name : "not the target: " + hit.collider!.gameObject.name;

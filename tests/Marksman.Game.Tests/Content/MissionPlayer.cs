@@ -77,7 +77,7 @@ public sealed class MissionPlayer
                 var cd = t.GetComponent<CharacterDamage>()!;
                 var view = mission.Host.World.GetService<IPlayerControls>()!.ViewOrigin;
                 var aim = t.transform.FindDeep(part)!.GetComponent<Collider>()!.bounds.center;
-                string struck = Physics.Raycast(view, Vector3.Normalize(aim - view), out var seen, 800f, Rifles.BulletMask)
+                string struck = Physics.Raycast(view, Vector3.Normalize(aim - view), out var seen, 800f, Layers.ShotMask)
                     ? $"{seen.collider!.gameObject.name}/{seen.collider.GetComponentInParent<CharacterDamage>()?.name ?? seen.transform!.root.name}" : "nothing";
                 // the last one is taken through its chest: wait until no arm covers it
                 if (last && (seen.collider is null || seen.collider.gameObject.name != part)) continue;

@@ -141,7 +141,7 @@ public class BulletCameraTests
         RaycastHit hit = default;
         bool found = false;
         for (float dy = -0.18f; dy <= 0.18f && !found; dy += 0.03f)
-            found = Physics.Raycast(from, centre + new Vector3(0f, dy, 0f) - from, out hit, 100f, Rifles.BulletMask)
+            found = Physics.Raycast(from, centre + new Vector3(0f, dy, 0f) - from, out hit, 100f, Layers.ShotMask)
                 && hit.collider!.gameObject == chest;
         Assert.True(found, "a clear shot at the chest");
         w.HitObject(hit, Vector3.UnitZ, false);

@@ -150,7 +150,7 @@ public class CadenceAndReloadDetailTests
         if (mp is not null) mp.explosionRadius = 0.01f;
         f.Host.RunFrame();
         Physics.SyncTransforms();
-        Assert.True(Physics.Raycast(new Vector3(0f, 1.6f, 0f), Vector3.UnitZ, out var hit, 50f, Rifles.BulletMask));
+        Assert.True(Physics.Raycast(new Vector3(0f, 1.6f, 0f), Vector3.UnitZ, out var hit, 50f, Layers.ShotMask));
         f.Rig.vitals.lastHitTime = -16f;
         w.HitObject(hit, Vector3.UnitZ, false);
         Assert.Equal(falling, fp is not null && fp.hitPoints == 45f);

@@ -20,7 +20,7 @@ public class HitTests
     static RaycastHit Cast(Vector3 from, Vector3 to)
     {
         Physics.SyncTransforms();
-        Assert.True(Physics.Raycast(from, to - from, out var hit, 200f, Rifles.BulletMask), "the test ray hits something");
+        Assert.True(Physics.Raycast(from, to - from, out var hit, 200f, Layers.ShotMask), "the test ray hits something");
         return hit;
     }
 

@@ -43,7 +43,7 @@ public sealed class WeaponFixture : IDisposable
 
         var w = go.AddComponent<WeaponBehavior>();
         w.weaponMesh = model;
-        w.bulletMask = Rifles.BulletMask;
+        w.bulletMask = Layers.ShotMask;
         if (withMuzzle)
         {
             var flash = new GameObject("MuzzleFlash", model.transform);

@@ -6,6 +6,9 @@ namespace Marksman.Engine;
 /// <summary>Frame phases timed by the host (the benchmark reads them).</summary>
 public enum FramePhase { Input, Start, Fixed, Update, Routines, LateUpdate, Render, EndOfFrame, Count }
 
+/// <summary>The component calls the world makes from lists of its own (only of types that override them).</summary>
+internal enum UpdatePhase { Fixed, Update, Late }
+
 /// <summary>A subsystem the world steps: physics, audio, navigation, animation, renderer bookkeeping.</summary>
 public interface IWorldSystem
 {
@@ -52,7 +55,7 @@ public sealed partial class World : IDisposable
 
     readonly List<GameObject> objects = new(1024);
     readonly List<Component> pendingStart = new(), startBatch = new();
-    readonly List<Component>[] phaseLists = { new(), new(), new() }; // fixed, update, late
+    readonly List<Component>[] phaseLists = { new(), new(), new() }; // by UpdatePhase
     readonly List<(EngineObject obj, double due)> delayedDestroy = new();
     readonly List<EngineObject> destroyQueue = new();
     bool phaseListsDirty;
@@ -238,9 +241,9 @@ public sealed partial class World : IDisposable
         {
             if (phaseMaskCache.TryGetValue(t, out int m)) return m;
             m = 0;
-            if (Overrides(t, nameof(Component.FixedUpdate))) m |= 1;
-            if (Overrides(t, nameof(Component.Update))) m |= 2;
-            if (Overrides(t, nameof(Component.LateUpdate))) m |= 4;
+            if (Overrides(t, nameof(Component.FixedUpdate))) m |= 1 << (int)UpdatePhase.Fixed;
+            if (Overrides(t, nameof(Component.Update))) m |= 1 << (int)UpdatePhase.Update;
+            if (Overrides(t, nameof(Component.LateUpdate))) m |= 1 << (int)UpdatePhase.Late;
             phaseMaskCache[t] = m;
             return m;
         }
@@ -261,9 +264,7 @@ public sealed partial class World : IDisposable
             foreach (var c in go.components)
             {
                 if (!c.enabledCallbacked || c.destroyed) continue;
-                if ((c.phaseMask & 1) != 0) phaseLists[0].Add(c);
-                if ((c.phaseMask & 2) != 0) phaseLists[1].Add(c);
-                if ((c.phaseMask & 4) != 0) phaseLists[2].Add(c);
+                for (int p = 0; p < phaseLists.Length; p++) if ((c.phaseMask & (1 << p)) != 0) phaseLists[p].Add(c);
             }
         }
         foreach (var l in phaseLists) l.Sort(static (a, b) => a.creationIndex.CompareTo(b.creationIndex));
@@ -460,7 +461,7 @@ public sealed partial class World : IDisposable
             TimeState.accumulator -= fdt;
             TimeState.fixedTime += fdt;
             TimeState.inFixedStep = true;
-            RunPhase(0);
+            RunPhase(UpdatePhase.Fixed);
             for (int i = 0; i < Systems.Count; i++) Systems[i].FixedStep(fdt);
             TimeState.inFixedStep = false;
             Routines.Resume(WaitKind.FixedUpdate);
@@ -470,13 +471,13 @@ public sealed partial class World : IDisposable
         long t3 = Stopwatch.GetTimestamp();
 
         for (int i = 0; i < Systems.Count; i++) Systems[i].BeforeUpdate();
-        RunPhase(1);
+        RunPhase(UpdatePhase.Update);
         long t4 = Stopwatch.GetTimestamp();
         Scheduler.Run();
         Routines.Resume(WaitKind.NextFrame);
         for (int i = 0; i < Systems.Count; i++) Systems[i].AfterUpdate();
         long t5 = Stopwatch.GetTimestamp();
-        RunPhase(2);
+        RunPhase(UpdatePhase.Late);
         for (int i = 0; i < Systems.Count; i++) Systems[i].BeforeRender();
         long t6 = Stopwatch.GetTimestamp();
         render?.Invoke();
@@ -521,10 +522,17 @@ public sealed partial class World : IDisposable
         droppedFixedTime = 0;
     }
 
-    void RunPhase(int phase)
+    static string CallOf(UpdatePhase phase) => phase switch
+    {
+        UpdatePhase.Fixed => nameof(Component.FixedUpdate),
+        UpdatePhase.Update => nameof(Component.Update),
+        _ => nameof(Component.LateUpdate),
+    };
+
+    void RunPhase(UpdatePhase phase)
     {
         if (phaseListsDirty) RebuildPhaseLists();
-        var list = phaseLists[phase];
+        var list = phaseLists[(int)phase];
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
@@ -534,12 +542,12 @@ public sealed partial class World : IDisposable
             {
                 switch (phase)
                 {
-                    case 0: c.FixedUpdate(); break;
-                    case 1: c.Update(); break;
+                    case UpdatePhase.Fixed: c.FixedUpdate(); break;
+                    case UpdatePhase.Update: c.Update(); break;
                     default: c.LateUpdate(); break;
                 }
             }
-            catch (Exception ex) { ReportException(ex, $"{c.GetType().Name}.{(phase == 0 ? "FixedUpdate" : phase == 1 ? "Update" : "LateUpdate")} on '{c.name}'"); }
+            catch (Exception ex) { ReportException(ex, $"{c.GetType().Name}.{CallOf(phase)} on '{c.name}'"); }
         }
     }
 

@@ -3,6 +3,9 @@ using System.Reflection;
 
 namespace Marksman.Engine;
 
+/// <summary>What a trigger pair did in the last step: began to overlap, still overlaps, or parted.</summary>
+internal enum TriggerKind { Enter, Stay, Exit }
+
 /// <summary>
 /// Delivers OnTriggerEnter/Stay/Exit(Collider) and OnCollisionEnter/Exit(Collision) to every component of an object
 /// that declares them as plain public methods. Methods are looked up once per component type and compiled to delegates.
@@ -26,9 +29,9 @@ internal static class PhysicsCallbacks
             if (cache.TryGetValue(t, out var h)) return h;
             h = new Handlers
             {
-                enter = Make<Collider>(t, "OnTriggerEnter"),
-                stay = Make<Collider>(t, "OnTriggerStay"),
-                exit = Make<Collider>(t, "OnTriggerExit"),
+                enter = Make<Collider>(t, MessageOf(TriggerKind.Enter)),
+                stay = Make<Collider>(t, MessageOf(TriggerKind.Stay)),
+                exit = Make<Collider>(t, MessageOf(TriggerKind.Exit)),
                 collisionEnter = Make<Collision>(t, "OnCollisionEnter"),
                 collisionExit = Make<Collision>(t, "OnCollisionExit"),
             };
@@ -49,8 +52,14 @@ internal static class PhysicsCallbacks
         return Expression.Lambda<Action<Component, TArg>>(Expression.Call(Expression.Convert(c, t), m, a), c, a).Compile();
     }
 
-    /// <summary>kind 0 = enter, 1 = stay, 2 = exit.</summary>
-    public static void Trigger(GameObject go, Collider other, int kind)
+    static string MessageOf(TriggerKind kind) => kind switch
+    {
+        TriggerKind.Enter => "OnTriggerEnter",
+        TriggerKind.Stay => "OnTriggerStay",
+        _ => "OnTriggerExit",
+    };
+
+    public static void Trigger(GameObject go, Collider other, TriggerKind kind)
     {
         var comps = Rent(go);
         try
@@ -60,10 +69,10 @@ internal static class PhysicsCallbacks
                 if (c.destroyed) continue;
                 var h = For(c.GetType());
                 if (!h.any) continue;
-                var a = kind == 0 ? h.enter : kind == 1 ? h.stay : h.exit;
+                var a = kind switch { TriggerKind.Enter => h.enter, TriggerKind.Stay => h.stay, _ => h.exit };
                 if (a is null) continue;
                 try { a(c, other); }
-                catch (Exception ex) { World.Current.ReportException(ex, $"{c.GetType().Name}.{(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit")} on '{c.name}'"); }
+                catch (Exception ex) { World.Current.ReportException(ex, $"{c.GetType().Name}.{MessageOf(kind)} on '{c.name}'"); }
             }
         }
         finally { Return(comps); }

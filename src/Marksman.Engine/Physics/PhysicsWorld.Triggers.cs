@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
 
     // trigger pairs: key (lower id, higher id) -> (trigger, other)
     Dictionary<long, (Collider trigger, Collider other)> inside = new(), insideNext = new();
-    readonly List<(Collider a, Collider b, int kind)> triggerEvents = new();
+    readonly List<(Collider a, Collider b, TriggerKind kind)> triggerEvents = new();
 
     void FindTriggerPairs()
     {
@@ -36,8 +36,8 @@ public sealed partial class PhysicsWorld
             }
         }
         triggerEvents.Clear();
-        foreach (var kv in insideNext) triggerEvents.Add((kv.Value.trigger, kv.Value.other, inside.ContainsKey(kv.Key) ? 1 : 0));
-        foreach (var kv in inside) if (!insideNext.ContainsKey(kv.Key)) triggerEvents.Add((kv.Value.trigger, kv.Value.other, 2));
+        foreach (var kv in insideNext) triggerEvents.Add((kv.Value.trigger, kv.Value.other, inside.ContainsKey(kv.Key) ? TriggerKind.Stay : TriggerKind.Enter));
+        foreach (var kv in inside) if (!insideNext.ContainsKey(kv.Key)) triggerEvents.Add((kv.Value.trigger, kv.Value.other, TriggerKind.Exit));
         (inside, insideNext) = (insideNext, inside);
         for (int i = 0; i < triggerEvents.Count; i++)
         {
@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static void SendTrigger(Collider self, Collider other, int kind)
+    static void SendTrigger(Collider self, Collider other, TriggerKind kind)
     {
         if (self.destroyed || self.owner is null || !self.gameObject.activeInHierarchy) return;
         var go = self.gameObject;

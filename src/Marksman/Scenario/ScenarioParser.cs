@@ -18,13 +18,6 @@ public sealed class ScenarioParseException : Exception
 /// <summary>Parses the line-based scenario language: one command a line, '#' comments, quoted texts.</summary>
 public static class ScenarioParser
 {
-    static readonly Dictionary<string, (int min, int max)> arity = new()
-    {
-        ["wait"] = (1, 1), ["frames"] = (1, 1), ["press"] = (1, 1), ["call"] = (1, 16), ["key"] = (1, 1),
-        ["tap"] = (1, 1), ["hold"] = (2, 2), ["aim"] = (2, 3), ["shoot"] = (2, 3), ["look"] = (2, 2),
-        ["setpref"] = (2, 2), ["expect"] = (2, 3), ["print"] = (2, 2), ["screenshot"] = (1, 1), ["log"] = (0, 64), ["save"] = (0, 0), ["quit"] = (0, 0),
-    };
-
     /// <summary>The longest stretch of game time one line may ask for: a day.</summary>
     public const double MaxSeconds = 86_400;
     public const int MaxFrames = 86_400 * 60;
@@ -32,7 +25,6 @@ public static class ScenarioParser
     public const double MaxTurn = 360;
 
     static readonly string[] controls = { "fire", "zoom", "reload", "firemode", "melee", "flashlight", "breath" };
-    static readonly string[] tryable = { "aim", "shoot", "tap", "hold", "press", "key" };
     static readonly string[] aimKinds = { "enemy", "civilian", "object" };
 
     public static List<ScenarioCommand> Parse(string text)
@@ -47,16 +39,17 @@ public static class ScenarioParser
             bool isTry = false;
             if (tokens[0] == "try")
             {
+                var tryable = ScenarioVerbs.TryableWords;
                 if (tokens.Count < 2 || !tryable.Contains(tokens[1]))
-                    throw new ScenarioParseException(ln, $"'try' is followed by {string.Join(", ", tryable[..^1])} or {tryable[^1]}, got '{(tokens.Count > 1 ? tokens[1] : "")}'");
+                    throw new ScenarioParseException(ln, $"'try' is followed by {string.Join(", ", tryable.Take(tryable.Count - 1))} or {tryable[^1]}, got '{(tokens.Count > 1 ? tokens[1] : "")}'");
                 isTry = true;
                 tokens.RemoveAt(0);
             }
             string verb = tokens[0];
             var args = tokens.Skip(1).ToList();
-            if (!arity.TryGetValue(verb, out var a)) throw new ScenarioParseException(ln, $"a known command, got '{verb}'");
-            if (args.Count < a.min || args.Count > a.max)
-                throw new ScenarioParseException(ln, $"'{verb}' takes {(a.min == a.max ? a.min.ToString() : $"{a.min} to {a.max}")} argument(s), got {args.Count}");
+            if (!ScenarioVerbs.TryGet(verb, out var a)) throw new ScenarioParseException(ln, $"a known command, got '{verb}'");
+            if (args.Count < a.MinArgs || args.Count > a.MaxArgs)
+                throw new ScenarioParseException(ln, $"'{verb}' takes {(a.MinArgs == a.MaxArgs ? a.MinArgs.ToString() : $"{a.MinArgs} to {a.MaxArgs}")} argument(s), got {args.Count}");
             Validate(ln, verb, args);
             result.Add(new ScenarioCommand(ln, verb, args, isTry));
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Marksman.Engine.Backends.Headless;
@@ -114,6 +115,7 @@ public sealed partial class ScenarioRunner
 
     int currentLine;
 
+    [DoesNotReturn]
     void Fail(string expected, string got) => throw new ScenarioFailure(currentLine, $"{expected}, got {got}");
 
     void StopCheck() { if (host.StopRequested) throw new ScenarioStopped(); }
@@ -139,29 +141,32 @@ public sealed partial class ScenarioRunner
     {
         currentLine = c.Line;
         var a = c.Args;
-        switch (c.Verb)
+        if (!ScenarioVerbs.TryGet(c.Verb, out var spec)) Fail("a known command", $"'{c.Verb}'");
+        switch (spec.Verb)
         {
-            case "wait": WaitSeconds(D(a[0])); break;
-            case "frames": RunFrames(I(a[0])); break;
-            case "press": Press(c); break;
-            case "call": Call(a[0], a.Skip(1).ToArray()); break;
-            case "key": if (!SkipWithoutPlayer(c)) Key(a[0]); break;
-            case "tap": if (!SkipWithoutPlayer(c)) Control(a[0], 0); break;
-            case "hold": if (!SkipWithoutPlayer(c)) Control(a[0], D(a[1])); break;
-            case "aim": Aim(c, false); break;
-            case "shoot": Aim(c, true); break;
-            case "look":
+            case ScenarioVerb.Wait: WaitSeconds(D(a[0])); break;
+            case ScenarioVerb.Frames: RunFrames(I(a[0])); break;
+            case ScenarioVerb.Press: Press(c); break;
+            case ScenarioVerb.Call: Call(a[0], a.Skip(1).ToArray()); break;
+            case ScenarioVerb.Key: if (!SkipWithoutPlayer(c)) Key(a[0]); break;
+            case ScenarioVerb.Tap: if (!SkipWithoutPlayer(c)) Control(a[0], 0); break;
+            case ScenarioVerb.Hold: if (!SkipWithoutPlayer(c)) Control(a[0], D(a[1])); break;
+            case ScenarioVerb.Aim: Aim(c, false); break;
+            case ScenarioVerb.Shoot: Aim(c, true); break;
+            case ScenarioVerb.Look:
                 Controls().Look((float)D(a[0]), (float)D(a[1]));
                 break;
-            case "setpref": PlayerPrefs.SetInt(a[0], I(a[1])); break;
-            case "expect": Expect(a); Checks++; break;
-            case "print": Print(a); break;
-            case "screenshot": Screenshot(a[0]); break;
-            case "save":
+            case ScenarioVerb.SetPref: PlayerPrefs.SetInt(a[0], I(a[1])); break;
+            case ScenarioVerb.Expect: Expect(a); Checks++; break;
+            case ScenarioVerb.Print: Print(a); break;
+            case ScenarioVerb.Screenshot: Screenshot(a[0]); break;
+            case ScenarioVerb.Save:
                 if (!PlayerPrefs.Save()) Fail("the progress saved", $"a failed save to {PlayerPrefs.FilePath} (the log says why)");
                 break;
-            case "log": Output.WriteLine(string.Join(' ', a)); break;
-            case "quit": QuitRequested = true; break;
+            case ScenarioVerb.Log: Output.WriteLine(string.Join(' ', a)); break;
+            case ScenarioVerb.Quit: QuitRequested = true; break;
+            // a command of the table this runner does not carry out must not pass as done
+            default: Fail($"a runner for '{c.Verb}'", "none"); break;
         }
     }
 

@@ -82,6 +82,30 @@ public sealed class ScenarioRunnerTests : IDisposable
         return (code, runner.Output.ToString()!.Trim());
     }
 
+    // one line of each command, as the fixture scene (no player, no mission) can take it
+    static readonly IReadOnlyDictionary<ScenarioVerb, string> oneOfEach = new Dictionary<ScenarioVerb, string>
+    {
+        [ScenarioVerb.Wait] = "wait 0", [ScenarioVerb.Frames] = "frames 1", [ScenarioVerb.Aim] = "try aim enemy 1 Head",
+        [ScenarioVerb.Shoot] = "try shoot enemy 1 Head", [ScenarioVerb.Tap] = "try tap fire", [ScenarioVerb.Hold] = "try hold fire 0.1",
+        [ScenarioVerb.Press] = "press BumpBtn", [ScenarioVerb.Key] = "try key R", [ScenarioVerb.Call] = "call ScenarioFixture.Bump",
+        [ScenarioVerb.Look] = "look 1 0", [ScenarioVerb.SetPref] = "setpref Coins 5", [ScenarioVerb.Expect] = "expect scene test",
+        [ScenarioVerb.Print] = "print field ScenarioFixture.count", [ScenarioVerb.Screenshot] = "screenshot one.png",
+        [ScenarioVerb.Log] = "log hello", [ScenarioVerb.Save] = "save", [ScenarioVerb.Quit] = "quit",
+    };
+
+    public static IEnumerable<object[]> Verbs => Enum.GetValues<ScenarioVerb>().Select(v => new object[] { v });
+
+    [Theory]
+    [MemberData(nameof(Verbs))]
+    public void EveryCommandOfTheTableIsParsedAndCarriedOut(ScenarioVerb verb)
+    {
+        Assert.Single(ScenarioVerbs.All, s => s.Verb == verb);
+        // it may fail for want of a player, but never for want of a runner
+        var (_, output) = Run(oneOfEach[verb]);
+        Assert.DoesNotContain("a known command", output);
+        Assert.DoesNotContain("a runner for", output);
+    }
+
     [Theory]
     [InlineData("wait", 1, "'wait' takes 1 argument(s), got 0")]
     [InlineData("frames 2\nfly away", 2, "a known command, got 'fly'")]

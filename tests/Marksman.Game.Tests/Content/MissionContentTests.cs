@@ -74,6 +74,19 @@ public class MissionContentTests
     }
 }
 
+public class MissionNumberTests
+{
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(25)]      // one past the last: once built as the last mission
+    [InlineData(1000)]
+    public void AnUnknownMissionNumberIsRefused(int levelno)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => TownMissions.Stage(levelno));
+        Assert.Throws<ArgumentOutOfRangeException>(() => TownMissions.Build(null!, levelno));
+    }
+}
+
 public class ChaseViewTests
 {
     [Theory]

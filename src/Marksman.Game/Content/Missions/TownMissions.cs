@@ -21,7 +21,7 @@ public static class TownMissions
     /// <summary>The stage of mission <paramref name="levelno"/> (zero-based).</summary>
     public static MissionStage Stage(int levelno)
     {
-        levelno = Math.Clamp(levelno, 0, Count - 1);
+        CheckNumber(levelno);
         var (focus, bearing, distance, time) = stages[levelno];
         var v = towers.TryGetValue(levelno, out var tower) ? RoofEdge(Landmark(tower), focus) : Overlook(focus, bearing, distance);
         var d = focus - v;
@@ -118,6 +118,7 @@ public static class TownMissions
     /// <summary>Fills the root of mission <paramref name="levelno"/>.</summary>
     public static void Build(Transform root, int levelno)
     {
+        CheckNumber(levelno);
         var m = new MissionBuilder(root, levelno);
         switch (levelno)
         {
@@ -147,6 +148,12 @@ public static class TownMissions
             case 23: BetrayedWorker(m); break;
             default: RobotsHuntingGirls(m); break;
         }
+    }
+
+    // a number past the last mission is a caller's fault, not a wish to play the last one
+    static void CheckNumber(int levelno)
+    {
+        if ((uint)levelno >= Count) throw new ArgumentOutOfRangeException(nameof(levelno), levelno, $"missions are numbered 0 to {Count - 1}");
     }
 
     static Vector3 V(float x, float z) => new(x, 0f, z);

@@ -138,11 +138,22 @@ public sealed partial class PhysicsWorld
     // A new body's sets of contacts and touching bodies start empty and grow at its first touch: for a pooled casing
     // its first landing in play, for a still part of the town the first casing or body that lands on it. The library
     // does not let them be sized, so they are sized through its internals when the body is made; without those
-    // fields (another version of the library) this does nothing.
-    static readonly System.Reflection.FieldInfo? contactsField =
-        typeof(RigidBody).GetField("InternalContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
-    static readonly System.Reflection.FieldInfo? connectionsField =
-        typeof(RigidBody).GetField("InternalConnections", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+    // fields (another version of the library) nothing is sized, and every new world says so in the log.
+    const string ContactsFieldName = "InternalContacts", ConnectionsFieldName = "InternalConnections";
+    static readonly System.Reflection.FieldInfo? contactsField = InternalField(ContactsFieldName, typeof(HashSet<Arbiter>));
+    static readonly System.Reflection.FieldInfo? connectionsField = InternalField(ConnectionsFieldName, typeof(List<RigidBody>));
+
+    /// <summary>A field of the library's rigid body by name, or null when it is not there with that type.</summary>
+    internal static System.Reflection.FieldInfo? InternalField(string name, Type type) =>
+        typeof(RigidBody).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance) is { } f
+        && f.FieldType == type ? f : null;
+
+    /// <summary>The library's internal fields this world sizes that the library in use lacks.</summary>
+    internal static IEnumerable<string> MissingInternals()
+    {
+        if (contactsField is null) yield return ContactsFieldName;
+        if (connectionsField is null) yield return ConnectionsFieldName;
+    }
 
     static void RoomForContacts(RigidBody jb, bool moving = true)
     {

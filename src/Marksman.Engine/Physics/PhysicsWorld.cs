@@ -38,6 +38,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         jw.BroadPhaseFilter = pairFilter;
         queries = new Queries(this);
         FillContactPools();
+        foreach (var name in MissingInternals())
+            Debug.LogWarning($"the physics library has no field {name} (another version?): new bodies' contact sets grow in play");
     }
 
     // The physics library keeps contacts and islands in pools it grows on demand, so each new most-ever number

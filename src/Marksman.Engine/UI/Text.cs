@@ -67,7 +67,7 @@ public sealed class Text : Graphic
     internal TextLayout LayOut(float boxWidthPx, float boxHeightPx, float scale, IUiFontMetrics metrics)
     {
         layout ??= new TextLayout();
-        layout.Update(this, boxWidthPx, boxHeightPx, scale, metrics);
+        layout.Update(this, boxWidthPx, boxHeightPx, scale, metrics, grow: World.CurrentOrNull?.System<UiSystem>().TextScale ?? 1f);
         return layout;
     }
 
@@ -111,27 +111,29 @@ internal sealed class TextLayout
 
     // cache key
     string? kText; int kSize = -1; float kW = -1, kH = -1, kScale = -1; TextAnchor kAlign; HorizontalWrapMode kWrap; VerticalWrapMode kVWrap;
-    bool kBest, kRich, kBold, kNoWrap; int kMin, kMax; float kSpacing; IUiFontMetrics? kMetrics;
+    bool kBest, kRich, kBold, kNoWrap; int kMin, kMax; float kSpacing, kGrow = 1f; IUiFontMetrics? kMetrics;
 
     struct LineInfo { public int start, end; public float width; public int maxPx; }
     readonly List<LineInfo> lines = new();
 
-    public void Update(Text t, float boxW, float boxH, float scale, IUiFontMetrics metrics, bool noWrap = false)
+    /// <param name="grow">The player's text size: the label is set up to this many times larger, as large as
+    /// its box still holds, never smaller than its own size.</param>
+    public void Update(Text t, float boxW, float boxH, float scale, IUiFontMetrics metrics, bool noWrap = false, float grow = 1f)
     {
         bool bold = t.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         if (string.Equals(kText, t.text, StringComparison.Ordinal) && kSize == t.fontSize && kW == boxW && kH == boxH && kScale == scale && kAlign == t.alignment
             && kWrap == t.horizontalOverflow && kVWrap == t.verticalOverflow && kBest == t.resizeTextForBestFit && kRich == t.supportRichText
-            && kBold == bold && kMin == t.resizeTextMinSize && kMax == t.resizeTextMaxSize && kSpacing == t.lineSpacing && kMetrics == metrics && kNoWrap == noWrap)
+            && kBold == bold && kMin == t.resizeTextMinSize && kMax == t.resizeTextMaxSize && kSpacing == t.lineSpacing && kMetrics == metrics && kNoWrap == noWrap && kGrow == grow)
             return;
         kText = t.text; kSize = t.fontSize; kW = boxW; kH = boxH; kScale = scale; kAlign = t.alignment; kWrap = t.horizontalOverflow; kVWrap = t.verticalOverflow;
         kBest = t.resizeTextForBestFit; kRich = t.supportRichText; kBold = bold; kMin = t.resizeTextMinSize; kMax = t.resizeTextMaxSize; kSpacing = t.lineSpacing;
-        kMetrics = metrics; kNoWrap = noWrap;
+        kMetrics = metrics; kNoWrap = noWrap; kGrow = grow;
 
         bool wrap = !noWrap && t.horizontalOverflow == HorizontalWrapMode.Wrap && !float.IsInfinity(boxW);
         int size = Math.Max(1, t.fontSize);
         if (t.resizeTextForBestFit)
         {
-            int lo = Math.Max(1, Math.Min(t.resizeTextMinSize, t.resizeTextMaxSize)), hi = Math.Max(lo, t.resizeTextMaxSize);
+            int lo = Math.Max(1, Math.Min(t.resizeTextMinSize, t.resizeTextMaxSize)), hi = Math.Max(lo, Grown(t.resizeTextMaxSize, grow));
             size = lo;
             while (lo <= hi)
             {
@@ -141,12 +143,23 @@ internal sealed class TextLayout
                 if (fits) { size = mid; lo = mid + 1; } else hi = mid - 1;
             }
         }
+        else if (grow > 1f && !float.IsInfinity(boxH))
+        {
+            // the largest step up to the grown size that the box holds; a box with no room keeps the label's size
+            for (int s = Grown(size, grow); s > size; s--)
+            {
+                Build(t, s, scale, boxW, metrics, wrap, bold);
+                if (contentHeight <= boxH + 0.5f && (wrap || contentWidth <= boxW + 0.5f) && !brokeWord) { size = s; break; }
+            }
+        }
         usedSize = size;
         Build(t, size, scale, boxW, metrics, wrap, bold);
         Place(t, boxW, boxH, scale, metrics);
     }
 
     bool brokeWord;
+
+    static int Grown(int size, float grow) => grow > 1f ? (int)MathF.Round(size * MathF.Min(grow, 3f)) : size;
 
     static int Px(float size, float scale) => Math.Max(1, (int)MathF.Round(size * scale));
 

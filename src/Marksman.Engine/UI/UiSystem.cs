@@ -15,6 +15,9 @@ public readonly record struct UiButtonInfo(Button button, Vector2 screenCenter, 
 /// </summary>
 public sealed class UiSystem : IWorldSystem
 {
+    /// <summary>The player's text size: labels are drawn up to this many times larger where their boxes have room.</summary>
+    public float TextScale = 1f;
+
     static IUiFontMetrics fallbackMetrics = ApproximateFontMetrics.Instance;
 
     /// <summary>Glyph metrics for layout: the current world's font (the window backend registers it as a world

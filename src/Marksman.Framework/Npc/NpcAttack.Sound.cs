@@ -3,5 +3,9 @@ namespace Marksman.Framework;
 public partial class NpcAttack
 {
     public AudioSource? fireSound;
-    partial void PlayReport() => fireSound?.Play();
+    partial void PlayReport()
+    {
+        SoundCaptions.Say("shot", transform);
+        fireSound?.Play();
+    }
 }

@@ -13,8 +13,12 @@ public partial class NpcBrain
         animationComponent ??= GetComponentInChildren<Animation>();
     }
 
+    /// <summary>The caption of this character's cry ("scream", "groan"); none for a voiceless one.</summary>
+    public string? voiceCaption = "scream";
+
     partial void Shout()
     {
+        if (voiceCaption is not null) SoundCaptions.Say(voiceCaption, transform);
         if (vocalFx is not null && vocalFx.clip is not null) vocalFx.Play();
     }
 

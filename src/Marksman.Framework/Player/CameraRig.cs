@@ -18,6 +18,7 @@ public sealed class CameraRig : Behaviour
     public float zoomDistance;
     /// <summary>How fast a kicked camera returns to rest (fraction per 1/60 s).</summary>
     public float kickReturnSpeed = 0.12f;
+    Animation? anim;
 
     public override void LateUpdate()
     {
@@ -25,6 +26,13 @@ public sealed class CameraRig : Behaviour
         if (dt <= 0f) return;
         var rot = transform.localRotation;
         if (rot == Quaternion.Identity) return;
+        // a camera clip wrote this frame's swing afresh: the comfort setting takes its share of it
+        anim ??= GetComponent<Animation>();
+        if (anim is { isPlaying: true })
+        {
+            float keep = Accessibility.Factor(Accessibility.ScreenShake);
+            if (keep < 1f) rot = Quat.Slerp(Quaternion.Identity, rot, keep);
+        }
         // frame-rate independent ease toward rest
         float t = 1f - MathF.Pow(1f - kickReturnSpeed, dt * 60f);
         rot = Quat.Slerp(rot, Quaternion.Identity, t);

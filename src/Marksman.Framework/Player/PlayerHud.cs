@@ -32,6 +32,7 @@ public sealed class PlayerHud : Behaviour
     public SightsController? sights;
 
     public GameObject reticle = null!, scope = null!, death = null!, ammoGui = null!;
+    public CaptionBoard captions = null!;
     readonly List<Image> reticleParts = new();
     Image hitMarker = null!, hurt = null!, health = null!, healthBack = null!, breathBar = null!, breathBack = null!, scopeDot = null!, deathShade = null!;
     Text zoomText = null!, breathHint = null!, deathText = null!, civilianText = null!;
@@ -168,6 +169,11 @@ public sealed class PlayerHud : Behaviour
         Label("HealthCaption", root, new Vector2(0, 1), new Vector2(130, -40), new Vector2(224, 20), "HEALTH", 13, TextAnchor.MiddleLeft, new Color(0.85f, 0.9f, 0.85f, 0.8f))
             .rectTransform.pivot = new Vector2(0.5f, 0.5f);
         health.type = Image.Type.Filled; health.fillMethod = Image.FillMethod.Horizontal;
+
+        // the captions, under everything that can cover the view
+        var board = new GameObject("Captions", root) { layer = Layers.UI };
+        captions = board.AddComponent<CaptionBoard>();
+        captions.Build();
 
         var dRt = Node("DeathOverlay", root, out death);
         dRt.Stretch();

@@ -257,14 +257,14 @@ public sealed class SightsController : Behaviour
 
         // idle sway: small, slower while zoomed
         float t = Time.time * idleSwayRate;
-        float swayAmt = w is null ? 1f : zoomed ? w.zoomIdleSwayAmt * 0.3f : w.idleSwayAmt;
+        float swayAmt = (w is null ? 1f : zoomed ? w.zoomIdleSwayAmt * 0.3f : w.idleSwayAmt) * Accessibility.Factor(Accessibility.WeaponBob);
         // in model units like the sway itself: the weapon's roll multiplies it by tens of degrees
         sideSway = MathF.Sin(t) * idleSwayUnits * swayAmt * (zoomed ? 0.2f : 1f);
         target.X += MathF.Sin(t) * idleSwayUnits * swayAmt;
         target.Y += MathF.Sin(t * 2f) * idleSwayUnits * 0.5f * swayAmt;
 
         // the horizontal bob origin only moves while walking; damp it back toward centre otherwise
-        float bobTarget = motor is not null && motor.moving ? MathF.Sin(Time.time * 6f) * 0.01f : 0f;
+        float bobTarget = motor is not null && motor.moving ? MathF.Sin(Time.time * 6f) * 0.01f * Accessibility.Factor(Accessibility.WeaponBob) : 0f;
         dampOriginX = Mathf.SmoothDamp(dampOriginX, bobTarget, ref bobVel, 0.1f, float.PositiveInfinity, dt);
         target.X += dampOriginX;
 

@@ -27,8 +27,8 @@ public static class AccessibilityScreen
         {
             ShellUi.Label(name + "Label", parent, 24, y, 220, 44, label, 17, ShellPalette.Text);
             ShellUi.Button(name + "Prev", parent, 250, y, 48, 44, "<", prev, size: 22);
-            var v = ShellUi.Label(name + "Value", parent, 302, y, 210, 44, "-", 17, ShellPalette.Text, Align.Center);
-            ShellUi.Button(name + "Next", parent, 516, y, 48, 44, ">", next, size: 22);
+            var v = ShellUi.Label(name + "Value", parent, 302, y, 190, 44, "-", 17, ShellPalette.Text, Align.Center);
+            ShellUi.Button(name + "Next", parent, 496, y, 48, 44, ">", next, size: 22);
             y += RowHeight;
             return v;
         }

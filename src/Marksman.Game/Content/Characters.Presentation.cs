@@ -11,6 +11,7 @@ public static partial class Characters
         brain.vocalFx = root.AddComponent<AudioSource>();
         brain.vocalFx.spatialBlend = 1f;
         CharacterSounds.Voice(brain.vocalFx, look, voiceCount++);
+        brain.voiceCaption = look.robot ? null : look.zombie ? "groan" : "scream";
         root.AddComponent<CharacterSounds>().brain = brain;
         brain.animator = root.AddComponent<Animator>();
         // zombies shuffle and robots march; everyone else walks

@@ -32,6 +32,7 @@ public static class ShellCanvas
         shellCanvas.sortingOrder = 50;
         shellCanvas.uiScaleMode = Canvas.ScaleMode.FitReference;
         var mm = root.AddComponent<MainManager>();
+        root.AddComponent<ContrastPanels>();
         var prefs = root.AddComponent<LevelPreference>();
         var t = root.transform;
 

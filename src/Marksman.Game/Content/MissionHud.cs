@@ -22,6 +22,7 @@ public static class MissionHud
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.sortingOrder = 10;
         canvas.uiScaleMode = Canvas.ScaleMode.FitReference;
+        canvasGo.AddComponent<ContrastPanels>();
         var c = canvasGo.transform;
 
         lm.TouchCanvas = BuildTouchControls(rig);

@@ -118,6 +118,7 @@ public sealed class EngineSound : Behaviour
     Vector3 last;
     float speed, still;
     bool started;
+    float nextCaption;
 
     public override void Start()
     {
@@ -144,6 +145,12 @@ public sealed class EngineSound : Behaviour
         speed += (v - speed) * Math.Min(1f, dt * 3f);
         // parked cars hold no voice: the engine runs only while the car moves or has just stopped
         still = speed > 0.5f ? 0f : still + dt;
+        // the caption is the game's, heard or not: renewed while the car drives
+        if (speed > 0.5f && Time.unscaledTime >= nextCaption)
+        {
+            nextCaption = Time.unscaledTime + 1f;
+            SoundCaptions.Say("car engine", transform);
+        }
         if (!started && speed > 0.5f && Soundscape.Audible)
         {
             started = true;

@@ -1,3 +1,5 @@
+using Marksman.Framework;
+
 namespace Marksman.Game;
 
 public partial class MainManager
@@ -27,6 +29,7 @@ public partial class MainManager
     {
         // the interface scale follows the setting from the frame it changes
         Screen.interfaceScale = DisplaySettings.UiScale / 100f;
+        World.Current.System<UiSystem>().TextScale = Accessibility.TextScale(Accessibility.TextSize);
         bool focused = Application.isFocused;
         if (wasFocused && !focused && DisplaySettings.PauseOnFocusLoss && Gameplay2.activeSelf && !PausePanel.activeSelf && !loadingPanel.activeSelf)
         {

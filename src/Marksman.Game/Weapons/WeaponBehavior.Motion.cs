@@ -1,3 +1,5 @@
+using Marksman.Framework;
+
 namespace Marksman.Game;
 
 public sealed partial class WeaponBehavior
@@ -159,7 +161,8 @@ public sealed partial class WeaponBehavior
         if (mainCamTransform is not null)
         {
             var e = mainCamTransform.localEulerAngles;
-            kickRotation = Quat.Euler(e - new Vector3(up, side, 0f));
+            // the view's jolt is comfort's to scale; the aim's climb below is the rifle's and stays
+            kickRotation = Quat.Euler(e - new Vector3(up, side, 0f) * Accessibility.Factor(Accessibility.ViewKick));
             mainCamTransform.localRotation = Quat.Slerp(mainCamTransform.localRotation, kickRotation, 0.1f);
         }
 

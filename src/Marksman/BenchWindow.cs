@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Marksman.Engine.Backends.RaylibHost;
+using Marksman.Framework;
 using Marksman.Game;
 using Marksman.Game.Content.Missions;
 

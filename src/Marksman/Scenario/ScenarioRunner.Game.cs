@@ -1,3 +1,4 @@
+using Marksman.Framework;
 using Marksman.Game;
 
 namespace Marksman.Scenario;

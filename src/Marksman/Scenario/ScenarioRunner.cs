@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Marksman.Engine.Backends.Headless;
+using Marksman.Framework;
 
 namespace Marksman.Scenario;
 

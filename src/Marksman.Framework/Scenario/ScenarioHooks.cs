@@ -1,4 +1,4 @@
-namespace Marksman.Engine;
+namespace Marksman.Framework;
 
 /// <summary>The player's controls as the scenario runner drives them; the player rig registers it as a world service.</summary>
 public interface IPlayerControls

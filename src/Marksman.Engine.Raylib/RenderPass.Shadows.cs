@@ -30,11 +30,10 @@ public sealed unsafe partial class WorldRenderPass
         float radius = q.ShadowDistance * 0.5f;
         var t = cam.transform;
         var center = t.position + t.forward * radius * 0.8f;
-        // through a scope the picture is far away: centre the shadows on what the crosshair rests on
-        if (!cam.orthographic && cam.fieldOfView < 30f
-            && ReferenceEquals(World.CurrentOrNull, world) && Physics.Raycast(t.position, t.forward, out var hit, q.DrawDistance, ~((1 << Layers.IgnoreRaycast) | (1 << Layers.Player) | (1 << Layers.WeaponModel)), QueryTriggerInteraction.Ignore)
-            && hit.distance > radius * 0.8f)
-            center = hit.point;
+        // the camera may look far away (a scope): centre the shadows on what it says it looks at, unless that is near
+        if (!cam.orthographic && cam.shadowFocus is { } focusOf && ReferenceEquals(World.CurrentOrNull, world)
+            && focusOf(q.DrawDistance) is { } focus && Vector3.Distance(t.position, focus) > radius * 0.8f)
+            center = focus;
         // snap to texels so shadows do not shimmer as the camera moves
         float texel = radius * 2f / q.ShadowMapSize;
         center = new Vector3(MathF.Floor(center.X / texel) * texel, MathF.Floor(center.Y / texel) * texel, MathF.Floor(center.Z / texel) * texel);

@@ -27,6 +27,9 @@ public sealed class Camera : Behaviour
     /// <summary>The screen pixels (bottom-left origin) that can be seen of this camera's picture when an overlay
     /// covers the rest, such as a scope's black surround; nothing outside it is drawn. Null: all of it.</summary>
     public Rect? seenRect;
+    /// <summary>Where the sun's shadows should centre, asked with the farthest distance drawn; null (or a null
+    /// answer) centres them a little ahead of the camera. A scope sets it, so the shadows fall where it looks.</summary>
+    public Func<float, Vector3?>? shadowFocus;
 
     public override void OnEnable() => RenderRegistry.Of(World.Current).Cameras.Add(this);
     public override void OnDisable() => RenderRegistry.Of(World.Current).Cameras.Remove(this);

@@ -18,6 +18,7 @@ public sealed partial class PlayerRig
         cam.cullingMask = LayerMask.Everything & ~(1 << Layers.WeaponModel);
         r.mainCam = cam;
         r.sights.applyFov = fov => cam.fieldOfView = fov;
+        ScopeShadows.FollowCrosshair(cam);
 
         var wcGo = new GameObject("WeaponCamera", r.mainCamera.transform) { layer = Layers.WeaponModel };
         var wc = wcGo.AddComponent<Camera>();

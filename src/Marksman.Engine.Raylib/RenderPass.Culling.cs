@@ -49,7 +49,7 @@ public sealed unsafe partial class WorldRenderPass
             var b = r.bounds;
             float d2 = b.SqrDistance(eye);
             if (d2 > far2) { stats.RenderersCulled++; continue; }
-            if (r is MeshRenderer && QualityProfile.TooSmall(b.extents.LengthSquared(), d2, smallCull2, r.gameObject.layer)) { stats.RenderersCulled++; continue; }
+            if (r is MeshRenderer && QualityProfile.TooSmall(b.extents.LengthSquared(), d2, smallCull2, r.gameObject.layer, reg.KeepSmallLayers)) { stats.RenderersCulled++; continue; }
             if (!GeometryUtility.TestPlanesAABB(planes, b)) { stats.RenderersCulled++; continue; }
             if (r is MeshRenderer mr)
             {

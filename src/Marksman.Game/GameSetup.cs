@@ -1,3 +1,4 @@
+using Marksman.Framework;
 using Marksman.Game.Content.Town;
 
 namespace Marksman.Game;
@@ -24,5 +25,7 @@ public static class GameSetup
         world.Scenes.Register(ShowcaseScene.SceneName, ShowcaseScene.Build);
         world.Scenes.Register(TownPreviewScene.SceneName, TownPreviewScene.Build);
         SoundBank.Install(world);
+        // people are what the player looks for: never dropped for being small on screen
+        RenderRegistry.Of(world).KeepSmallLayers = 1 << Layers.Characters;
     }
 }

@@ -40,22 +40,19 @@ public struct LayerMask
     public static implicit operator LayerMask(int v) => new(v);
     public bool Contains(int layer) => (value & (1 << layer)) != 0;
     public static int GetMask(params int[] layers) { int m = 0; foreach (var l in layers) m |= 1 << l; return m; }
-    public static int GetMask(params string[] names) { int m = 0; foreach (var n in names) { int l = Layers.NameToLayer(n); if (l >= 0) m |= 1 << l; } return m; }
-    public static int NameToLayer(string n) => Layers.NameToLayer(n);
-    public static string LayerToName(int l) => Layers.LayerToName(l);
+    public static int GetMask(params string[] names) { int m = 0; foreach (var n in names) { int l = EngineLayers.NameToLayer(n); if (l >= 0) m |= 1 << l; } return m; }
+    public static int NameToLayer(string n) => EngineLayers.NameToLayer(n);
+    public static string LayerToName(int l) => EngineLayers.LayerToName(l);
     public const int Everything = ~0;
 }
 
-/// <summary>The layers the game gives a meaning to.</summary>
-public static class Layers
+/// <summary>The layers the engine itself gives a meaning to; the game names its own on top of these.</summary>
+public static class EngineLayers
 {
-    public const int Default = 0, Breakable = 1, IgnoreRaycast = 2, UI = 5, Player = 8, WeaponModel = 9, Characters = 13, Water = 18;
-    /// <summary>What a shot, the sights and the reticle strike: everything but the player, the first-person weapon,
-    /// trigger volumes and the interface.</summary>
-    public const int ShotMask = ~((1 << Player) | (1 << WeaponModel) | (1 << IgnoreRaycast) | (1 << UI));
+    public const int Default = 0, IgnoreRaycast = 2, UI = 5;
     static readonly Dictionary<string, int> names = new()
     {
-        ["Default"] = 0, ["Breakable"] = 1, ["Ignore Raycast"] = 2, ["UI"] = 5, ["Player"] = 8, ["GunModel"] = 9, ["NPCs"] = 13, ["Water"] = 18,
+        ["Default"] = 0, ["Ignore Raycast"] = 2, ["UI"] = 5,
     };
     public static int NameToLayer(string n) => names.TryGetValue(n, out var l) ? l : -1;
     public static string LayerToName(int l) { foreach (var kv in names) if (kv.Value == l) return kv.Key; return ""; }

@@ -6,7 +6,7 @@ namespace Marksman.Engine;
 /// </summary>
 public static class Physics
 {
-    public const int IgnoreRaycastLayer = 1 << Layers.IgnoreRaycast;
+    public const int IgnoreRaycastLayer = 1 << EngineLayers.IgnoreRaycast;
     /// <summary>Every layer but "Ignore Raycast"; the mask used when none is given.</summary>
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;

@@ -31,7 +31,7 @@ public static class RagdollBuilder
     };
 
     /// <summary>Builds the ragdoll under <paramref name="root"/>; returns the rigid bodies by part name (missing parts are left out).</summary>
-    public static Dictionary<string, Rigidbody> Build(Transform root, float totalMass = 70f, int layer = Layers.Characters)
+    public static Dictionary<string, Rigidbody> Build(Transform root, int layer, float totalMass = 70f)
     {
         var parts = new Dictionary<string, Transform>(StringComparer.Ordinal);
         foreach (var n in PartNames) if ((root.gameObject.name == n ? root : root.FindDeep(n)) is { } t) parts[n] = t;

@@ -10,6 +10,9 @@ public sealed class RenderRegistry : IWorldSystem
 
     public static RenderRegistry Of(World w) => w.System<RenderRegistry>();
 
+    /// <summary>Layers never dropped for being small on screen (the game's people, what the player looks for).</summary>
+    public int KeepSmallLayers;
+
     /// <summary>Counters of the last drawn frame (the benchmark and the debug overlay read them).</summary>
     public RenderStats Stats;
 }
@@ -69,10 +72,10 @@ public readonly struct QualityProfile
     public float SmallCullFor(float fieldOfView) =>
         SmallObjectCull <= 0f ? 0f : SmallObjectCull * MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f) / MathF.Tan(MathF.PI / 6f);
 
-    /// <summary>Whether a renderer with these squared bounds extents at this squared distance is skipped; people (the
-    /// characters' layer) are what the player looks for and are never dropped for being small.</summary>
-    public static bool TooSmall(float extentsSq, float sqrDistance, float cullSq, int layer) =>
-        cullSq > 0f && layer != Layers.Characters && extentsSq < sqrDistance * cullSq;
+    /// <summary>Whether a renderer with these squared bounds extents at this squared distance is skipped; a layer in
+    /// <paramref name="keepLayers"/> never is.</summary>
+    public static bool TooSmall(float extentsSq, float sqrDistance, float cullSq, int layer, int keepLayers) =>
+        cullSq > 0f && (keepLayers & (1 << layer)) == 0 && extentsSq < sqrDistance * cullSq;
 
     public static QualityProfile ForLevel(int level) => levels[Math.Clamp(level, 0, levels.Length - 1)];
     public static QualityProfile Current => ForLevel(QualitySettings.GetQualityLevel());

@@ -22,7 +22,7 @@ public static class Ui
     public static Canvas Canvas(string name, int sortingOrder = 0)
     {
         var go = new GameObject(name);
-        go.layer = Layers.UI;
+        go.layer = EngineLayers.UI;
         go.AddComponent<RectTransform>();
         var c = go.AddComponent<Canvas>();
         c.sortingOrder = sortingOrder;
@@ -32,7 +32,7 @@ public static class Ui
     /// <summary>An empty element (a group or a panel root), filling its parent.</summary>
     public static RectTransform Rect(Component parent, string name)
     {
-        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = EngineLayers.UI };
         var rt = go.AddComponent<RectTransform>();
         rt.Stretch();
         return rt;
@@ -41,7 +41,7 @@ public static class Ui
     /// <summary>A picture (or a plain coloured box without a sprite); sliced when the sprite has borders.</summary>
     public static Image Image(Component parent, string name, Color color, Sprite? sprite = null, bool raycastTarget = false)
     {
-        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = EngineLayers.UI };
         var rt = go.AddComponent<RectTransform>();
         rt.Stretch();
         var img = go.AddComponent<Image>();
@@ -56,7 +56,7 @@ public static class Ui
     public static Image Panel(Component parent, string name, Color? color = null, int radius = -1, bool shadow = true)
     {
         int r = radius < 0 ? UiTheme.Radius : radius;
-        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = EngineLayers.UI };
         go.AddComponent<RectTransform>().Stretch();
         if (shadow)
         {
@@ -75,7 +75,7 @@ public static class Ui
     public static Text Label(Component parent, string name, string text, int size = 24, Color? color = null,
         TextAnchor alignment = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal)
     {
-        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = EngineLayers.UI };
         go.AddComponent<RectTransform>().Stretch();
         var t = go.AddComponent<Text>();
         t.text = text;
@@ -89,7 +89,7 @@ public static class Ui
     /// <summary>A rounded button with a centred label (child "Text"); <paramref name="onClick"/> is added as a listener.</summary>
     public static Button Button(Component parent, string name, string label, Action? onClick = null, Color? color = null, int fontSize = 24)
     {
-        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = EngineLayers.UI };
         var rt = go.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(240, 56);
         var img = go.AddComponent<Image>();
@@ -124,7 +124,7 @@ public static class Ui
     /// <summary>A horizontal slider with a track, a fill and a round handle.</summary>
     public static Slider Slider(Component parent, string name, float min, float max, float value)
     {
-        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = EngineLayers.UI };
         var rt = go.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(320, 36);
         var hit = go.AddComponent<Image>();
@@ -152,7 +152,7 @@ public static class Ui
     /// <summary>A check box with a label to its right.</summary>
     public static Toggle Toggle(Component parent, string name, string label, bool isOn)
     {
-        var go = new GameObject(name, parent.transform) { layer = Layers.UI };
+        var go = new GameObject(name, parent.transform) { layer = EngineLayers.UI };
         var rt = go.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(320, 40);
         var hit = go.AddComponent<Image>();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Marksman.Framework;
 
 namespace Marksman.Game;
 

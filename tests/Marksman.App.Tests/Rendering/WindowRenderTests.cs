@@ -1,4 +1,5 @@
 using Marksman.Engine.Backends.RaylibHost;
+using Marksman.Framework;
 using Raylib_cs;
 
 namespace Marksman.Engine.Tests.Rendering;

@@ -75,7 +75,7 @@ public class DynamicsTests
     public void A_kinematic_body_enters_a_static_trigger_once_and_leaves_it()
     {
         using var host = new HeadlessHost();
-        var zone = Make.Box("Zone", new Vector3(0, 1, 10), new Vector3(4, 2, 4), Layers.IgnoreRaycast, trigger: true);
+        var zone = Make.Box("Zone", new Vector3(0, 1, 10), new Vector3(4, 2, 4), EngineLayers.IgnoreRaycast, trigger: true);
         var zoneEars = zone.AddComponent<Listener>();
         var stay = zone.AddComponent<Stayer>();
         var car = Make.Box("Car", new Vector3(0, 1, 0), new Vector3(1.8f, 1.4f, 4f));
@@ -149,13 +149,13 @@ public class DynamicsTests
     public void Layer_matrix_stops_contacts_between_layers()
     {
         using var host = new HeadlessHost();
-        Marksman.Engine.Physics.IgnoreLayerCollision(Layers.Characters, Layers.Breakable, true);
-        Make.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), Layers.Characters);
-        var box = Make.Box("Box", new Vector3(0, 1, 0), Vector3.One, Layers.Breakable);
+        Marksman.Engine.Physics.IgnoreLayerCollision(TestLayers.People, TestLayers.Props, true);
+        Make.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), TestLayers.People);
+        var box = Make.Box("Box", new Vector3(0, 1, 0), Vector3.One, TestLayers.Props);
         Make.Body(box);
         host.RunFor(1f);
         Assert.True(box.transform.position.Y < -1f);
-        Assert.True(Marksman.Engine.Physics.GetIgnoreLayerCollision(Layers.Breakable, Layers.Characters));
+        Assert.True(Marksman.Engine.Physics.GetIgnoreLayerCollision(TestLayers.Props, TestLayers.People));
     }
 
     static string Pile(int seed)

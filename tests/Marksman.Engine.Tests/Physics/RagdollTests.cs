@@ -37,7 +37,7 @@ public class RagdollTests
         using var host = new HeadlessHost();
         Make.Ground();
         var person = Skeleton(new Vector3(0, height, 0), yaw);
-        var bodies = RagdollBuilder.Build(person.transform);
+        var bodies = RagdollBuilder.Build(person.transform, TestLayers.People);
         Assert.Equal(11, bodies.Count);
         Assert.All(bodies.Values, b => Assert.True(b.isKinematic));
         host.RunFor(0.5f);
@@ -69,12 +69,12 @@ public class RagdollTests
     {
         using var host = new HeadlessHost();
         var person = Skeleton(Vector3.Zero, 0f);
-        RagdollBuilder.Build(person.transform);
+        RagdollBuilder.Build(person.transform, TestLayers.People);
         person.transform.position = new Vector3(0, 0, 5);
         host.RunFrame();
-        Assert.True(Marksman.Engine.Physics.Raycast(new Vector3(0, 1.75f, 0), Vector3.UnitZ, out var h, 20f, 1 << Layers.Characters));
+        Assert.True(Marksman.Engine.Physics.Raycast(new Vector3(0, 1.75f, 0), Vector3.UnitZ, out var h, 20f, 1 << TestLayers.People));
         Assert.Equal("Head", h.collider!.name);
-        Assert.True(Marksman.Engine.Physics.Raycast(new Vector3(0, 1.3f, 0), Vector3.UnitZ, out h, 20f, 1 << Layers.Characters));
+        Assert.True(Marksman.Engine.Physics.Raycast(new Vector3(0, 1.3f, 0), Vector3.UnitZ, out h, 20f, 1 << TestLayers.People));
         Assert.Equal("Chest", h.collider!.name);
         Assert.True(h.rigidbody!.isKinematic);
     }

@@ -9,8 +9,8 @@ public class RaycastTests
     static HeadlessHost Line()
     {
         var host = new HeadlessHost();
-        Make.Box("Trigger", new Vector3(0, 0, 5), new Vector3(2, 2, 1), Layers.IgnoreRaycast, trigger: true);
-        Make.Box("Glass", new Vector3(0, 0, 10), new Vector3(2, 2, 1), Layers.Breakable);
+        Make.Box("Trigger", new Vector3(0, 0, 5), new Vector3(2, 2, 1), EngineLayers.IgnoreRaycast, trigger: true);
+        Make.Box("Glass", new Vector3(0, 0, 10), new Vector3(2, 2, 1), TestLayers.Props);
         Make.Box("Pane", new Vector3(0, 0, 12.5f), new Vector3(2, 2, 1)).GetComponent<BoxCollider>()!.enabled = false;
         Make.Box("Crate", new Vector3(0, 0, 14.5f), new Vector3(2, 2, 1)).SetActive(false);
         Make.Box("Wall", new Vector3(0, 0, 20), new Vector3(2, 2, 1));

@@ -42,7 +42,7 @@ public class SphereCastTests
         using var host = new HeadlessHost();
         Make.Box("Near", new Vector3(1.2f, 0, 0), Vector3.One);
         Make.Box("Corner", new Vector3(1.3f, 1.3f, 0), Vector3.One); // its box touches the query box, not the sphere
-        Make.Box("Zone", Vector3.Zero, new Vector3(5, 5, 5), Layers.IgnoreRaycast, trigger: true);
+        Make.Box("Zone", Vector3.Zero, new Vector3(5, 5, 5), EngineLayers.IgnoreRaycast, trigger: true);
         Make.Box("Hidden", Vector3.Zero, Vector3.One).SetActive(false);
         var found = Marksman.Engine.Physics.OverlapSphere(Vector3.Zero, 1f).Select(c => c.name).OrderBy(x => x).ToArray();
         Assert.Equal(new[] { "Near", "Zone" }, found);

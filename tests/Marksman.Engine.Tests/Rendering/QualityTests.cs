@@ -19,16 +19,17 @@ public class QualityTests
 
     // a 0.25 m part (a head, an arm) and a 1.5 m car at the fastest level
     [Theory]
-    [InlineData(0.25f, 100f, 60f, Layers.Default, true)]
-    [InlineData(0.25f, 100f, 60f, Layers.Characters, false)]  // people are never cut for size
-    [InlineData(0.25f, 100f, 6f, Layers.Default, false)]      // through a scope it is big on screen
-    [InlineData(1.5f, 100f, 60f, Layers.Default, false)]
-    [InlineData(1.5f, 300f, 60f, Layers.Default, true)]
+    [InlineData(0.25f, 100f, 60f, EngineLayers.Default, true)]
+    [InlineData(0.25f, 100f, 60f, TestLayers.People, false)]   // people (a kept layer) are never cut for size
+    [InlineData(0.25f, 100f, 60f, TestLayers.Props, true)]     // another layer is
+    [InlineData(0.25f, 100f, 6f, EngineLayers.Default, false)] // through a scope it is big on screen
+    [InlineData(1.5f, 100f, 60f, EngineLayers.Default, false)]
+    [InlineData(1.5f, 300f, 60f, EngineLayers.Default, true)]
     public void SmallObjectsAreCutBySizeOnScreenButPeopleNever(float extents, float distance, float fov, int layer, bool cut)
     {
         var q0 = QualityProfile.ForLevel(0);
         float c = q0.SmallCullFor(fov);
-        Assert.Equal(cut, QualityProfile.TooSmall(extents * extents, distance * distance, c * c, layer));
+        Assert.Equal(cut, QualityProfile.TooSmall(extents * extents, distance * distance, c * c, layer, 1 << TestLayers.People));
         Assert.Equal(0f, QualityProfile.ForLevel(5).SmallCullFor(fov)); // the finest level keeps everything
     }
 

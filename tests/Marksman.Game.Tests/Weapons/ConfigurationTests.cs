@@ -1,4 +1,5 @@
 using System.Reflection;
+using Marksman.Framework;
 
 namespace Marksman.Game.Tests.Weapons;
 

@@ -1,3 +1,5 @@
+using Marksman.Framework;
+
 namespace Marksman.Game.Content.Missions;
 
 /// <summary>

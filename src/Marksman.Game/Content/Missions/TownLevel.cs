@@ -1,3 +1,4 @@
+using Marksman.Framework;
 using Marksman.Game.Content.Town;
 
 namespace Marksman.Game.Content.Missions;

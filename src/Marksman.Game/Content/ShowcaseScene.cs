@@ -1,5 +1,4 @@
 using System.Collections;
-using Marksman.Framework;
 
 namespace Marksman.Game;
 
@@ -69,7 +68,7 @@ public static class ShowcaseScene
         scopeGo.transform.LookAt(new Vector3(2f, 1.6f, 14f));
         var scam = scopeGo.AddComponent<Camera>();
         scam.fieldOfView = 9f; scam.targetTexture = scopeTex; scam.cullingMask = ~(1 << Layers.WeaponModel); scam.farClipPlane = 800f;
-        Framework.ScopeShadows.FollowCrosshair(scam);
+        ScopeShadows.FollowCrosshair(scam);
         var monitor = new GameObject("Scope Monitor");
         monitor.transform.position = new Vector3(-1.2f, 2.1f, 5f);
         monitor.transform.rotation = Quat.Euler(0f, -20f, 0f);

@@ -1,5 +1,3 @@
-using Marksman.Framework;
-
 namespace Marksman.Game;
 
 /// <summary>Colours of the shell's screens.</summary>

@@ -1,5 +1,4 @@
 using Marksman.Engine.Backends.RaylibHost;
-using Marksman.Framework;
 using Raylib_cs;
 
 namespace Marksman.Engine.Tests.Rendering;

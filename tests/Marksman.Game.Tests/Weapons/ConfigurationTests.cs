@@ -1,5 +1,4 @@
 using System.Reflection;
-using Marksman.Framework;
 
 namespace Marksman.Game.Tests.Weapons;
 

@@ -1,5 +1,3 @@
-using Marksman.Framework;
-
 namespace Marksman.Game.Content.Missions;
 
 /// <summary>

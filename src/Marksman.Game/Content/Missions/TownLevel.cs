@@ -1,4 +1,3 @@
-using Marksman.Framework;
 using Marksman.Game.Content.Town;
 
 namespace Marksman.Game.Content.Missions;

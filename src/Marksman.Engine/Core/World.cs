@@ -155,13 +155,13 @@ public sealed partial class World : IDisposable
         if (!c.awoken)
         {
             c.awoken = true;
-            Guard(c, "Awake", static x => x.Awake());
+            Guard(c, nameof(Component.Awake), static x => x.Awake());
             if (c.destroyed || IsDoomed(c) || !go.activeInHierarchy) return;
         }
         if (c.isActiveAndEnabledSelf && !c.enabledCallbacked)
         {
             c.enabledCallbacked = true;
-            Guard(c, "OnEnable", static x => x.OnEnable());
+            Guard(c, nameof(Component.OnEnable), static x => x.OnEnable());
             if (!c.started && !c.startQueued) { c.startQueued = true; pendingStart.Add(c); }
             phaseListsDirty = true;
         }
@@ -181,7 +181,7 @@ public sealed partial class World : IDisposable
         if (!c.enabledCallbacked) return;
         c.enabledCallbacked = false;
         phaseListsDirty = true;
-        Guard(c, "OnDisable", static x => x.OnDisable());
+        Guard(c, nameof(Component.OnDisable), static x => x.OnDisable());
     }
 
     internal void OnComponentEnabledChanged(Behaviour b)
@@ -309,7 +309,7 @@ public sealed partial class World : IDisposable
         if (c is Transform) { DestroyTree(c.gameObject); return; }
         Deactivate(c);
         if (c is Behaviour b) { Scheduler.DropOwner(b); Routines.StopAll(b); }
-        if (c.awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
+        if (c.awoken) Guard(c, nameof(Component.OnDestroy), static x => x.OnDestroy());
         c.destroyed = true;
         c.owner!.components.Remove(c);
         if (c.startQueued) { c.startQueued = false; pendingStart.Remove(c); }
@@ -447,7 +447,7 @@ public sealed partial class World : IDisposable
                 var c = batch[i];
                 if (c.destroyed || c.started || !c.enabledCallbacked || IsDoomed(c)) continue;
                 c.started = true;
-                Guard(c, "Start", static x => x.Start());
+                Guard(c, nameof(Component.Start), static x => x.Start());
             }
             batch.Clear();
         }

@@ -14,6 +14,10 @@ public sealed class CommandLine
     public int Width = 1280, Height = 720;
     public int? Quality;
 
+    /// <summary>A person plays at the window: only then is a new player asked the first-start questions (a script,
+    /// a run of N frames, a developer scene or the benchmark plays the game as it finds it).</summary>
+    public bool AsksFirstStart => !Headless && !Bench && Script is null && Frames == 0 && SceneName is null;
+
     public const string Usage = """
         Veltaro Marksman 3D — a first-person sniper game.
 

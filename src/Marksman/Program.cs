@@ -170,8 +170,7 @@ public static class Program
             host.World.PropagateExceptions = cl.Script is not null;
             host.Closing = SaveBeforeClosing;
             host.FirstFrameDrawn = () => Debug.Log($"first frame drawn {SinceProcessStart.TotalMilliseconds:0} ms after start");
-            // a player at the window is asked the first-start questions; a script plays the game as it finds it
-            if (cl.Script is null) host.World.SetService(new FirstStartPolicy { AskNewPlayers = true });
+            if (cl.AsksFirstStart) host.World.SetService(new FirstStartPolicy { AskNewPlayers = true });
             try { StartGame(host.World, cl); }
             catch (CommandLineException e) { Console.Error.WriteLine($"error: {e.Message}"); return ExitBadOption; }
             int code = ExitOk;

@@ -4,7 +4,7 @@ namespace Marksman.Game;
 
 /// <summary>
 /// High-contrast panels for a canvas: while the setting is on, the dark see-through panels behind text turn solid
-/// black, the shades over the view nearly so, buttons take a lighter face than the panels they sit on, and muted
+/// black, the shades over the view nearly so, dark buttons take a lighter face than the panels they sit on, and muted
 /// grey text turns white. Turned off, every colour goes back to what it was.
 /// </summary>
 public sealed class ContrastPanels : Behaviour
@@ -32,9 +32,10 @@ public sealed class ContrastPanels : Behaviour
             if (img.sprite is not null && img.sprite != ShellSprites.Rounded) continue; // pictures keep their colours
             var c = original.TryGetValue(img, out var o) ? o : img.color;
             float lum = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
-            Color? to = img.GetComponent<Button>() is not null ? ButtonFace
-                : lum < 0.12f && c.a >= 0.85f ? Panel
-                : lum < 0.12f && c.a >= 0.5f ? Shade
+            // a bright (primary) button keeps its face: its dark caption is made for it
+            Color? to = img.GetComponent<Button>() is not null ? (lum < 0.35f ? ButtonFace : null)
+                : lum < 0.2f && c.a >= 0.85f ? Panel
+                : lum < 0.2f && c.a >= 0.5f ? Shade
                 : null;
             if (to is not { } t) continue;
             original.TryAdd(img, c);

@@ -25,6 +25,27 @@ public class CommandLineTests
         Assert.Equal((600L, 9, 5, 800, 600), (c.Frames, c.Seed, c.Quality!.Value, c.Width, c.Height));
     }
 
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("--fullscreen --width 800", true)]
+    [InlineData("--frames 120", false)]
+    [InlineData("--scene showcase", false)]
+    [InlineData("--headless", false)]
+    [InlineData("--bench", false)]
+    public void OnlyAPersonAtTheWindowIsAskedTheFirstStartQuestions(string args, bool asks)
+    {
+        var c = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(asks, c.AsksFirstStart);
+    }
+
+    [Fact]
+    public void AScriptIsNotAskedTheFirstStartQuestions()
+    {
+        string script = System.IO.Path.GetTempFileName();
+        try { Assert.False(CommandLine.Parse(new[] { "--script", script }).AsksFirstStart); }
+        finally { File.Delete(script); }
+    }
+
     static (int code, string stdout, string stderr) Run(IDictionary<string, string?>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

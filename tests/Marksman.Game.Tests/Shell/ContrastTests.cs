@@ -18,7 +18,9 @@ public class ContrastTests
         var shade = h.Obj("DisplayPanel").transform.Find("Shade")!.GetComponent<Image>()!;
         var hint = h.Obj("DisplayHint").GetComponent<Text>()!;
         var button = h.Obj("BackDisplay").GetComponent<Image>()!;
+        var primary = h.Obj("Resume").GetComponent<Image>()!;
         var before = (card.color, shade.color, hint.color, button.color);
+        var primaryFace = primary.color;
         Assert.Equal(ShellPalette.Muted, hint.color);
 
         Accessibility.HighContrast = true;
@@ -27,6 +29,8 @@ public class ContrastTests
         Assert.Equal(ContrastPanels.Shade, shade.color);
         Assert.Equal(ShellPalette.Text, hint.color);
         Assert.Equal(ContrastPanels.ButtonFace, button.color);
+        // a bright button keeps the face its dark caption is made for
+        Assert.Equal(primaryFace, primary.color);
 
         Accessibility.HighContrast = false;
         h.Frames(1);

@@ -421,7 +421,7 @@ static unsafe class InitLogHook
         foreach (var f in fatal)
             if (msg.StartsWith(f, StringComparison.Ordinal))
             {
-                Console.Error.WriteLine($"cannot open a window: {msg.Trim()}; --headless runs without one");
+                Logger.Tell($"cannot open a window: {msg.Trim()}; --headless runs without one");
                 Logger.Close();
                 Environment.Exit(3);
             }

@@ -131,7 +131,10 @@ public static class Logger
     /// <summary>One line on the console; a console that is gone (a closed terminal) is ignored.</summary>
     public static void Tell(string line)
     {
+        // the one place outside the executable that writes to the terminal: the executable's own lines go through it
+#pragma warning disable RS0030
         try { Console.Error.WriteLine(line); }
+#pragma warning restore RS0030
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
     }
 
@@ -166,7 +169,10 @@ public static class Logger
         }
         if (Verbose)
         {
+            // --verbose: the log as it is written, on the terminal
+#pragma warning disable RS0030
             try { Console.WriteLine(Line(now, level, text)); }
+#pragma warning restore RS0030
             catch (Exception e) when (e is IOException or ObjectDisposedException) { Verbose = false; }
         }
         LineWritten?.Invoke(level, text);

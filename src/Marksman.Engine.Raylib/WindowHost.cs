@@ -72,8 +72,7 @@ public sealed unsafe class WindowHost : IEngineHost, IDisposable
         SetExitKey(KeyboardKey.Null);
         if (MouseButtonHook.Install() is { } why) Debug.Log(why);
         WindowIcon.Apply();
-        var world = new World();
-        world.MakeCurrent();
+        var world = World.ForNewHost();
         // only the game's own window pauses a mission on focus loss; tests and the bench drive theirs by script
         var host = new WindowHost(world, options)
         {

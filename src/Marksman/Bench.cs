@@ -17,11 +17,14 @@ public static partial class Bench
     const int MenuFrames = 1200, LightFrames = 1800, HeavyFrames = 3600; // the heaviest mission runs a minute of play
     const int SceneRuns = 5;
 
+    /// <summary>The bench's own data folder: each of its games (a world each) keeps its progress there.</summary>
+    static readonly Lazy<string> folder = new(() => Directory.CreateTempSubdirectory("marksman-bench").FullName);
+
     public static int Run(CommandLine cl)
     {
         var table = new BenchTable();
         string? part = Environment.GetEnvironmentVariable(PartVariable);
-        string prefsDir = Directory.CreateTempSubdirectory("marksman-bench").FullName;
+        string prefsDir = folder.Value;
         // the player's own progress and log are never touched
         PlayerPrefs.Folder = prefsDir;
         string? playerLog = Logger.FilePath;
@@ -69,7 +72,7 @@ public static partial class Bench
         public readonly HeadlessHost Host;
         public Game(int seed)
         {
-            PlayerPrefs.Reload();
+            PlayerPrefs.Folder = folder.Value;
             PlayerPrefs.DeleteAll();
             PlayerPrefs.SetInt("Tutorial", 1);
             PlayerPrefs.SetInt("level", TownMissions.Count);

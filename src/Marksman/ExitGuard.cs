@@ -16,13 +16,13 @@ static class ExitGuard
     /// <summary>The exit code of a run that a signal had to cut short (a script stopped, or a plain run).</summary>
     public static int StoppedCode = Program.ExitOk;
 
-    public static IDisposable Install()
+    public static IDisposable Install(World world)
     {
         // a closed terminal fails every write to it; a line printed after that must not end the game with an error
         Console.SetOut(new ForgivingWriter(Console.Out));
         Console.SetError(new ForgivingWriter(Console.Error));
         var regs = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
-            .Select(s => PosixSignalRegistration.Create(s, OnSignal)).ToArray();
+            .Select(s => PosixSignalRegistration.Create(s, c => OnSignal(c, world))).ToArray();
         return new Registrations(regs);
     }
 
@@ -31,23 +31,23 @@ static class ExitGuard
         public void Dispose() { foreach (var r in regs) r.Dispose(); }
     }
 
-    static void OnSignal(PosixSignalContext c)
+    static void OnSignal(PosixSignalContext c, World world)
     {
         c.Cancel = true;
         if (c.Signal == PosixSignal.SIGHUP) HungUp = true;
-        Application.Quit();
+        world.App.QuitRequested = true;
         if (Interlocked.Exchange(ref watching, 1) == 1) return;
         var t = new Thread(() =>
         {
             Thread.Sleep(Grace);
-            LeaveNow(HungUp ? Program.ExitHangUp : StoppedCode, $"the game did not end within {Grace.TotalSeconds:0} s of {c.Signal}");
+            LeaveNow(world, HungUp ? Program.ExitHangUp : StoppedCode, $"the game did not end within {Grace.TotalSeconds:0} s of {c.Signal}");
         })
         { IsBackground = true, Name = "exit guard" };
         t.Start();
     }
 
     /// <summary>Saves the progress, says why in the log, and ends the process now, from any thread.</summary>
-    public static void LeaveNow(int code, string why)
+    public static void LeaveNow(World world, int code, string why)
     {
         if (Interlocked.Exchange(ref leaving, 1) == 1) { Thread.Sleep(Timeout.Infinite); return; }
         // should the save or the runtime's shutdown hang as well (a dead network folder), the process still ends
@@ -59,8 +59,8 @@ static class ExitGuard
         { IsBackground = true, Name = "exit guard (hard)" };
         hard.Start();
         bool saved;
-        try { saved = PlayerPrefs.Save(); } catch (Exception) { saved = false; }
-        Debug.LogWarning(saved ? $"{why}; progress saved, leaving at once" : $"{why}; progress could not be saved ({PlayerPrefs.LastSaveFailure}), leaving at once");
+        try { saved = world.Prefs.Save(); } catch (Exception) { saved = false; }
+        Debug.LogWarning(saved ? $"{why}; progress saved, leaving at once" : $"{why}; progress could not be saved ({world.Prefs.LastSaveFailure}), leaving at once");
         HardExit(code);
     }
 

@@ -27,6 +27,10 @@ public static class Program
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
         if (cl.Version) { Console.WriteLine($"Veltaro Marksman 3D {Application.version}"); return ExitOk; }
 
+        // the game's world, set up here and taken over by the host; the signal, crash and exit paths below reach it
+        // from other threads and after the host is gone
+        var world = World.CurrentOrNew;
+
         // the benchmark plays in a folder of its own and leaves the player's (its lock, log and progress) alone
         if (!cl.Bench)
         {
@@ -39,10 +43,10 @@ public static class Program
         Application.seed = cl.Seed;
 
         // SIGTERM, SIGINT and SIGHUP quit as the QUIT button does
-        using var signals = ExitGuard.Install();
+        using var signals = ExitGuard.Install(world);
         if (cl.Script is not null) ExitGuard.StoppedCode = ExitStopped;
-        WindowHost.DisplayLost = () => ExitGuard.LeaveNow(ExitDisplayLost, "the connection to the display was lost");
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crash(ex); };
+        WindowHost.DisplayLost = () => ExitGuard.LeaveNow(world, ExitDisplayLost, "the connection to the display was lost");
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crash(ex, world); };
 
         int code = ExitCrash;
         try
@@ -53,13 +57,13 @@ public static class Program
         }
         catch (Exception e)
         {
-            Crash(e);
+            Crash(e, world);
             return ExitCrash;
         }
         finally
         {
-            Application.NotifyQuitting();
-            PlayerPrefs.SaveIfDirty();
+            world.App.NotifyQuitting();
+            world.Prefs.SaveIfDirty();
             Logger.Close();
             // a sound device that would not close still has a thread inside the sound library
             if (RaylibAudioDevice.LeftOpen) ExitGuard.HardExit(code);
@@ -193,18 +197,19 @@ public static class Program
     }
 
     /// <summary>Writes a crash report next to the log, saves progress, and tells the player where the report is.</summary>
-    public static void Crash(Exception e)
+    public static void Crash(Exception e, World world)
     {
-        string dir = Application.stateDataPath;
+        var app = world.App;
+        string dir = app.stateDataPath;
         string path = System.IO.Path.Combine(dir, $"crash-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}.txt");
         try
         {
             Directory.CreateDirectory(dir);
             var lines = new List<string>
             {
-                $"Veltaro Marksman 3D {Application.version} crash report",
+                $"Veltaro Marksman 3D {app.version} crash report",
                 $"time: {DateTime.UtcNow:O}",
-                $"seed: {Application.seed}",
+                $"seed: {app.seed}",
                 $"os: {RuntimeInformation.OSDescription}, .NET {Environment.Version}",
                 "",
                 "last log lines:",
@@ -217,10 +222,10 @@ public static class Program
         }
         catch (Exception) { path = "(could not be written)"; }
         bool saved;
-        try { saved = PlayerPrefs.Save(); } catch (Exception) { saved = false; }
+        try { saved = world.Prefs.Save(); } catch (Exception) { saved = false; }
         Logger.Tell(saved
             ? $"the game stopped because of an error; your progress is saved and a crash report is in {path}"
-            : $"the game stopped because of an error; your progress could not be saved ({PlayerPrefs.LastSaveFailure ?? "the save failed"}) and a crash report is in {path}");
+            : $"the game stopped because of an error; your progress could not be saved ({world.Prefs.LastSaveFailure ?? "the save failed"}) and a crash report is in {path}");
     }
 }
 

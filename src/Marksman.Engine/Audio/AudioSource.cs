@@ -149,42 +149,32 @@ public sealed class AudioListener : Behaviour
 {
     [NotCloned] bool registered;
 
+    // set up before a host starts (the stored mute and volumes) as well as while it runs
+    static AudioSystem Audio => World.CurrentOrNew.System<AudioSystem>();
+
     /// <summary>Pauses every sound (sources marked ignoreListenerPause go on).</summary>
     public static bool pause
     {
-        get => World.CurrentOrNull is { } w ? w.System<AudioSystem>().mixer.Paused : AudioSystem.pendingPause;
+        get => Audio.mixer.Paused;
         set
         {
-            bool was = pause;
-            AudioSystem.pendingPause = value;
-            if (World.CurrentOrNull is { } w) w.System<AudioSystem>().mixer.Paused = value;
-            if (was != value) PauseChanged?.Invoke(value);
+            var a = Audio;
+            bool was = a.mixer.Paused;
+            a.mixer.Paused = value;
+            if (was != value) a.RaisePauseChanged(value);
         }
     }
 
     /// <summary>Raised when <see cref="pause"/> changes.</summary>
-    public static event Action<bool>? PauseChanged;
+    public static event Action<bool>? PauseChanged { add => Audio.PauseChanged += value; remove => Audio.PauseChanged -= value; }
 
     /// <summary>Master volume 0..1.</summary>
-    public static float volume
-    {
-        get => World.CurrentOrNull is { } w ? w.System<AudioSystem>().mixer.MasterVolume : AudioSystem.pendingVolume;
-        set
-        {
-            AudioSystem.pendingVolume = value;
-            if (World.CurrentOrNull is { } w) w.System<AudioSystem>().mixer.MasterVolume = value;
-        }
-    }
+    public static float volume { get => Audio.mixer.MasterVolume; set => Audio.mixer.MasterVolume = value; }
 
     /// <summary>Volume 0..1 of one bus (effects, ambience, music), under the master volume.</summary>
-    public static float GetVolume(AudioBus bus) =>
-        World.CurrentOrNull is { } w ? w.System<AudioSystem>().mixer.BusVolume(bus) : AudioSystem.pendingBus[(int)bus % Mixer.BusCount];
+    public static float GetVolume(AudioBus bus) => Audio.mixer.BusVolume(bus);
 
-    public static void SetVolume(AudioBus bus, float value)
-    {
-        AudioSystem.pendingBus[(int)bus % Mixer.BusCount] = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-        if (World.CurrentOrNull is { } w) w.System<AudioSystem>().mixer.SetBusVolume(bus, value);
-    }
+    public static void SetVolume(AudioBus bus, float value) => Audio.mixer.SetBusVolume(bus, value);
 
     public override void OnEnable() { if (!registered) { World.Current.System<AudioSystem>().listeners.Add(this); registered = true; } }
     public override void OnDisable() { if (registered) { World.Current.System<AudioSystem>().listeners.Remove(this); registered = false; } }

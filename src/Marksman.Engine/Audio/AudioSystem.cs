@@ -29,9 +29,6 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
     public const int DefaultRate = 48000;
     const int ChunkFrames = 1024;
     static int ownerCounter;
-    internal static bool pendingPause;
-    internal static float pendingVolume = 1f;
-    internal static readonly float[] pendingBus = { 1f, 1f, 1f };
 
     public readonly Mixer mixer = new(DefaultRate);
     IAudioOutput output = new NullAudioOutput();
@@ -47,12 +44,8 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
     Vector3 listenerPos;
     Vector3 listenerRight = Vector3.UnitX;
 
-    public AudioSystem()
-    {
-        mixer.Paused = pendingPause;
-        mixer.MasterVolume = pendingVolume;
-        for (int b = 0; b < Mixer.BusCount; b++) mixer.SetBusVolume((AudioBus)b, pendingBus[b]);
-    }
+    internal event Action<bool>? PauseChanged;
+    internal void RaisePauseChanged(bool paused) => PauseChanged?.Invoke(paused);
 
     public string OutputName => output.Name;
 

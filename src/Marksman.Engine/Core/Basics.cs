@@ -58,12 +58,20 @@ public static class EngineLayers
     public static string LayerToName(int l) { foreach (var kv in names) if (kv.Value == l) return kv.Key; return ""; }
 }
 
-/// <summary>Seedable random numbers owned by the host, so a seeded run repeats exactly.</summary>
+/// <summary>What <see cref="Random"/> draws from, kept by one world and seeded by its host.</summary>
+public sealed class RandomState
+{
+    internal System.Random rng = new(1);
+    public int seed { get; private set; } = 1;
+    public void InitState(int s) { seed = s; rng = new System.Random(s); }
+}
+
+/// <summary>Seedable random numbers of the current world, so a seeded run repeats exactly.</summary>
 public static class Random
 {
-    static System.Random rng = new(1);
-    public static int seed { get; private set; } = 1;
-    public static void InitState(int s) { seed = s; rng = new System.Random(s); }
+    static System.Random rng => World.Current.Rng.rng;
+    public static int seed => World.Current.Rng.seed;
+    public static void InitState(int s) => World.Current.Rng.InitState(s);
 
     /// <summary>0..1 inclusive.</summary>
     public static float value => (float)(rng.Next(0, 16777217) / 16777216.0);

@@ -164,25 +164,38 @@ public static class Input
     public static bool anyKeyDown => S.anyKeyDown;
 }
 
-/// <summary>Window size and cursor, kept by the host.</summary>
+/// <summary>Window size of the current world, kept by its host.</summary>
 public static class Screen
 {
-    public static int width { get; internal set; } = 1280;
-    public static int height { get; internal set; } = 720;
-    public static bool fullScreen { get; set; }
+    static ScreenState S => World.CurrentOrNew.ScreenState;
+    public static int width { get => S.width; internal set => S.width = value; }
+    public static int height { get => S.height; internal set => S.height = value; }
+    public static bool fullScreen { get => S.fullScreen; set => S.fullScreen = value; }
     public static float dpi => 96f;
-    public static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
+    public static void SetSize(int w, int h) { var s = S; s.width = Math.Max(1, w); s.height = Math.Max(1, h); }
     /// <summary>The resolution of the monitor the window is on (the settings screen offers sizes that fit it).</summary>
-    public static (int width, int height) monitorSize { get; set; } = (1920, 1080);
+    public static (int width, int height) monitorSize { get => S.monitorSize; set => S.monitorSize = value; }
     /// <summary>The player's interface scale (1 = layouts fill the window); the game sets it from its settings.</summary>
-    public static float interfaceScale { get => uiScale; set => uiScale = Math.Clamp(value, 0.25f, 4f); }
-    static float uiScale = 1f;
+    public static float interfaceScale { get => S.uiScale; set => S.uiScale = Math.Clamp(value, 0.25f, 4f); }
+}
+
+/// <summary>What <see cref="Screen"/> and <see cref="Cursor"/> read and write, kept by one world.</summary>
+public sealed class ScreenState
+{
+    public int width = 1280, height = 720;
+    public bool fullScreen;
+    public (int width, int height) monitorSize = (1920, 1080);
+    internal float uiScale = 1f;
+    public CursorLockMode lockState;
+    public bool cursorVisible = true;
+    /// <summary>Goes up by one with every change of the display settings, so the host re-applies only then.</summary>
+    internal int displayVersion;
 }
 
 public enum CursorLockMode { None, Locked, Confined }
 
 public static class Cursor
 {
-    public static CursorLockMode lockState { get; set; }
-    public static bool visible { get; set; } = true;
+    public static CursorLockMode lockState { get => World.CurrentOrNew.ScreenState.lockState; set => World.CurrentOrNew.ScreenState.lockState = value; }
+    public static bool visible { get => World.CurrentOrNew.ScreenState.cursorVisible; set => World.CurrentOrNew.ScreenState.cursorVisible = value; }
 }

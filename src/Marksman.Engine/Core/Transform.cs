@@ -83,15 +83,20 @@ public sealed class Transform : Component
         return Vector3.Transform(p, inv);
     }
 
-    /// <summary>Bumped on every pose change of any transform; physics skips its sync while it stays the same.</summary>
-    internal static int ChangeStamp;
+    /// <summary>The current world's count of pose changes; physics skips its sync while it stays the same.</summary>
+    internal static int ChangeStamp => World.CurrentOrNull?.TransformStamp ?? 0;
 
     internal void MarkDirty()
     {
-        ChangeStamp++;
-        if (worldDirty) { /* children may still be clean after a partial recompute */ }
+        if (World.CurrentOrNull is { } w) w.TransformStamp++;
+        MarkTreeDirty();
+    }
+
+    void MarkTreeDirty()
+    {
+        // children may still be clean after a partial recompute, so they are walked even when this one is dirty
         worldDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].MarkTreeDirty();
     }
 
     void EnsureWorld()

@@ -25,19 +25,23 @@ public interface IWorldSystem
 }
 
 /// <summary>
-/// All live state of one running game: objects, time, scheduler, routines, scenes and subsystems.
-/// One world is current per process; hosts and tests create it.
+/// All live state of one running game: objects, time, scheduler, routines, scenes and subsystems, and what would
+/// otherwise be process-wide (application, screen, quality, look, preferences, random numbers, the game's singletons).
+/// Hosts and tests create worlds; several may live in one process (tests in parallel).
 /// Frame order: input and pending scene load; Starts; fixed steps (FixedUpdate, physics, callbacks);
 /// Updates; scheduled calls; routines; LateUpdates; render; end of frame (destroy queue).
 /// </summary>
 public sealed partial class World : IDisposable
 {
-    [ThreadStatic] static World? threadCurrent;
-    static World? globalCurrent;
+    // The current world is the one stepping on this thread (set for the length of a frame, which never awaits),
+    // else the one made current in this async flow: a host's thread, a test, and the tasks they start. Never a plain
+    // static, so two worlds in one process (tests in parallel) never see each other.
+    [ThreadStatic] static World? stepping;
+    static readonly AsyncLocal<World?> flowCurrent = new();
 
-    /// <summary>The world of this thread (tests) or of the process.</summary>
-    public static World Current => threadCurrent ?? globalCurrent ?? throw new InvalidOperationException("no world is running; create a host first");
-    public static World? CurrentOrNull => threadCurrent ?? globalCurrent;
+    /// <summary>The world stepping on this thread, else the one made current in this async flow.</summary>
+    public static World Current => stepping ?? flowCurrent.Value ?? throw new InvalidOperationException("no world is running; create a host first");
+    public static World? CurrentOrNull => stepping ?? flowCurrent.Value;
 
     internal readonly TimeState TimeState = new();
     internal readonly InvokeScheduler Scheduler;
@@ -72,22 +76,47 @@ public sealed partial class World : IDisposable
         Scheduler = new InvokeScheduler(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManagerState(this);
+        Prefs = new PreferenceStore(App);
     }
 
-    /// <summary>Makes this world current for the calling thread (and the process, when none is).</summary>
-    public void MakeCurrent()
+    /// <summary>The current world, or a new one made current for this flow: settings made before a host starts (the
+    /// executable's start-up, a test's set-up) go into it, and the host then takes it over.</summary>
+    public static World CurrentOrNew
     {
-        threadCurrent = this;
-        globalCurrent = this;
+        get
+        {
+            if (CurrentOrNull is { } w) return w;
+            w = new World();
+            w.MakeCurrent();
+            return w;
+        }
     }
+
+    bool hosted;
+
+    /// <summary>The world a new host runs: the one its flow set up and no host ran yet, or a new one. Made current.</summary>
+    public static World ForNewHost()
+    {
+        var w = flowCurrent.Value;
+        if (w is null || w.hosted || w.disposed) w = new World();
+        w.hosted = true;
+        w.MakeCurrent();
+        return w;
+    }
+
+    bool disposed;
+
+    /// <summary>Makes this world current for the calling flow: the rest of this method's caller, and the tasks and
+    /// threads it starts from now on.</summary>
+    public void MakeCurrent() => flowCurrent.Value = this;
 
     public void Dispose()
     {
         foreach (var s in Systems) (s as IDisposable)?.Dispose();
         // the host owns the world, not the other way round
         foreach (var s in services.Values) if (s is IDisposable d && s is not IWorldSystem && s is not IEngineHost) d.Dispose();
-        if (threadCurrent == this) threadCurrent = null;
-        if (globalCurrent == this) globalCurrent = null;
+        disposed = true;
+        if (flowCurrent.Value == this) flowCurrent.Value = null;
     }
 
     // ---- services (renderer, audio, physics, input source...) ----
@@ -427,6 +456,14 @@ public sealed partial class World : IDisposable
     public void Frame(float realDeltaSeconds, Action? render = null)
     {
         MakeCurrent();
+        var outer = stepping;
+        stepping = this;
+        try { StepFrame(realDeltaSeconds, render); }
+        finally { stepping = outer; }
+    }
+
+    void StepFrame(float realDeltaSeconds, Action? render)
+    {
         long t0 = Stopwatch.GetTimestamp();
         Input.BeginFrame();
         Scenes.ApplyPending();

@@ -20,7 +20,8 @@ internal static class PhysicsCallbacks
     }
 
     static readonly Dictionary<Type, Handlers> cache = new();
-    static readonly List<Component> scratch = new();
+    [ThreadStatic] static List<Component>? scratchValue;
+    static List<Component> scratch => scratchValue ??= new();
 
     static Handlers For(Type t)
     {
@@ -110,8 +111,10 @@ internal static class PhysicsCallbacks
     }
 
     // a callback may add or remove components, or raise more callbacks: walk a copy, one buffer per nesting depth
-    static readonly List<List<Component>> buffers = new();
-    static int depth;
+    // per thread: worlds stepping in parallel each walk their own
+    [ThreadStatic] static List<List<Component>>? buffersValue;
+    [ThreadStatic] static int depth;
+    static List<List<Component>> buffers => buffersValue ??= new();
 
     static List<Component> Rent(GameObject go)
     {

@@ -22,27 +22,59 @@ public sealed class Light : Behaviour
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 
-/// <summary>Scene-wide look: ambient and sky light, fog, sky colours and the sun. Reset for each new world.</summary>
+/// <summary>Scene-wide look of the current world: ambient and sky light, fog, sky colours and the sun.</summary>
 public static class RenderSettings
 {
+    static RenderLook S => World.Current.Look;
     /// <summary>Flat ambient light added to every lit surface.</summary>
-    public static Color ambientLight;
+    public static Color ambientLight { get => S.ambientLight; set => S.ambientLight = value; }
     /// <summary>Hemispheric sky light: from above (sky) and below (ground).</summary>
-    public static Color ambientSkyColor, ambientGroundColor;
-    public static float ambientIntensity;
-    public static bool fog;
-    public static Color fogColor;
-    public static FogMode fogMode;
-    public static float fogDensity, fogStartDistance, fogEndDistance;
+    public static Color ambientSkyColor { get => S.ambientSkyColor; set => S.ambientSkyColor = value; }
+    public static Color ambientGroundColor { get => S.ambientGroundColor; set => S.ambientGroundColor = value; }
+    public static float ambientIntensity { get => S.ambientIntensity; set => S.ambientIntensity = value; }
+    public static bool fog { get => S.fog; set => S.fog = value; }
+    public static Color fogColor { get => S.fogColor; set => S.fogColor = value; }
+    public static FogMode fogMode { get => S.fogMode; set => S.fogMode = value; }
+    public static float fogDensity { get => S.fogDensity; set => S.fogDensity = value; }
+    public static float fogStartDistance { get => S.fogStartDistance; set => S.fogStartDistance = value; }
+    public static float fogEndDistance { get => S.fogEndDistance; set => S.fogEndDistance = value; }
     /// <summary>Sky gradient: zenith and horizon colours; the sun disk is drawn in the sun's direction.</summary>
-    public static Color skyColorTop, skyColorHorizon, skyColorGround;
-    public static float sunSize;
-    public static Light? sun;
-
-    static RenderSettings() => Reset();
+    public static Color skyColorTop { get => S.skyColorTop; set => S.skyColorTop = value; }
+    public static Color skyColorHorizon { get => S.skyColorHorizon; set => S.skyColorHorizon = value; }
+    public static Color skyColorGround { get => S.skyColorGround; set => S.skyColorGround = value; }
+    public static float sunSize { get => S.sunSize; set => S.sunSize = value; }
+    public static Light? sun { get => S.sun; set => S.sun = value; }
 
     /// <summary>A clear afternoon: warm sun, blue sky, light haze.</summary>
-    public static void Reset()
+    public static void Reset() => S.Reset();
+
+    /// <summary>The sun light used for drawing: <see cref="sun"/> when enabled, else the brightest enabled directional light.</summary>
+    public static Light? ActiveSun(World w)
+    {
+        if (w.Look.sun is { } s && s != null && s.isActiveAndEnabled && s.type == LightType.Directional) return s;
+        Light? best = null;
+        foreach (var l in RenderRegistry.Of(w).Lights)
+            if (l.type == LightType.Directional && l.enabled && (best is null || l.intensity > best.intensity)) best = l;
+        return best;
+    }
+}
+
+/// <summary>What <see cref="RenderSettings"/> reads and writes, kept by one world (a new world starts on a clear afternoon).</summary>
+public sealed class RenderLook
+{
+    public Color ambientLight, ambientSkyColor, ambientGroundColor;
+    public float ambientIntensity;
+    public bool fog;
+    public Color fogColor;
+    public FogMode fogMode;
+    public float fogDensity, fogStartDistance, fogEndDistance;
+    public Color skyColorTop, skyColorHorizon, skyColorGround;
+    public float sunSize;
+    public Light? sun;
+
+    public RenderLook() => Reset();
+
+    public void Reset()
     {
         ambientLight = new Color(0.06f, 0.065f, 0.075f);
         ambientSkyColor = new Color(0.34f, 0.4f, 0.5f);
@@ -61,13 +93,4 @@ public static class RenderSettings
         sun = null;
     }
 
-    /// <summary>The sun light used for drawing: <see cref="sun"/> when enabled, else the brightest enabled directional light.</summary>
-    public static Light? ActiveSun(World w)
-    {
-        if (sun is { } s && s != null && s.isActiveAndEnabled && s.type == LightType.Directional) return s;
-        Light? best = null;
-        foreach (var l in RenderRegistry.Of(w).Lights)
-            if (l.type == LightType.Directional && l.enabled && (best is null || l.intensity > best.intensity)) best = l;
-        return best;
-    }
 }

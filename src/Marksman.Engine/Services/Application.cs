@@ -1,38 +1,30 @@
 namespace Marksman.Engine;
 
-/// <summary>Application services: quitting, outside links, folders, version.</summary>
+/// <summary>Application services of the current world: quitting, outside links, folders, version.</summary>
 public static class Application
 {
-    public static string version { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
-    public static bool isQuitting { get; private set; }
-    /// <summary>Developer tools are on (--developer): e.g. the Delete key's progress reset in the menu.</summary>
-    public static bool developerMode { get; set; }
-    /// <summary>The seed the host gave the game's random numbers (crash reports).</summary>
-    public static int seed { get; set; } = 1;
-    /// <summary>Per-user data folder (preferences).</summary>
-    public static string persistentDataPath { get; set; } = AppFolders.DefaultDataDir();
-    /// <summary>Logs and crash reports.</summary>
-    public static string stateDataPath { get; set; } = AppFolders.DefaultStateDir();
-    public static event Action? Quitting;
-    /// <summary>The host asks the window to close when this is set.</summary>
-    public static bool QuitRequested { get; private set; }
-    /// <summary>Opens links; replaced by tests with a recorder.</summary>
-    public static IUrlOpener UrlOpener { get; set; } = new SystemUrlOpener();
+    static ApplicationState S => World.CurrentOrNew.App;
 
-    public static void Quit()
-    {
-        QuitRequested = true;
-    }
+    public static string version { get => S.version; set => S.version = value; }
+    public static bool isQuitting => S.isQuitting;
+    /// <summary>Developer tools are on (--developer): e.g. the Delete key's progress reset in the menu.</summary>
+    public static bool developerMode { get => S.developerMode; set => S.developerMode = value; }
+    /// <summary>The seed the host gave the game's random numbers (crash reports).</summary>
+    public static int seed { get => S.seed; set => S.seed = value; }
+    /// <summary>Per-user data folder (preferences).</summary>
+    public static string persistentDataPath { get => S.persistentDataPath; set => S.persistentDataPath = value; }
+    /// <summary>Logs and crash reports.</summary>
+    public static string stateDataPath { get => S.stateDataPath; set => S.stateDataPath = value; }
+    public static event Action? Quitting { add => S.Quitting += value; remove => S.Quitting -= value; }
+    /// <summary>The host asks the window to close when this is set.</summary>
+    public static bool QuitRequested => S.QuitRequested;
+    /// <summary>Opens links; replaced by tests with a recorder.</summary>
+    public static IUrlOpener UrlOpener { get => S.UrlOpener; set => S.UrlOpener = value; }
+
+    public static void Quit() => S.QuitRequested = true;
 
     /// <summary>Called once by the host when the application ends.</summary>
-    public static void NotifyQuitting()
-    {
-        if (isQuitting) return;
-        isQuitting = true;
-        try { Quitting?.Invoke(); } catch (Exception e) { Debug.LogError($"while quitting: {e.Message}"); }
-    }
-
-    internal static void ResetForTests() { QuitRequested = false; isQuitting = false; }
+    public static void NotifyQuitting() => S.NotifyQuitting();
 
     /// <summary>Opens an absolute http(s) address in the system browser; anything else is refused with a log line.</summary>
     public static bool OpenURL(string url)
@@ -47,17 +39,41 @@ public static class Application
 
     public static string clipboard
     {
-        get => Clipboard?.Get() ?? clipboardFallback;
-        set { clipboardFallback = value; Clipboard?.Set(value); }
+        get => S.Clipboard?.Get() ?? S.clipboardFallback;
+        set { S.clipboardFallback = value; S.Clipboard?.Set(value); }
     }
-    static string clipboardFallback = "";
-    public static IClipboard? Clipboard { get; set; }
+    public static IClipboard? Clipboard { get => S.Clipboard; set => S.Clipboard = value; }
 
     public static RuntimePlatform platform => OperatingSystem.IsWindows() ? RuntimePlatform.Windows : OperatingSystem.IsMacOS() ? RuntimePlatform.MacOS : RuntimePlatform.Linux;
-    public static int targetFrameRate { get; set; } = -1;
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
     /// <summary>Whether the game's window has the keyboard focus (the host sets it every frame; always true headless
     /// unless a test says otherwise).</summary>
-    public static bool isFocused { get; set; } = true;
+    public static bool isFocused { get => S.isFocused; set => S.isFocused = value; }
+}
+
+/// <summary>What <see cref="Application"/> reads and writes, kept by one world.</summary>
+public sealed class ApplicationState
+{
+    public string version = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    public bool isQuitting { get; private set; }
+    public bool developerMode;
+    public int seed = 1;
+    public string persistentDataPath = AppFolders.DefaultDataDir();
+    public string stateDataPath = AppFolders.DefaultStateDir();
+    public event Action? Quitting;
+    public bool QuitRequested;
+    public IUrlOpener UrlOpener = new SystemUrlOpener();
+    internal string clipboardFallback = "";
+    public IClipboard? Clipboard;
+    public int targetFrameRate = -1;
+    public bool isFocused = true;
+
+    public void NotifyQuitting()
+    {
+        if (isQuitting) return;
+        isQuitting = true;
+        try { Quitting?.Invoke(); } catch (Exception e) { Debug.LogError($"while quitting: {e.Message}"); }
+    }
 }
 
 public enum RuntimePlatform { Linux, Windows, MacOS }
@@ -120,25 +136,33 @@ public static class AppFolders
     }
 }
 
-/// <summary>Graphics quality 0 (fastest) .. 5 (fantastic); the renderer reads it every frame.</summary>
+/// <summary>Graphics quality 0 (fastest) .. 5 (fantastic) of the current world; the renderer reads it every frame.</summary>
 public static class QualitySettings
 {
     public static readonly string[] names = { "Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic" };
-    static int level = 3;
-    public static event Action<int>? Changed;
-    public static int GetQualityLevel() => level;
+    static QualityState S => World.CurrentOrNew.Quality;
+    public static event Action<int>? Changed { add => S.Changed += value; remove => S.Changed -= value; }
+    public static int GetQualityLevel() => S.level;
 
     /// <summary>The 3D view is drawn at this share of the window's size and stretched to it (the interface stays at
     /// full size): fewer pixels for a slow machine to fill. 1 (off) unless chosen; kept within 0.5 to 1.</summary>
     public static float renderScale
     {
-        get => scale;
-        set => scale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 1f) : 1f;
+        get => S.scale;
+        set => S.scale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 1f) : 1f;
     }
-    static float scale = 1f;
-    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
+    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true) => S.Set(Math.Clamp(index, 0, names.Length - 1));
+}
+
+/// <summary>What <see cref="QualitySettings"/> reads and writes, kept by one world.</summary>
+public sealed class QualityState
+{
+    internal int level = 3;
+    internal float scale = 1f;
+    public event Action<int>? Changed;
+
+    internal void Set(int l)
     {
-        int l = Math.Clamp(index, 0, names.Length - 1);
         if (l == level) return;
         level = l;
         Changed?.Invoke(l);

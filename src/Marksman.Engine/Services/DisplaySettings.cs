@@ -25,13 +25,13 @@ public static class DisplaySettings
     public static readonly (int w, int h)[] Sizes = { (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160) };
 
     /// <summary>Goes up by one with every change, so the host re-applies only then.</summary>
-    public static int Version { get; private set; }
+    public static int Version => World.CurrentOrNew.ScreenState.displayVersion;
 
     static void Set(string key, int value)
     {
         if (PlayerPrefs.HasKey(key) && PlayerPrefs.GetInt(key) == value) return;
         PlayerPrefs.SetInt(key, value);
-        Version++;
+        World.CurrentOrNew.ScreenState.displayVersion++;
     }
 
     public static DisplayMode Mode

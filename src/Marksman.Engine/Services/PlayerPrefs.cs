@@ -4,9 +4,10 @@ using System.Text.Json;
 namespace Marksman.Engine;
 
 /// <summary>
-/// The persistent store of integer preferences, kept as JSON in the data folder. Saves are atomic (temporary file,
-/// flush, rename) and keep the file before them as prefs.json.bak. A damaged file is set aside; the game then loads
-/// the .bak, or starts from defaults. A file with a few unreadable values keeps the others (a copy is set aside).
+/// The persistent store of integer preferences of the current world, kept as JSON in the data folder. Saves are
+/// atomic (temporary file, flush, rename) and keep the file before them as prefs.json.bak. A damaged file is set
+/// aside; the game then loads the .bak, or starts from defaults. A file with a few unreadable values keeps the others
+/// (a copy is set aside).
 /// </summary>
 public static class PlayerPrefs
 {
@@ -14,68 +15,100 @@ public static class PlayerPrefs
     public const string BackupName = FileName + ".bak";
     /// <summary>A dozen integers take a few hundred bytes; anything near this is not our file.</summary>
     public const int MaxFileBytes = 4 * 1024 * 1024;
-    static readonly object gate = new();
-    static Dictionary<string, int> values = new(StringComparer.Ordinal);
-    static string? folder;
-    static bool dirty;
-    static bool loaded;
-    static LoadTrouble? loadTrouble;
+    static PreferenceStore S => World.CurrentOrNew.Prefs;
 
     /// <summary>What went wrong when the file was read: the copy kept aside, and whether the .bak was loaded.</summary>
     public sealed record LoadTrouble(string KeptAs, bool FromBackup);
 
     /// <summary>Where prefs.json lives; set by the host before the first use (defaults to Application.persistentDataPath).</summary>
-    public static string Folder
+    public static string Folder { get => S.Folder; set => S.Folder = value; }
+    public static string FilePath => S.FilePath;
+    /// <summary>Null when the last save succeeded (or none was needed yet); otherwise where and why it failed.</summary>
+    public static string? LastSaveFailure => S.LastSaveFailure;
+    /// <summary>The trouble of the last load, handed out once (the menu tells the player); null when there was none.</summary>
+    public static LoadTrouble? TakeLoadTrouble() => S.TakeLoadTrouble();
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+    /// <summary>A copy of every key and value (scenario tools, tests).</summary>
+    public static IReadOnlyDictionary<string, int> Snapshot() => S.Snapshot();
+    /// <summary>Writes the store now. Returns false (with one log line) when the folder cannot be written.</summary>
+    public static bool Save() => S.Save();
+    /// <summary>Saves when something changed since the last save (the application's end).</summary>
+    public static void SaveIfDirty() => S.SaveIfDirty();
+    /// <summary>Forgets the in-memory state so the next read loads the file again (tests).</summary>
+    public static void Reload() => S.Reload();
+
+    /// <summary>Reads a prefs file as the game does at start (setting aside what is damaged, falling back on the
+    /// .bak). <paramref name="damaged"/>: something in the file could not be read.</summary>
+    public static Dictionary<string, int> Load(string path, out bool damaged) => PreferenceStore.Load(path, out damaged);
+}
+
+/// <summary>One world's preferences: the values in memory, their folder and whether they changed since the last save.
+/// The lock is for the warm-up and save threads a world starts.</summary>
+public sealed class PreferenceStore
+{
+    const string FileName = PlayerPrefs.FileName;
+    const int MaxFileBytes = PlayerPrefs.MaxFileBytes;
+    readonly object gate = new();
+    readonly ApplicationState app;
+    Dictionary<string, int> values = new(StringComparer.Ordinal);
+    string? folder;
+    bool dirty;
+    bool loaded;
+    PlayerPrefs.LoadTrouble? loadTrouble;
+
+    public PreferenceStore(ApplicationState app) => this.app = app;
+
+    public string Folder
     {
-        get => folder ?? Application.persistentDataPath;
+        get => folder ?? app.persistentDataPath;
         set { lock (gate) { folder = value; loaded = false; values.Clear(); loadTrouble = null; LastSaveFailure = null; } }
     }
 
-    public static string FilePath => System.IO.Path.Combine(Folder, FileName);
+    public string FilePath => System.IO.Path.Combine(Folder, FileName);
 
-    /// <summary>Null when the last save succeeded (or none was needed yet); otherwise where and why it failed.</summary>
-    public static string? LastSaveFailure { get; private set; }
+    public string? LastSaveFailure { get; private set; }
 
-    /// <summary>The trouble of the last load, handed out once (the menu tells the player); null when there was none.</summary>
-    public static LoadTrouble? TakeLoadTrouble()
+    public PlayerPrefs.LoadTrouble? TakeLoadTrouble()
     {
         lock (gate) { EnsureLoaded(); var t = loadTrouble; loadTrouble = null; return t; }
     }
 
-    public static int GetInt(string key, int defaultValue = 0)
+    public int GetInt(string key, int defaultValue = 0)
     {
         lock (gate) { EnsureLoaded(); return values.TryGetValue(key, out var v) ? v : defaultValue; }
     }
 
-    public static void SetInt(string key, int value)
+    public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate) { EnsureLoaded(); values[key] = value; dirty = true; }
     }
 
-    public static bool HasKey(string key)
+    public bool HasKey(string key)
     {
         lock (gate) { EnsureLoaded(); return values.ContainsKey(key); }
     }
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
         lock (gate) { EnsureLoaded(); dirty |= values.Remove(key); }
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
         lock (gate) { EnsureLoaded(); values.Clear(); dirty = true; }
     }
 
-    /// <summary>A copy of every key and value (scenario tools, tests).</summary>
-    public static IReadOnlyDictionary<string, int> Snapshot()
+    public IReadOnlyDictionary<string, int> Snapshot()
     {
         lock (gate) { EnsureLoaded(); return new Dictionary<string, int>(values, StringComparer.Ordinal); }
     }
 
-    /// <summary>Writes the store now. Returns false (with one log line) when the folder cannot be written.</summary>
-    public static bool Save()
+    public bool Save()
     {
         lock (gate)
         {
@@ -96,36 +129,32 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>Saves when something changed since the last save (the application's end).</summary>
-    public static void SaveIfDirty()
+    public void SaveIfDirty()
     {
         bool d; lock (gate) d = dirty && loaded;
         if (d) Save();
     }
 
-    /// <summary>Forgets the in-memory state so the next read loads the file again (tests).</summary>
-    public static void Reload()
+    public void Reload()
     {
         lock (gate) { loaded = false; values.Clear(); dirty = false; loadTrouble = null; LastSaveFailure = null; }
     }
 
-    static void EnsureLoaded()
+    void EnsureLoaded()
     {
         if (loaded) return;
         loaded = true;
         values = Read(FilePath, out loadTrouble);
     }
 
-    /// <summary>Reads a prefs file as the game does at start (setting aside what is damaged, falling back on the
-    /// .bak). <paramref name="damaged"/>: something in the file could not be read.</summary>
-    public static Dictionary<string, int> Load(string path, out bool damaged)
+    internal static Dictionary<string, int> Load(string path, out bool damaged)
     {
         var v = Read(path, out var trouble);
         damaged = trouble is not null;
         return v;
     }
 
-    static Dictionary<string, int> Read(string path, out LoadTrouble? trouble)
+    static Dictionary<string, int> Read(string path, out PlayerPrefs.LoadTrouble? trouble)
     {
         trouble = null;
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -149,7 +178,7 @@ public static class PlayerPrefs
             Debug.LogWarning(copy is null
                 ? $"preferences file {path}: the values of {keys} could not be read and were left out (no copy could be kept)"
                 : $"preferences file {path}: the values of {keys} could not be read and were left out; kept a copy as {copy}");
-            trouble = new LoadTrouble(copy ?? FileName, false);
+            trouble = new PlayerPrefs.LoadTrouble(copy ?? FileName, false);
             return result;
         }
         result.Clear();
@@ -161,11 +190,11 @@ public static class PlayerPrefs
         if (bak is not null && TryParse(bak, fromBak, new List<string>(), out _))
         {
             Debug.LogWarning($"preferences file {path} was damaged ({why}); {kept} and loaded the save before it, {System.IO.Path.GetFileName(bakPath)}");
-            trouble = new LoadTrouble(aside ?? FileName, true);
+            trouble = new PlayerPrefs.LoadTrouble(aside ?? FileName, true);
             return fromBak;
         }
         Debug.LogWarning($"preferences file {path} was damaged ({why}); {kept} and started from defaults");
-        trouble = new LoadTrouble(aside ?? FileName, false);
+        trouble = new PlayerPrefs.LoadTrouble(aside ?? FileName, false);
         return result;
     }
 

@@ -22,7 +22,8 @@ public sealed class ProjectileBody : Behaviour
     float stuckAt;
     Vector3 lastPos;
     readonly List<Renderer> renderers = new();
-    static readonly List<RaycastHit> sweep = new();
+    [ThreadStatic] static List<RaycastHit>? sweepValue;
+    static List<RaycastHit> sweep => sweepValue ??= new();
 
     public void InitializeProjectile()
     {

@@ -4,13 +4,14 @@ namespace Marksman.Game;
 
 public static partial class Characters
 {
-    static int voiceCount;
+    // counted per world, so the same mission built again gives everyone the same voice
+    sealed class Voices { public int count; }
 
     static partial void AddVoiceAndAnimation(GameObject root, NpcBrain brain, CharacterLook look)
     {
         brain.vocalFx = root.AddComponent<AudioSource>();
         brain.vocalFx.spatialBlend = 1f;
-        CharacterSounds.Voice(brain.vocalFx, look, voiceCount++);
+        CharacterSounds.Voice(brain.vocalFx, look, World.Current.State<Voices>().count++);
         brain.voiceCaption = look.robot ? null : look.zombie ? "groan" : "scream";
         root.AddComponent<CharacterSounds>().brain = brain;
         brain.animator = root.AddComponent<Animator>();

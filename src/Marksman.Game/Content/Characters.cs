@@ -253,6 +253,12 @@ public static partial class Characters
 
     static Mesh SharedPartMesh(PartSpec s, CharacterLook look, CharacterKind kind)
     {
+        // worlds in parallel (tests) build people at once
+        lock (partMeshes) return SharedPartMeshLocked(s, look, kind);
+    }
+
+    static Mesh SharedPartMeshLocked(PartSpec s, CharacterLook look, CharacterKind kind)
+    {
         if (partMeshes.TryGetValue((look, s.name), out var shared)) return shared;
         // a mission's looks are few and come back each time it is played; this only keeps a long session bounded
         if (partMeshes.Count >= MaxSharedLooks * partShapes.Length) partMeshes.Clear();

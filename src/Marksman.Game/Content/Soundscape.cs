@@ -175,13 +175,14 @@ public sealed class CharacterSounds : Behaviour
     public NavMeshAgent? agent;
     float nextStep;
     int foot;
-    static int stepSeed;
+    // counted per world, so the same mission built again steps off on the same feet
+    sealed class Steps { public int seed; }
 
     public override void Start()
     {
         brain ??= GetComponent<NpcBrain>();
         agent ??= GetComponent<NavMeshAgent>();
-        foot = stepSeed++ & 3;
+        foot = World.Current.State<Steps>().seed++ & 3;
     }
 
     public override void Update()

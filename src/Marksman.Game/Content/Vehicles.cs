@@ -12,8 +12,11 @@ public static class Vehicles
     {
         var c32 = Color32.From(c);
         uint key = (uint)(c32.r << 16 | c32.g << 8 | c32.b);
-        if (!paints.TryGetValue(key, out var m)) paints[key] = m = new Material(ShaderKind.Lit, c, $"paint{key:X6}");
-        return m;
+        lock (paints)
+        {
+            if (!paints.TryGetValue(key, out var m)) paints[key] = m = new Material(ShaderKind.Lit, c, $"paint{key:X6}");
+            return m;
+        }
     }
 
     static void EnsureMaterials()

@@ -6,7 +6,8 @@ namespace Marksman.Game;
 /// </summary>
 public class Indicator : Behaviour
 {
-    public static Indicator? instance;
+    public static Indicator? instance { get => World.CurrentOrNull?.State<ClassWide>().instance; set => World.Current.State<ClassWide>().instance = value; }
+    sealed class ClassWide { public Indicator? instance; }
 
     public Camera? mainCamera;
     public Canvas? mainCanvas;

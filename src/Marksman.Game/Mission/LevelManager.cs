@@ -8,7 +8,8 @@ namespace Marksman.Game;
 /// </summary>
 public class LevelManager : Behaviour, IMissionControl
 {
-    public static LevelManager? Instance;
+    public static LevelManager? Instance { get => World.CurrentOrNull?.State<ClassWide>().Instance; set => World.Current.State<ClassWide>().Instance = value; }
+    sealed class ClassWide { public LevelManager? Instance; }
 
     public GameObject?[] Levels = Array.Empty<GameObject?>();
     public MainManager? Menu;

@@ -32,7 +32,8 @@ public class Petrol : Behaviour
 /// <summary>Keeps an object (a chase camera) behind or in front of the current mission's car.</summary>
 public class SmoothFollow3 : Behaviour
 {
-    public static SmoothFollow3? instance;
+    public static SmoothFollow3? instance { get => World.CurrentOrNull?.State<ClassWide>().instance; set => World.Current.State<ClassWide>().instance = value; }
+    sealed class ClassWide { public SmoothFollow3? instance; }
 
     public Transform?[] target_cars = Array.Empty<Transform?>();
     public int Levelid;

@@ -8,9 +8,10 @@ namespace Marksman.Game;
 /// </summary>
 public class tutorialManager : Behaviour
 {
-    public static tutorialManager? Instance;
+    public static tutorialManager? Instance { get => World.CurrentOrNull?.State<ClassWide>().Instance; set => World.Current.State<ClassWide>().Instance = value; }
     /// <summary>Step counter: 0 at start, 1 once the aim hint is up, 3 once the player held a target in the zoomed reticle.</summary>
-    public static int Aimed;
+    public static int Aimed { get => World.Current.State<ClassWide>().Aimed; set => World.Current.State<ClassWide>().Aimed = value; }
+    sealed class ClassWide { public tutorialManager? Instance; public int Aimed; }
 
     public GameObject? Tutorial;
     public GameObject? DragObject, ZoomObject, AimObject, ShootObject;

@@ -17,7 +17,8 @@ public class ControlsSettings : Behaviour
     };
 
     /// <summary>True while a key button waits for the new key (Esc then cancels instead of leaving the screen).</summary>
-    public static bool Capturing { get; private set; }
+    public static bool Capturing { get => World.CurrentOrNull?.State<ClassWide>().Capturing ?? false; private set => World.Current.State<ClassWide>().Capturing = value; }
+    sealed class ClassWide { public bool Capturing; }
 
     public Text MouseLookValue = null!;
     public Text SensitivityValue = null!;

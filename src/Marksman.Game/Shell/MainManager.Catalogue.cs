@@ -97,7 +97,7 @@ public partial class MainManager
         pendingPreselection = null;
     }
 
-    static bool levelWarned;
+    static bool levelWarned { get => World.Current.State<ClassWide>().levelWarned; set => World.Current.State<ClassWide>().levelWarned = value; }
 
     /// <summary>
     /// "level" (absent: 1) for choosing a slot. A hand-edited value outside 1..26 would leave the mission panel

@@ -10,7 +10,8 @@ namespace Marksman.Game;
 public partial class MainManager : Behaviour
 {
     /// <summary>The running instance, stored when it starts.</summary>
-    public static MainManager? Instance;
+    public static MainManager? Instance { get => World.CurrentOrNull?.State<ClassWide>().Instance; set => World.Current.State<ClassWide>().Instance = value; }
+    sealed class ClassWide { public MainManager? Instance; public bool levelWarned; }
 
     // panels and screens
     public GameObject mainpanel = null!;

@@ -14,8 +14,10 @@ public sealed class Action_Bullet : Behaviour
     /// <summary>Distance from the bullet to the marker at the start of this frame.</summary>
     public float distance;
     /// <summary>The marker the bullet flies to, and the object it is attached to.</summary>
-    public static GameObject? target;
-    public static GameObject? enemyToBeParent;
+    public static GameObject? target { get => Wide.target; set => Wide.target = value; }
+    public static GameObject? enemyToBeParent { get => Wide.enemyToBeParent; set => Wide.enemyToBeParent = value; }
+    sealed class ClassWide { public GameObject? target, enemyToBeParent; }
+    static ClassWide Wide => World.Current.State<ClassWide>();
 
     /// <summary>Radius of the swept contact test (kinematic pairs get no contacts from the physics step); 0 sweeps
     /// a ray. The bullet flies along the line the shot found clear, so a fat sweep would catch an arm beside it.</summary>

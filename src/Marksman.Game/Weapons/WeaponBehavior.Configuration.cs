@@ -270,12 +270,14 @@ public sealed partial class WeaponBehavior : Behaviour, IWeaponReadout
     public int Spread;
     public Vector2 Offset = Vector2.Zero;
 
-    // ---- class-wide ----
+    // ---- class-wide (each world its own) ----
+    sealed class ClassWide { public WeaponBehavior? Instance; public Vector3 hittingPoint; public GameObject? hittedObject; }
+    static ClassWide Wide => World.Current.State<ClassWide>();
     /// <summary>The weapon that started last.</summary>
-    public static WeaponBehavior? Instance;
+    public static WeaponBehavior? Instance { get => World.CurrentOrNull?.State<ClassWide>().Instance; set => Wide.Instance = value; }
     /// <summary>The hit that started the bullet camera: its point and the struck object.</summary>
-    public static Vector3 hittingPoint;
-    public static GameObject? hittedObject;
+    public static Vector3 hittingPoint { get => Wide.hittingPoint; set => Wide.hittingPoint = value; }
+    public static GameObject? hittedObject { get => Wide.hittedObject; set => Wide.hittedObject = value; }
 
     // ---- configuration read only by the framework ----
     public float weaponUnzoomXPosition = -0.02f, weaponUnzoomYPosition = 0.0127f, weaponUnzoomZPosition;

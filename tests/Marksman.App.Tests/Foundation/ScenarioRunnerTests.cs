@@ -34,7 +34,6 @@ public sealed class ScenarioRunnerTests : IDisposable
     public ScenarioRunnerTests()
     {
         PlayerPrefs.Folder = dir;
-        typeof(Application).GetMethod("ResetForTests", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
         host = new HeadlessHost();
         host.World.Scenes.Register("test", Build);
         host.World.Scenes.LoadNow("test");
@@ -70,8 +69,6 @@ public sealed class ScenarioRunnerTests : IDisposable
         host.Dispose();
         PlayerPrefs.Reload();
         ScenarioFixture.StaticCount = 0;
-        // a stop request in a test must not end later runs
-        typeof(Application).GetMethod("ResetForTests", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

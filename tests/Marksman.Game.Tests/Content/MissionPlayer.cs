@@ -31,7 +31,6 @@ public sealed class MissionPlayer
     public MissionPlayer(TownMission mission)
     {
         this.mission = mission;
-        AppState.Reset(); // a quit request left by an earlier test would stop the script at once
         runner = new ScenarioRunner(new HeadlessScenarioHost(mission.Host), "play") { Output = output };
     }
 

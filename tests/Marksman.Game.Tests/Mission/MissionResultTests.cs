@@ -78,8 +78,7 @@ public sealed class MissionResultTests
             Assert.Equal(100, second.Bests[1].Accuracy);
             Assert.Equal((2, 3, 2, 2, 2), (second.Attempts, second.Shots, second.Hits, second.Kills, second.HeadShots));
             Assert.True(second.Bests[1].Seconds <= first.Bests[1].Seconds);
-            Assert.Equal(PlayerPrefs.FileName, Path.GetFileName(PlayerPrefs.FilePath));
-            Assert.DoesNotContain("stars", File.ReadAllText(PlayerPrefs.FilePath));
+            Assert.DoesNotContain("stars", File.ReadAllText(Path.Combine(dir, PlayerPrefs.FileName)));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

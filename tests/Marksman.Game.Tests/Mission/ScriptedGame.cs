@@ -26,7 +26,6 @@ sealed class ScriptedGame : IDisposable
     public ScriptedGame(string dataDir, string file = "t.scenario")
     {
         PlayerPrefs.Folder = dataDir;
-        AppState.Reset(); // a quit request left by an earlier test would stop the script at once
         Host = new HeadlessHost();
         Host.World.PropagateExceptions = true;
         GameSetup.Install(Host.World);

@@ -20,8 +20,7 @@ public sealed class MonkeyTests : IDisposable
     public void Dispose()
     {
         Application.UrlOpener = opener;
-        if (host is not null) { Time.timeScale = 1f; host.Dispose(); }
-        AppState.Reset();
+        host?.Dispose();
         PlayerPrefs.Reload();
         try { Directory.Delete(prefs, true); } catch (IOException) { }
     }

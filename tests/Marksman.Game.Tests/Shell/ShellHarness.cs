@@ -48,8 +48,6 @@ public sealed class ShellHarness : IDisposable
         Host.Dispose();
         Application.UrlOpener = previousOpener;
         Application.developerMode = false;
-        // a QuitYes in a test must not end later runs
-        AppState.Reset();
         try { System.IO.Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

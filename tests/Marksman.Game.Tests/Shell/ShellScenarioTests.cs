@@ -28,7 +28,6 @@ public class ShellScenarioTests
         string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "marksman-scenario-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(dir);
         PlayerPrefs.Folder = dir;
-        AppState.Reset(); // a quit request left by an earlier test would stop the script at once
         // "# flags: --developer" on a line of its own starts the game in developer mode
         Application.developerMode = text.Split('\n').Any(l => l.Trim() == "# flags: --developer");
         // the level a headless game starts at, whatever a test before left

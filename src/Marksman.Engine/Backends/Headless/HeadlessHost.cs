@@ -15,8 +15,7 @@ public sealed class HeadlessHost : IEngineHost, IDisposable
 
     public HeadlessHost(int seed = 1, int width = 1280, int height = 720)
     {
-        World = new World();
-        World.MakeCurrent();
+        World = World.ForNewHost();
         World.Input.Source = Input;
         Random.InitState(seed);
         Screen.SetSize(width, height);

@@ -516,7 +516,8 @@ public sealed class MissionBuilder
     readonly System.Random rng;
 
     /// <summary>Set while the briefing portraits are made: nothing outside the mission root is created.</summary>
-    public static bool PortraitOnly;
+    public static bool PortraitOnly { get => World.Current.State<ClassWide>().PortraitOnly; set => World.Current.State<ClassWide>().PortraitOnly = value; }
+    sealed class ClassWide { public bool PortraitOnly; }
 
     public MissionBuilder(Transform root, int levelno)
     {

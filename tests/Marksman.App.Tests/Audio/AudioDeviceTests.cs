@@ -14,6 +14,7 @@ public sealed class AudioDeviceFactAttribute : FactAttribute
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class AudioDeviceTests
 {
     [AudioDeviceFact]

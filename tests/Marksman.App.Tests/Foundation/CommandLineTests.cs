@@ -2,6 +2,7 @@ using System.Diagnostics;
 
 namespace Marksman.Engine.Tests.Foundation;
 
+[Collection(ProcessWide.Name)]
 public class CommandLineTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Marksman.Engine.Backends.Headless;
 namespace Marksman.Engine.Tests.Core;
 
 /// <summary>Physics keeps up with the game clock: long frames and fast time scales step all of their game time.</summary>
+[Collection(ProcessWide.Name)]
 public class FixedStepTests
 {
     sealed class StepCounter : Behaviour

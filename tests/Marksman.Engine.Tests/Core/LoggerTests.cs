@@ -1,5 +1,6 @@
 namespace Marksman.Engine.Tests.Core;
 
+[Collection(ProcessWide.Name)]
 public class LoggerTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Marksman.Engine.Backends.Headless;
 
 namespace Marksman.Engine.Tests.Core;
 
+[Collection(ProcessWide.Name)]
 public class SceneSemanticsTests
 {
     sealed class SelfDestroying : Behaviour

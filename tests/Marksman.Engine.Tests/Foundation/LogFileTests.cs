@@ -4,6 +4,7 @@ namespace Marksman.Engine.Tests.Foundation;
 
 /// <summary>The log never ends the game: a log that cannot be written is dropped with one line on the console.
 /// The last runs' logs are kept and each run's log is capped.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class LogFileTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("logfile").FullName;

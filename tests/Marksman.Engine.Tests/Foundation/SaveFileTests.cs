@@ -5,6 +5,7 @@ namespace Marksman.Engine.Tests.Foundation;
 
 /// <summary>prefs.json as people's editors and odd machines leave it: every key that reads is kept, the save before
 /// is kept as prefs.json.bak, and nothing but a plain file of a sane size is read.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class SaveFileTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("savefile").FullName;

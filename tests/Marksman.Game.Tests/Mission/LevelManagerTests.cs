@@ -2,6 +2,7 @@ using Marksman.Engine.Backends.Headless;
 
 namespace Marksman.Game.Tests.Mission;
 
+[Collection(ProcessWide.Name)]
 public sealed class LevelManagerTests
 {
     /// <summary>The developer's --scene level: no shell to hand the mission's end to. One line says so, nothing throws.</summary>

@@ -1,5 +1,6 @@
 namespace Marksman.Game.Tests.Robustness;
 
+[Collection(ProcessWide.Name)]
 public sealed class CrashReportTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("crash").FullName;

@@ -7,6 +7,7 @@ namespace Marksman.Game.Tests.Robustness;
 /// The game is killed (SIGKILL) at random moments while it completes missions and buys rifles. Every run picks up
 /// the progress the last one left on disk; after every kill the file must load and hold a state a player can reach.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class KilledWhilePlayingTests
 {
     const int Lanes = 8, KillsPerLane = 25; // 200 kills, eight games side by side

@@ -2,6 +2,7 @@ using Marksman.Engine.Backends.Headless;
 
 namespace Marksman.Game.Tests.Robustness;
 
+[Collection(ProcessWide.Name)]
 public sealed class VersionTests : IDisposable
 {
     readonly string prefs = Directory.CreateTempSubdirectory("version").FullName;

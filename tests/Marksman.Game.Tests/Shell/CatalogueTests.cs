@@ -3,6 +3,7 @@ using Marksman.Game;
 
 namespace Marksman.Game.Tests.Shell;
 
+[Collection(ProcessWide.Name)]
 public class CatalogueTests
 {
     static void Select(MainManager m, int n) => typeof(MainManager).GetMethod("Levelno" + n)!.Invoke(m, null);

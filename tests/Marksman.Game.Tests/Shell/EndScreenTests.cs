@@ -2,6 +2,7 @@ using Marksman.Game;
 
 namespace Marksman.Game.Tests.Shell;
 
+[Collection(ProcessWide.Name)]
 public class EndScreenTests
 {
     // "level" before, mission played (zero-based), "level" after

@@ -3,6 +3,7 @@ using Marksman.Game.Tests.Mission;
 
 namespace Marksman.Game.Tests.Targets;
 
+[Collection(ProcessWide.Name)]
 public sealed class HitZoneTests
 {
     static LocationDamage Zone(MissionFixture f, string character, string part)

@@ -8,6 +8,7 @@ namespace Marksman.Game.Tests.Weapons;
 /// flight into a corpse, no escape for a target the bullet is killing, normal speed after the mission, a pause that
 /// holds the slow motion, no fast-forward, a quiet log while paused, and no slow motion left over a corpse.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class BulletCameraAftermathTests
 {
     /// <summary>A running mission 1, scope up, its own robber put away and the last target floating in open sky, so

@@ -30,6 +30,7 @@ public class ReproducibilityTests
     public void TheSameMissionPlayedTwiceEndsTheSame(int levelno, int seed)
     {
         var (first, firstPrefs, moved) = Play(levelno, seed);
+        // the first run in this process may be the first of all: anything it leaves class-wide, the second meets
         var (second, secondPrefs, _) = Play(levelno, seed);
 
         Assert.True(moved, $"nobody moved in mission {levelno + 1}: the table wants missions with moving people");
@@ -43,30 +44,33 @@ public class ReproducibilityTests
     static (List<string> state, string prefs, bool moved) Play(int levelno, int seed)
     {
         using var m = new TownMission(levelno, seed);
+        var state = State(m.Host.World, "at the start");
         var start = People(m.Host.World).ToDictionary(g => g, g => g.transform.position);
         var runner = new ScenarioRunner(new HeadlessScenarioHost(m.Host), "shots") { Output = new StringWriter() };
         Assert.Equal(0, runner.RunText(Shots));
         Assert.True(LevelManager.Instance is { IsDestroyed: false }, $"mission {levelno + 1} ended before its state was taken");
         bool moved = start.Any(kv => !kv.Key.IsDestroyed && Vector3.Distance(kv.Key.transform.position, kv.Value) > 1f);
+        state.AddRange(State(m.Host.World, "at the end"));
         var prefs = string.Join(", ", PlayerPrefs.Snapshot().OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}={kv.Value}"));
-        return (State(m.Host.World), prefs, moved);
+        return (state, prefs, moved);
     }
 
     static IEnumerable<GameObject> People(World w) =>
         w.AllObjects.Where(g => !g.IsDestroyed && g.GetComponent<CharacterDamage>() is not null);
 
-    /// <summary>Every person (with its hit points) and every body, by name, in creation order, to the last bit.</summary>
-    static List<string> State(World w)
+    /// <summary>How many objects there are, then every person (with its hit points) and every body, by name, in
+    /// creation order, to the last bit.</summary>
+    static List<string> State(World w, string when)
     {
-        var lines = new List<string>();
+        var lines = new List<string> { $"{when}: {w.LiveObjectCount} objects" };
         foreach (var g in w.AllObjects)
         {
             if (g.IsDestroyed) continue;
             var t = g.transform;
             if (g.GetComponent<CharacterDamage>() is { } cd)
-                lines.Add($"person {g.name} hp {F(cd.hitPoints)} at {V(t.position)} facing {Q(t.rotation)}");
+                lines.Add($"{when}: person {g.name} hp {F(cd.hitPoints)} at {V(t.position)} facing {Q(t.rotation)}");
             if (g.GetComponent<Rigidbody>() is { } rb)
-                lines.Add($"body {Path(t)} at {V(t.position)} turned {Q(t.rotation)} moving {V(rb.velocity)}");
+                lines.Add($"{when}: body {Path(t)} at {V(t.position)} turned {Q(t.rotation)} moving {V(rb.velocity)}");
         }
         return lines;
     }

@@ -10,14 +10,17 @@ public static class MissionPortraits
     /// <summary>A layer of its own, so the studio's camera and light touch nothing else.</summary>
     const int StudioLayer = 30;
 
-    static RenderTexture?[]? pictures;
+    // kept by the world: a world after another (tests, the bench) photographs its own and builds the same studio
+    sealed class Taken { public RenderTexture?[]? pictures; }
 
     /// <summary>Puts the portraits on the briefing cards; photographs them the first time.</summary>
     public static void Apply(GameObject[] cards)
     {
+        var taken = World.Current.State<Taken>();
+        var pictures = taken.pictures;
         if (pictures is null)
         {
-            pictures = new RenderTexture?[cards.Length];
+            pictures = taken.pictures = new RenderTexture?[cards.Length];
             for (int i = 0; i < cards.Length; i++) pictures[i] = new RenderTexture(Width, Height);
             var studio = new GameObject("PortraitStudio");
             EngineObject.DontDestroyOnLoad(studio);

@@ -20,12 +20,9 @@ public static class EngineSetup
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(host);
         world.SetService(host);
-        // every world starts from the default lighting and a free cursor (a test or a closed window may have left
-        // them changed)
-        RenderSettings.Reset();
+        // the application, screen and cursor, quality, lighting, preferences and random numbers are the world's own
+        // (World.State.cs): every world starts from their defaults, plus what its host's start-up set in it
         world.System<AudioSystem>();
-        Cursor.lockState = CursorLockMode.None;
-        Cursor.visible = true;
         host.InstallDevices(world);
     }
 

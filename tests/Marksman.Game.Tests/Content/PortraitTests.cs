@@ -13,8 +13,6 @@ public class PortraitTests
         {
             using var host = new HeadlessHost(1);
             GameSetup.Install(host.World);
-            // the portraits are taken once per process; another test may have taken them already, so start afresh
-            typeof(Marksman.Game.Content.Missions.MissionPortraits).GetField("pictures", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
             // what each portrait last saw when it was drawn: somebody posed, or the empty studio
             var lastShot = new Dictionary<Texture, bool>();
             host.OnRender = () =>

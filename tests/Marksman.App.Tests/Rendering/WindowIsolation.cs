@@ -32,6 +32,8 @@ public static class WindowIsolation
             if (p.ExitCode == 0 && output.Contains("Passed: 1", StringComparison.Ordinal)) return;
             // only the display going away mid-open is worth another try; a real failure is reported at once
             if (!output.Contains("cannot open a window", StringComparison.Ordinal)) break;
+            // a display that refused a client is busy: give it a moment before the next one
+            Thread.Sleep(2000 * attempt);
         }
         Assert.Fail($"{name} failed in its child process:\n{output}");
     }

@@ -10,17 +10,15 @@ public sealed class ShellHarness : IDisposable
     public readonly RecordingAdService Ads = new();
     public readonly RecordingUrlOpener Links = new();
     public readonly string DataDir;
-    readonly IUrlOpener previousOpener;
 
     public ShellHarness(Action? beforeLoad = null, string scene = "menu", int width = 1280, int height = 720)
     {
         DataDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "marksman-shell-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(DataDir);
-        PlayerPrefs.Folder = DataDir;
-        Application.developerMode = false;
-        previousOpener = Application.UrlOpener;
-        Application.UrlOpener = Links;
+        // the host first: its world is the one the settings below go into, even while another harness lives
         Host = new HeadlessHost(1, width, height);
+        PlayerPrefs.Folder = DataDir;
+        Application.UrlOpener = Links;
         Host.World.SetService<IAdService>(Ads);
         GameSetup.Install(Host.World);
         beforeLoad?.Invoke();
@@ -46,8 +44,6 @@ public sealed class ShellHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Application.UrlOpener = previousOpener;
-        Application.developerMode = false;
         try { System.IO.Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

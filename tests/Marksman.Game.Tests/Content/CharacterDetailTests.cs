@@ -2,12 +2,18 @@ using Marksman.Engine.Backends.Headless;
 
 namespace Marksman.Game.Tests.Content;
 
-public class CharacterDetailTests
+public sealed class CharacterDetailTests : IDisposable
 {
+    // people read the player's settings as they are built: a folder of the test's own, never the player's
+    readonly string prefs = Directory.CreateTempSubdirectory("character-detail").FullName;
+
+    public void Dispose() { try { Directory.Delete(prefs, true); } catch (IOException) { } }
+
     [Fact]
     public void EveryBodyPartHasACoarserCopyOfTheSameShapeForDistantViews()
     {
         using var host = new HeadlessHost(1);
+        PlayerPrefs.Folder = prefs;
         var looks = new[] { CharacterLook.Robber, CharacterLook.Shopper, new CharacterLook { uniform = true, glasses = true }, new CharacterLook { robot = true }, new CharacterLook { cap = true, bag = true } };
         foreach (var look in looks)
         {
@@ -41,6 +47,7 @@ public class CharacterDetailTests
     public void PeopleDressedAlikeShareTheirPartMeshesAndOthersDoNot()
     {
         using var host = new HeadlessHost(1);
+        PlayerPrefs.Folder = prefs;
         Mesh PartOf(GameObject c, string part) => c.transform.FindDeep(part)!.GetComponent<MeshFilter>()!.sharedMesh!;
         var look = new CharacterLook { shirt = new Color(0.3f, 0.6f, 0.2f), cap = true };
         var a = Characters.Build("A", CharacterKind.Civilian, look, Vector3.Zero, 0f);

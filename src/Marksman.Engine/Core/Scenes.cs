@@ -107,7 +107,11 @@ public sealed class SceneManagerState
     public AsyncOperation LoadSceneAsync(string name) => LoadSceneAsync(IndexOf(name));
 
     /// <summary>Loads a scene now, in the middle of a frame (hosts and tests at start-up).</summary>
-    public void LoadNow(string name) { pending = (IndexOf(name), null); ApplyPending(); }
+    public void LoadNow(string name)
+    {
+        pending = (IndexOf(name), null);
+        using (world.Enter()) ApplyPending();
+    }
 
     /// <summary>Start of a frame: a requested load replaces the active scene; an asynchronous build advances one step.</summary>
     internal void ApplyPending()

@@ -456,10 +456,21 @@ public sealed partial class World : IDisposable
     public void Frame(float realDeltaSeconds, Action? render = null)
     {
         MakeCurrent();
+        using (Enter()) StepFrame(realDeltaSeconds, render);
+    }
+
+    /// <summary>This world is the one working on this thread until the scope ends (a frame, a scene built now):
+    /// finding it then costs a thread-static read instead of a look into the async flow.</summary>
+    internal WorkScope Enter()
+    {
         var outer = stepping;
         stepping = this;
-        try { StepFrame(realDeltaSeconds, render); }
-        finally { stepping = outer; }
+        return new WorkScope(outer);
+    }
+
+    internal readonly struct WorkScope(World? outer) : IDisposable
+    {
+        public void Dispose() => stepping = outer;
     }
 
     void StepFrame(float realDeltaSeconds, Action? render)

@@ -14,7 +14,6 @@ public sealed class AudioDeviceFactAttribute : FactAttribute
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class AudioDeviceTests
 {
     [AudioDeviceFact]

@@ -2,7 +2,6 @@ using System.Diagnostics;
 
 namespace Marksman.Engine.Tests.Foundation;
 
-[Collection(ProcessWide.Name)]
 public class CommandLineTests
 {
     [Theory]

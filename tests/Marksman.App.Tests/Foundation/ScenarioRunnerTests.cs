@@ -27,7 +27,6 @@ public sealed class ScenarioFixture : ScenarioFixtureBase
     public void Exotic(Stream s) => count++;
 }
 
-[Collection(ProcessWide.Name)]
 public sealed class ScenarioRunnerTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("scen").FullName;

@@ -5,7 +5,6 @@ namespace Marksman.Engine.Tests.Rendering;
 
 /// <summary>The game's window takes its display settings from the preferences at start and when they change, and
 /// remembers where the player left it.</summary>
-[Collection(ProcessWide.Name)]
 public class DisplayWindowTests
 {
     sealed class CountingPass : IRenderPass

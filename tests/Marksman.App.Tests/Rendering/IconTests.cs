@@ -4,7 +4,6 @@ using Raylib_cs;
 namespace Marksman.Engine.Tests.Rendering;
 
 /// <summary>The packages' icons: every size is a valid PNG of the window icon's picture, and the .ico holds them all.</summary>
-[Collection(ProcessWide.Name)]
 public class IconTests
 {
     static (int w, int h, Func<int, int, Raylib_cs.Color> at, Action free) Decode(byte[] png)

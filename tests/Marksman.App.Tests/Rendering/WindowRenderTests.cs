@@ -12,7 +12,6 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
-[Collection(ProcessWide.Name)]
 public class WindowRenderTests
 {
     static Engine.Color Pixel(int x, int yFromTop)

@@ -6,7 +6,6 @@ namespace Marksman.Engine.Tests.Robustness;
 /// The game started on damaged preferences of every kind: it starts, says so once in the log, and a later save
 /// (a rifle choice written and persisted) succeeds.
 /// </summary>
-[Collection(ProcessWide.Name)]
 public sealed class DamagedPreferencesTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("damaged-prefs").FullName;

@@ -104,7 +104,6 @@ public sealed class SoundTheoryAttribute : TheoryAttribute
 
 /// <summary>How the game ends when it is told to from outside, loses its display or its sound server, or finds its
 /// data folder taken or odd: always soon, always with the progress saved, always with its documented code.</summary>
-[Collection(ProcessWide.Name)]
 public sealed class ExitTests : IDisposable
 {
     readonly string root = Directory.CreateTempSubdirectory("exits").FullName;

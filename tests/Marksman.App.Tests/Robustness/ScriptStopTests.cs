@@ -5,7 +5,6 @@ using Marksman.Engine.Tests.Rendering;
 namespace Marksman.Engine.Tests.Robustness;
 
 /// <summary>A script run as the executable in a window: closed from outside, and writing its pictures (signals: ExitTests).</summary>
-[Collection(ProcessWide.Name)]
 public sealed class ScriptStopTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("script-stop").FullName;

@@ -6,7 +6,6 @@ using Marksman.Game;
 namespace Marksman.Engine.Tests.Robustness;
 
 /// <summary>A window treated roughly, no display at all, and no sound device: the game keeps going.</summary>
-[Collection(ProcessWide.Name)]
 public sealed class WindowFaultTests
 {
     static (int code, string stdout, string stderr, string dir) Game(Action<ProcessStartInfo> env, params string[] args)

@@ -1,5 +1,6 @@
 namespace Marksman.Engine.Tests.Foundation;
 
+[Collection(ProcessWide.Name)]
 public sealed class PlayerPrefsTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("prefs").FullName;

@@ -74,7 +74,7 @@ public sealed class ModelPlayer
     Vector2 aimError;
     float targetYawRate, targetPitchRate;
     float lastTargetYaw, lastTargetPitch, lastTargetTime = -1f;
-    float nextZoomTap;
+    float nextZoomTap, nextWheel, nextRejudge;
     float settledSince = -1f;
     float fireAt = -1f;
     float nextShotAllowed;
@@ -151,7 +151,8 @@ public sealed class ModelPlayer
         if (w.bulletsLeft == 0)
         {
             SetBreath(false);
-            if (reloadAsked < 0f || clock - reloadAsked > w.reloadTime + 1f)
+            // a press while the bolt still cycles is not taken: pressed again until the reload starts
+            if (reloadAsked < 0f || (!sights.reloading && clock - reloadAsked > 0.5f) || clock - reloadAsked > w.reloadTime + 1f)
             {
                 input.TapKey(InputBindings.Current.Key(InputAction.Reload));
                 reloadAsked = clock;
@@ -174,7 +175,16 @@ public sealed class ModelPlayer
         var part = AimPart(target, last, eye);
         var point = PartCentre(part);
         float distance = Vector3.Distance(eye, point);
-        var believed = Offset(Vector3.Normalize(point - eye), aimError);
+        // the error is a share of what the eye sees: more magnification, finer aim
+        float fovScale = zoomed ? sights.currentFOV / MathF.Max(0.1f, w.zoomFOV) : 1f;
+        var believed = Offset(Vector3.Normalize(point - eye), aimError * fovScale);
+        // a mark that shows on a wall in front of the target is plainly wrong: the eye judges again
+        if (clock >= nextRejudge && Physics.Raycast(eye, believed, out var front, distance, Layers.ShotMask)
+            && !front.transform!.IsChildOf(target.transform) && front.distance < distance - 0.5f)
+        {
+            NewAimError();
+            nextRejudge = clock + 0.2f;
+        }
         Track(believed);
         // the eye sees the error late, the hand knows what it did since and leads the target by its motion
         float nowYaw = Mathf.DeltaAngle(Yaw(reticle), Yaw(believed)), nowPitch = Pitch(believed) - Pitch(reticle);
@@ -187,6 +197,17 @@ public sealed class ModelPlayer
         {
             if (zoomed && nowErr > halfFov * 0.8f) TapZoom("lower the scope to turn");
             else if (!zoomed && nowErr < 2.5f && !sights.reloading) TapZoom("raise the scope");
+        }
+
+        // a small mark gets more magnification from the wheel, once the scope is on it
+        if (zoomed && nowErr < halfFov * 0.3f && clock >= nextWheel)
+        {
+            int want = StepFor(sights, w, AngularRadius(part, distance));
+            if (want != sights.zoomStep)
+            {
+                input.Wheel(want > sights.zoomStep ? 1f : -1f);
+                nextWheel = clock + 0.12f;
+            }
         }
 
         // the hand: a lagging correction plus following the target's own motion
@@ -408,6 +429,17 @@ public sealed class ModelPlayer
     }
 
     // ---- the hands ----
+
+    /// <summary>The widest zoom step at which the mark is at least three errors across its half.</summary>
+    int StepFor(SightsController sights, WeaponBehavior w, float radiusDegrees)
+    {
+        for (int step = 0; step < sights.zoomSteps; step++)
+        {
+            float fov = sights.ZoomedFov(w.zoomFOV, step, w.zoomFOVMin);
+            if (radiusDegrees >= 3f * AimErrorDegrees * fov / MathF.Max(0.1f, w.zoomFOV)) return step;
+        }
+        return sights.zoomSteps;
+    }
 
     static float Gain(LookController look) =>
         MathF.Max(1e-5f, look.degreesPerPixel * look.sensitivity * look.sensitivityScale * (look.scoped ? look.scopedSensitivity : 1f));

@@ -305,8 +305,11 @@ public static class TownMissions
         var r2 = m.Target("Robber2", CharacterLook.Robber with { capColor = Color.Hex(0x5A1010) }, spot + V(1.6f, 0.8f), 240f);
         m.Action(r1, "aim");
         m.Action(r2, "aim");
-        m.Threat(r1, girl, 45f);
-        m.Threat(r2, girl, 45f);
+        // they hold the girl at gunpoint and do not run: the second stays to be shot after the first falls
+        m.MakeFearless(r1, 1.2f);
+        m.MakeFearless(r2, 1.2f);
+        m.Threat(r1, girl, 45f, reaction: 5f);
+        m.Threat(r2, girl, 45f, reaction: 5f);
     }
 
     static void SaveFarmer(MissionBuilder m)
@@ -629,7 +632,7 @@ public sealed class MissionBuilder
         c.holdTime = hold;
     }
 
-    public void Threat(GameObject attacker, GameObject victim, float after, bool actWhenAlarmed = true)
+    public void Threat(GameObject attacker, GameObject victim, float after, bool actWhenAlarmed = true, float? reaction = null)
     {
         var t = attacker.AddComponent<TimedThreat>();
         t.attacker = attacker;
@@ -637,7 +640,7 @@ public sealed class MissionBuilder
         t.after = after;
         t.actWhenAlarmed = actWhenAlarmed;
         // later missions leave less time between the first shot and the deed
-        t.reaction = Math.Max(1.8f, 4.5f - levelno * 0.1f);
+        t.reaction = reaction ?? Math.Max(1.8f, 4.5f - levelno * 0.1f);
     }
 
     public void Peek(GameObject who, Vector3 shown, Vector3 hidden, float showTime, float hideTime)

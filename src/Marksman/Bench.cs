@@ -40,6 +40,7 @@ public static partial class Bench
                 return Program.ExitOk;
             }
             if (part is not null) return WindowPart(part);
+            if (Environment.GetEnvironmentVariable(Play.WinRates.PartVariable) is { } attempts) return Play.WinRates.RunPart(attempts, Console.Out);
             table.Header($"Veltaro Marksman 3D {Application.version} benchmark: seed {cl.Seed}, .NET {Environment.Version}, {Environment.ProcessorCount} cores, {(cl.Window ? "headless and window" : "headless")}");
             var survey = SurveyMissions(cl.Seed, table);
             SceneChanges(cl.Seed, table);
@@ -54,6 +55,7 @@ public static partial class Bench
             Crowd(cl.Seed, table, crowdMission >= 0 ? crowdMission : survey.heaviest, crowdMission >= 0 ? "the worst q3 view" : "the heaviest mission");
             table.Row("peak resident memory (bench process)", PeakResidentMiB(), "MiB");
             table.Print(Console.Out);
+            WinRateBlock(Console.Out);
             return Program.ExitOk;
         }
         finally
@@ -63,6 +65,19 @@ public static partial class Bench
             if (playerLog is not null) Logger.Open(playerLog); else Logger.Close();
             try { Directory.Delete(prefsDir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Who wins each mission over ten seeds: the model player at a person's pace, and the perfect player.</summary>
+    static void WinRateBlock(TextWriter o)
+    {
+        long t = Stopwatch.GetTimestamp();
+        var attempts = Play.WinRates.Measure(Enumerable.Range(0, TownMissions.Count), new[] { Play.PlayerKind.Model, Play.PlayerKind.Perfect });
+        o.WriteLine();
+        o.WriteLine($"win rates over {Play.WinRates.Seeds} seeds (headless; seeds 1..{Play.WinRates.Seeds} drive both the game and the player; {Stopwatch.GetElapsedTime(t).TotalSeconds:0} s)");
+        foreach (var line in Play.WinRates.Table(attempts)) o.WriteLine(line);
+        int model = attempts.Count(a => a.Player == Play.PlayerKind.Model && a.Outcome == Play.PlayOutcome.Won);
+        int perfect = attempts.Count(a => a.Player == Play.PlayerKind.Perfect && a.Outcome == Play.PlayOutcome.Won);
+        o.WriteLine($"{"all",-8} {model + "/" + attempts.Count(a => a.Player == Play.PlayerKind.Model),8} {perfect + "/" + attempts.Count(a => a.Player == Play.PlayerKind.Perfect),8}");
     }
 
     // ---- a headless game as a player starts it ----

@@ -1,4 +1,5 @@
 using Marksman.Framework;
+using Marksman.Game.Content.Missions;
 using Marksman.Play;
 using Xunit.Abstractions;
 
@@ -43,5 +44,17 @@ public class ModelPlayerTests
         var outcome = player.PlayOn(m.Host);
         output.WriteLine(player.Log);
         Assert.Equal(PlayOutcome.Won, outcome);
+    }
+
+    /// <summary>Ten seeded attempts of every mission, in child processes side by side (slow: a few minutes).</summary>
+    [Fact]
+    public void EveryMissionIsWonInNineOfTenAttempts()
+    {
+        var attempts = WinRates.Measure(Enumerable.Range(0, TownMissions.Count), new[] { PlayerKind.Model }, report: output.WriteLine);
+        foreach (var line in WinRates.Table(attempts)) output.WriteLine(line);
+        var short_ = attempts.GroupBy(a => a.Levelno).Where(g => g.Count(a => a.Outcome == PlayOutcome.Won) < 9).ToList();
+        foreach (var a in short_.SelectMany(g => g).Where(a => a.Outcome != PlayOutcome.Won))
+            output.WriteLine($"mission {a.Levelno + 1} seed {a.Seed}: {a.Outcome}\n{a.Log}");
+        Assert.True(short_.Count == 0, "won in fewer than 9 of 10 attempts: " + string.Join(", ", short_.Select(g => $"mission {g.Key + 1} ({g.Count(a => a.Outcome == PlayOutcome.Won)}/10)")));
     }
 }

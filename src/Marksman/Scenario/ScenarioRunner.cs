@@ -142,8 +142,8 @@ public sealed partial class ScenarioRunner
     {
         currentLine = c.Line;
         var a = c.Args;
-        if (!ScenarioVerbs.TryGet(c.Verb, out var spec)) Fail("a known command", $"'{c.Verb}'");
-        switch (spec.Verb)
+        if (!ScenarioVerbs.TryGet(c.Verb, out var command)) Fail("a known command", $"'{c.Verb}'");
+        switch (command.Verb)
         {
             case ScenarioVerb.Wait: WaitSeconds(D(a[0])); break;
             case ScenarioVerb.Frames: RunFrames(I(a[0])); break;

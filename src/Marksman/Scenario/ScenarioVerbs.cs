@@ -9,9 +9,9 @@ public enum ScenarioVerb { Wait, Frames, Aim, Shoot, Tap, Hold, Press, Key, Call
 /// whether <c>try</c> may stand before it. The parser checks lines against it and the runner dispatches on it.</summary>
 public static class ScenarioVerbs
 {
-    public readonly record struct Spec(string Word, ScenarioVerb Verb, int MinArgs, int MaxArgs, bool Tryable = false);
+    public readonly record struct Command(string Word, ScenarioVerb Verb, int MinArgs, int MaxArgs, bool Tryable = false);
 
-    public static readonly IReadOnlyList<Spec> All = new Spec[]
+    public static readonly IReadOnlyList<Command> All = new Command[]
     {
         new("wait", ScenarioVerb.Wait, 1, 1),
         new("frames", ScenarioVerb.Frames, 1, 1),
@@ -32,10 +32,10 @@ public static class ScenarioVerbs
         new("quit", ScenarioVerb.Quit, 0, 0),
     };
 
-    static readonly FrozenDictionary<string, Spec> byWord = All.ToFrozenDictionary(s => s.Word, StringComparer.Ordinal);
+    static readonly FrozenDictionary<string, Command> byWord = All.ToFrozenDictionary(s => s.Word, StringComparer.Ordinal);
 
     /// <summary>The command a script's word names; false for a word the language does not have.</summary>
-    public static bool TryGet(string word, out Spec spec) => byWord.TryGetValue(word, out spec);
+    public static bool TryGet(string word, out Command command) => byWord.TryGetValue(word, out command);
 
     /// <summary>The words <c>try</c> may stand before, in the table's order.</summary>
     public static readonly IReadOnlyList<string> TryableWords = All.Where(s => s.Tryable).Select(s => s.Word).ToArray();

@@ -103,7 +103,7 @@ public sealed unsafe partial class WorldRenderPass
         DrawOpaque();
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(eye, far, sun);
         DrawTransparent(cam, eye, fwd);
-        if (DebugLines.Enabled && rt is null && cam.useFog) DrawDebugLines(world);
+        if (world.DebugLines.Enabled && rt is null && cam.useFog) DrawDebugLines(world);
 
         EndMode3D();
         if (scissorAll) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }

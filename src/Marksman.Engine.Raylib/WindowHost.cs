@@ -153,7 +153,7 @@ public sealed unsafe class WindowHost : IEngineHost, IDisposable
             }
             else ToggleFullscreen();
         }
-        if (World.Input.GetKeyDown(KeyCode.F3)) DebugLines.Enabled = !DebugLines.Enabled;
+        if (World.Input.GetKeyDown(KeyCode.F3)) World.DebugLines.Enabled = !World.DebugLines.Enabled;
         if (hidden)
         {
             // nothing to see: no drawing, and the loop slows to ten frames a second while the window's events flow

@@ -14,7 +14,7 @@ public static class Debug
     public static void DrawLine(Vector3 from, Vector3 to, Color color, float duration = 0f)
     {
         var w = World.CurrentOrNull;
-        if (w is null || !DebugLines.Enabled) return;
+        if (w is null || !w.DebugLines.Enabled) return;
         w.DebugLines.Add(from, to, color, duration);
     }
 
@@ -25,7 +25,8 @@ public static class Debug
 /// <summary>Debug lines kept for the renderer; drawn only while the debug view is on.</summary>
 public sealed class DebugLines
 {
-    public static bool Enabled;
+    /// <summary>The debug view of this world is on (F3 in the window).</summary>
+    public bool Enabled;
     public struct Line { public Vector3 a, b; public Color color; public float until; }
     readonly List<Line> lines = new();
     public IReadOnlyList<Line> Lines => lines;

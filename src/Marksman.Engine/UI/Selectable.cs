@@ -220,8 +220,14 @@ public sealed class Button : Selectable, IClonedComponent
 {
     public sealed class ButtonClickedEvent : UiEvent { }
 
-    /// <summary>Played on every click of any button (the audio side sets it).</summary>
-    public static Action? ClickSound;
+    /// <summary>Played on every click of any button of the current world (the audio side sets it).</summary>
+    public static Action? ClickSound
+    {
+        get => World.CurrentOrNull?.State<Sounds>().click;
+        set => World.Current.State<Sounds>().click = value;
+    }
+
+    sealed class Sounds { public Action? click; }
 
     [NotCloned] ButtonClickedEvent onClickValue = new();
     public ButtonClickedEvent onClick { get => onClickValue; set => onClickValue = value ?? new ButtonClickedEvent(); }

@@ -1,17 +1,17 @@
 namespace Marksman.Engine;
 
-/// <summary>The look menus share: colours and corner radius. Builders may change them before building.</summary>
+/// <summary>The look menus share: colours and corner radius (one look for every world).</summary>
 public static class UiTheme
 {
-    public static Color PanelColor = new(0.07f, 0.085f, 0.11f, 0.94f);
-    public static Color PanelEdge = new(1f, 1f, 1f, 0.08f);
-    public static Color ButtonColor = new(0.17f, 0.21f, 0.27f, 1f);
-    public static Color AccentColor = new(0.96f, 0.66f, 0.12f, 1f);
-    public static Color DangerColor = new(0.82f, 0.22f, 0.2f, 1f);
-    public static Color TextColor = new(0.95f, 0.96f, 0.98f, 1f);
-    public static Color MutedTextColor = new(0.66f, 0.7f, 0.76f, 1f);
-    public static Color ShadowColor = new(0, 0, 0, 0.55f);
-    public static int Radius = 10;
+    public static readonly Color PanelColor = new(0.07f, 0.085f, 0.11f, 0.94f);
+    public static readonly Color PanelEdge = new(1f, 1f, 1f, 0.08f);
+    public static readonly Color ButtonColor = new(0.17f, 0.21f, 0.27f, 1f);
+    public static readonly Color AccentColor = new(0.96f, 0.66f, 0.12f, 1f);
+    public static readonly Color DangerColor = new(0.82f, 0.22f, 0.2f, 1f);
+    public static readonly Color TextColor = new(0.95f, 0.96f, 0.98f, 1f);
+    public static readonly Color MutedTextColor = new(0.66f, 0.7f, 0.76f, 1f);
+    public static readonly Color ShadowColor = new(0, 0, 0, 0.55f);
+    public static readonly int Radius = 10;
 }
 
 /// <summary>Short builders for code-built menus. Every element gets a RectTransform; callers place it with

@@ -18,15 +18,9 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The player's text size: labels are drawn up to this many times larger where their boxes have room.</summary>
     public float TextScale = 1f;
 
-    static IUiFontMetrics fallbackMetrics = ApproximateFontMetrics.Instance;
-
     /// <summary>Glyph metrics for layout: the current world's font (the window backend registers it as a world
     /// service), else an approximation. Per world, so a closed window's font is never asked after its GL context.</summary>
-    public static IUiFontMetrics Metrics
-    {
-        get => World.CurrentOrNull?.GetService<IUiFontMetrics>() ?? fallbackMetrics;
-        set => fallbackMetrics = value ?? ApproximateFontMetrics.Instance;
-    }
+    public static IUiFontMetrics Metrics => World.CurrentOrNull?.GetService<IUiFontMetrics>() ?? ApproximateFontMetrics.Instance;
 
     internal struct Item
     {

@@ -46,6 +46,12 @@ public static class FxSounds
 
     static AudioClip Make(string name, float seconds, int seed, Func<float, float, float> f)
     {
+        // the filters' state is shared: one clip at a time, whichever world asks
+        lock (lowState) return MakeLocked(name, seconds, seed, f);
+    }
+
+    static AudioClip MakeLocked(string name, float seconds, int seed, Func<float, float, float> f)
+    {
         int count = (int)(seconds * Rate);
         var data = new float[count];
         var rng = new System.Random(seed);

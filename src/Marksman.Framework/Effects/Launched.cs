@@ -117,7 +117,9 @@ public sealed class GrenadeFuse : Behaviour
     public static Action<Vector3>? blastEffect;
 
     float lit;
-    static readonly Collider[] overlap = new Collider[64];
+    // per thread: worlds stepping in parallel each query into their own
+    [ThreadStatic] static Collider[]? overlapValue;
+    static Collider[] overlap => overlapValue ??= new Collider[64];
     readonly HashSet<object> damaged = new();
 
     public override void OnEnable() { lit = Time.time; exploded = false; }

@@ -18,8 +18,14 @@ public sealed class ShellCasing : Behaviour
     public float spawnTime;
     /// <summary>Bounces that made a sound (at most a few per casing).</summary>
     public int bounces;
-    /// <summary>Plays the bounce sound at a point (set by the audio layer; silent when none).</summary>
-    public static Action<Vector3, float>? bounceSound;
+    /// <summary>Plays the bounce sound at a point in the current world (set by the audio layer; silent when none).</summary>
+    public static Action<Vector3, float>? bounceSound
+    {
+        get => World.CurrentOrNull?.State<Sounds>().bounce;
+        set => World.Current.State<Sounds>().bounce = value;
+    }
+
+    sealed class Sounds { public Action<Vector3, float>? bounce; }
 
     bool live;
 

@@ -44,6 +44,8 @@ public sealed class PlayerVitals : Behaviour
     public bool reticleOnTarget;
     /// <summary>The aim ray rests on a civilian (a character that must not be shot).</summary>
     public bool reticleOnCivilian;
+    /// <summary>The friend/foe cue answers at any distance, not only within the weapon's reach (an easier game).</summary>
+    public bool cueAtAnyRange;
     /// <summary>What the aim rests on, for the cue's shape: a target, a wounded target, a civilian or nothing.</summary>
     public CueKind reticleCue;
     public static readonly Color ReticleTargetColor = new(1f, 0.16f, 0.12f);
@@ -154,7 +156,7 @@ public sealed class PlayerVitals : Behaviour
         var selected = weaponInventory?.CurrentWeapon ?? active;
         var dir = selected.weaponLookDirection;
         if (dir.LengthSquared() < 1e-6f) dir = cameraRig.transform.forward;
-        return ReticleProbe.Probe(cameraRig.transform.position, Vec.Normalized(dir), active.range, out wounded);
+        return ReticleProbe.Probe(cameraRig.transform.position, Vec.Normalized(dir), cueAtAnyRange ? MathF.Max(active.range, 2000f) : active.range, out wounded);
     }
 
     /// <summary>Slows the game for d seconds of game time. Ignored while bullet time is running.</summary>

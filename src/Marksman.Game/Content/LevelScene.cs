@@ -63,5 +63,6 @@ public static class LevelScene
         yield return null;
 
         MissionHud.Build(lm, rig);
+        DifficultyHud.Build(rig);
     }
 }

@@ -22,8 +22,8 @@ public sealed class BallisticRound : Behaviour
     /// <summary>The arc flown: where it started and the end of every chord; the bullet camera flies it again.</summary>
     public readonly List<Vector3> path = new();
 
-    /// <summary>Fires a round from the view and flies the first frame's stretch at once, so a close target is
-    /// struck in the frame of the shot, as the ray would strike it.</summary>
+    /// <summary>Fires a round from the view. It flies from the next frame on, so each frame's stretch is swept
+    /// against the world as it stands at the end of that stretch (a moving target is met where it is).</summary>
     public static BallisticRound Launch(WeaponBehavior weapon, Vector3 from, Vector3 dir, Vector3 attackDir, float speed, float range, int mask, Vector3 gravity, Vector3 wind)
     {
         var go = new GameObject("Round") { layer = Layers.IgnoreRaycast };
@@ -37,13 +37,12 @@ public sealed class BallisticRound : Behaviour
         r.mask = mask;
         r.maxTime = range / speed;
         r.path.Add(from);
-        r.Fly(Time.deltaTime);
+        r.launchFrame = Time.frameCount;
         return r;
     }
 
     public override void Update()
     {
-        // the frame of the launch has been flown already
         if (Time.frameCount == launchFrame) return;
         Fly(Time.deltaTime);
     }
@@ -53,7 +52,6 @@ public sealed class BallisticRound : Behaviour
     /// <summary>Flies dt seconds of game time (none while the game is paused).</summary>
     public void Fly(float dt)
     {
-        if (launchFrame < 0) launchFrame = Time.frameCount;
         if (landed || dt <= 0f) return;
         float t1 = MathF.Min(age + dt, maxTime);
         if (Ballistics.Sweep(origin, muzzleVelocity, acceleration, age, t1, mask, out var hit, out var tHit, path))

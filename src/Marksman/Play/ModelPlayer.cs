@@ -84,6 +84,8 @@ public sealed class ModelPlayer
     float shotPressedAt = -1f;
     bool awaitingResult;
 
+    readonly EliteAim elite = new();
+
     public ModelPlayer(int seed) { rng = new System.Random(seed); }
 
     /// <summary>Plays the mission running on the host until it ends or <paramref name="maxSeconds"/> of play pass.</summary>
@@ -186,6 +188,13 @@ public sealed class ModelPlayer
             nextRejudge = clock + 0.2f;
         }
         Track(believed);
+        if (Difficulty.IsElite)
+        {
+            // held off the spot by what the scope's readout and the wind flag show
+            var hud = EngineObject.FindObjectOfType<DifficultyHud>();
+            elite.ReadRange(target, eye, reticle, hud, distance);
+            believed = Offset(believed, elite.Hold(target, distance, w, hud, targetYawRate, targetPitchRate));
+        }
         // the eye sees the error late, the hand knows what it did since and leads the target by its motion
         float nowYaw = Mathf.DeltaAngle(Yaw(reticle), Yaw(believed)), nowPitch = Pitch(believed) - Pitch(reticle);
         float nowErr = MathF.Sqrt(nowYaw * nowYaw + nowPitch * nowPitch);
@@ -232,7 +241,7 @@ public sealed class ModelPlayer
         bool canFire = zoomed && clock >= nextShotAllowed && !awaitingResult && !sights.reloading && Math.Abs(sights.currentFOV - sights.targetFOV) < 0.5f;
         bool steady = sights.holdingBreath && sights.driftStrength < 0.2f || recovering;
         float settleRadius = partRadius * 0.55f;
-        if (canFire && steady && nowErr < settleRadius)
+        if (canFire && steady && nowErr < settleRadius && (!Difficulty.IsElite || elite.CalmEnough(target, distance, w, targetYawRate, targetPitchRate, partRadius, clock)))
         {
             if (settledSince < 0f) settledSince = clock;
         }
@@ -250,7 +259,7 @@ public sealed class ModelPlayer
                 shotsBefore = w.shotsLeft;
                 shotPressedAt = clock;
                 awaitingResult = true;
-                log.Add($"t={clock:0.0} fire at {target.name} {part.name} {distance:0} m, error {nowErr:0.000}° of {partRadius:0.000}°, reticle on {reticleOn}, rem {targets.Count}");
+                log.Add($"t={clock:0.0} fire at {target.name} {part.name} {distance:0} m, error {nowErr:0.000}° of {partRadius:0.000}°, reticle on {reticleOn}, rem {targets.Count}{(Difficulty.IsElite ? elite.Note : "")}");
             }
         }
     }
@@ -411,6 +420,8 @@ public sealed class ModelPlayer
         if (!awaitingResult) return;
         if (w.shotsLeft != shotsBefore)
         {
+            // a round in flight has not struck anything yet
+            if (EngineObject.FindObjectOfType<BallisticRound>() is { landed: false }) return;
             awaitingResult = false;
             ShotsFired++;
             var struck = w.lastShotStruck;

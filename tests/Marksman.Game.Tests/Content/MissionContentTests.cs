@@ -10,9 +10,10 @@ public sealed class TownMission : IDisposable
     public readonly HeadlessHost Host;
     readonly string prefs = Directory.CreateTempSubdirectory("town-mission").FullName;
 
-    public TownMission(int levelno, int seed = 1, bool tutorial = false, int rifle = 0)
+    public TownMission(int levelno, int seed = 1, bool tutorial = false, int rifle = 0, DifficultyLevel difficulty = DifficultyLevel.Marksman)
     {
         PlayerPrefs.Folder = prefs;
+        Difficulty.Level = difficulty;
         PlayerPrefs.SetInt("Tutorial", tutorial ? 0 : 1);
         // the mission is unlocked, played with a rifle bought from the shop by then
         PlayerPrefs.SetInt("level", levelno + 1);

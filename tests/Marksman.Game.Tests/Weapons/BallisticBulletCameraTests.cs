@@ -34,6 +34,7 @@ public class BallisticBulletCameraTests
         var chest = target.transform.FindDeep("Chest")!.GetComponent<Collider>()!.bounds.center;
         var cam = rig.mainCamera.transform.position;
         var w = (WeaponBehavior)ActiveWeapon.Current!;
+        w.shotSpread = 0f; // the test is the arc, not the rifle's scatter
         float range = Vector3.Distance(cam, chest);
         // held over by the drop, as the scope's marks would have it
         var d = chest + new Vector3(0f, Ballistics.Drop(range, Ballistics.MuzzleVelocityOfSlot(w.weaponNumber)), 0f) - cam;

@@ -151,12 +151,12 @@ public class BallisticsTests(ITestOutputHelper output)
         Time.timeScale = 0f;
         f.Host.RunFrames(60);
         Assert.False(round.landed);
-        Assert.Equal(1f / 60f, round.age, 3);
+        Assert.Equal(0f, round.age, 3);
         Time.timeScale = 1f;
-        // 0.5 s for 400 m at 800 m/s: about 30 frames of 1/60 s
+        // 0.5 s for 400 m at 800 m/s: 30 frames of 1/60 s
         int frames = 0;
         while (!round.landed && frames < 100) { f.Host.RunFrame(); frames++; }
-        Assert.InRange(frames, 28, 30);
+        Assert.InRange(frames, 30, 31);
     }
 
     [Theory]

@@ -19,15 +19,15 @@ public sealed record Attempt(int Levelno, PlayerKind Player, int Seed, PlayOutco
 public static class WinRates
 {
     public const int Seeds = 10;
-    /// <summary>Set on a child: "levelno;player;first seed;seeds".</summary>
+    /// <summary>Set on a child: "levelno;player;first seed;seeds[;difficulty]".</summary>
     public const string PartVariable = "MARKSMAN_BENCH_WINRATE";
 
     /// <summary>The rifle a player who finished the earlier missions could have bought by then.</summary>
     public static int RifleFor(int levelno) => Math.Min(5, levelno / 4);
 
     /// <summary>Plays one attempt in this process: the mission unlocked, its rifle bought, the hints seen unless
-    /// <paramref name="tutorial"/>; the preference store is a folder of its own for the attempt.</summary>
-    public static Attempt PlayOnce(int levelno, PlayerKind player, int seed, bool tutorial = false)
+    /// <paramref name="tutorial"/>, at the given difficulty; the preference store is a folder of its own for the attempt.</summary>
+    public static Attempt PlayOnce(int levelno, PlayerKind player, int seed, bool tutorial = false, DifficultyLevel difficulty = Difficulty.Default)
     {
         string before = PlayerPrefs.Folder;
         string folder = Directory.CreateTempSubdirectory("marksman-attempt").FullName;
@@ -37,6 +37,7 @@ public static class WinRates
             PlayerPrefs.SetInt("Tutorial", tutorial ? 0 : 1);
             PlayerPrefs.SetInt("level", levelno + 1);
             PlayerPrefs.SetInt("Weapon", 7 + RifleFor(levelno));
+            Difficulty.Level = difficulty;
             using var host = new HeadlessHost(seed);
             host.World.PropagateExceptions = false;
             try
@@ -70,7 +71,8 @@ public static class WinRates
 
     /// <summary>Plays every (mission, player) pair over <paramref name="seeds"/> seeds from 1, in parallel child
     /// processes. <paramref name="report"/> hears of each pair as it ends.</summary>
-    public static List<Attempt> Measure(IEnumerable<int> levels, IEnumerable<PlayerKind> players, int seeds = Seeds, int parallel = 0, Action<string>? report = null)
+    public static List<Attempt> Measure(IEnumerable<int> levels, IEnumerable<PlayerKind> players, int seeds = Seeds, int parallel = 0, Action<string>? report = null,
+        DifficultyLevel difficulty = Difficulty.Default)
     {
         var jobs = (from l in levels from p in players select (l, p)).ToList();
         if (parallel <= 0) parallel = Math.Clamp(Environment.ProcessorCount / 3, 1, 6);
@@ -78,7 +80,7 @@ public static class WinRates
         var gate = new object();
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = parallel }, job =>
         {
-            var got = Child(job.l, job.p, seeds);
+            var got = Child(job.l, job.p, seeds, difficulty);
             lock (gate)
             {
                 results.AddRange(got);
@@ -89,7 +91,7 @@ public static class WinRates
         return results;
     }
 
-    static List<Attempt> Child(int levelno, PlayerKind player, int seeds)
+    static List<Attempt> Child(int levelno, PlayerKind player, int seeds, DifficultyLevel difficulty)
     {
         string exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -99,7 +101,7 @@ public static class WinRates
             psi.ArgumentList.Add(typeof(WinRates).Assembly.Location);
         }
         psi.ArgumentList.Add("--bench");
-        psi.Environment[PartVariable] = string.Join(';', levelno, player, 1, seeds);
+        psi.Environment[PartVariable] = string.Join(';', levelno, player, 1, seeds, (int)difficulty);
         psi.Environment["MARKSMAN_NO_AUDIO"] = "1";
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -125,16 +127,18 @@ public static class WinRates
     public static int RunPart(string part, TextWriter output)
     {
         var b = part.Split(';');
-        if (b.Length != 4 || !int.TryParse(b[0], CultureInfo.InvariantCulture, out int levelno) || levelno < 0 || levelno >= TownMissions.Count
-            || !Enum.TryParse<PlayerKind>(b[1], out var player) || !int.TryParse(b[2], CultureInfo.InvariantCulture, out int first)
-            || !int.TryParse(b[3], CultureInfo.InvariantCulture, out int seeds) || seeds < 1 || seeds > 1000)
+        int level = (int)Difficulty.Default;
+        if (b.Length is < 4 or > 5 || !int.TryParse(b[0], CultureInfo.InvariantCulture, out int levelno) || levelno < 0 || levelno >= TownMissions.Count
+            || !Enum.TryParse<PlayerKind>(b[1], out var player) || !Enum.IsDefined(player) || !int.TryParse(b[2], CultureInfo.InvariantCulture, out int first)
+            || !int.TryParse(b[3], CultureInfo.InvariantCulture, out int seeds) || seeds < 1 || seeds > 1000
+            || (b.Length == 5 && (!int.TryParse(b[4], CultureInfo.InvariantCulture, out level) || !Enum.IsDefined((DifficultyLevel)level))))
         {
             output.WriteLine($"bad win-rate part: {part}");
             return Program.ExitBadOption;
         }
         for (int s = first; s < first + seeds; s++)
         {
-            var a = PlayOnce(levelno, player, s);
+            var a = PlayOnce(levelno, player, s, difficulty: (DifficultyLevel)level);
             output.WriteLine(string.Join('\t', "ATTEMPT", a.Levelno.ToString(CultureInfo.InvariantCulture), a.Player, a.Seed.ToString(CultureInfo.InvariantCulture), a.Outcome,
                 a.Seconds.ToString("0.0", CultureInfo.InvariantCulture), a.Shots.ToString(CultureInfo.InvariantCulture), a.Log.Replace("\n", "\\n", StringComparison.Ordinal).Replace('\t', ' ')));
             output.Flush();

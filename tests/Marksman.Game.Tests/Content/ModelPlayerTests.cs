@@ -57,4 +57,20 @@ public class ModelPlayerTests
             output.WriteLine($"mission {a.Levelno + 1} seed {a.Seed}: {a.Outcome}\n{a.Log}");
         Assert.True(short_.Count == 0, "won in fewer than 9 of 10 attempts: " + string.Join(", ", short_.Select(g => $"mission {g.Key + 1} ({g.Count(a => a.Outcome == PlayOutcome.Won)}/10)")));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("0;Model;1")]
+    [InlineData("25;Model;1;1")]
+    [InlineData("0;Robot;1;1")]
+    [InlineData("0;7;1;1")]
+    [InlineData("0;Model;1;0")]
+    [InlineData("0;Model;1;1;9")]
+    [InlineData("0;Model;1;1;1;1")]
+    public void ABadAttemptListIsRefusedInOneLine(string part)
+    {
+        var said = new StringWriter();
+        Assert.Equal(Program.ExitBadOption, WinRates.RunPart(part, said));
+        Assert.Equal($"bad win-rate part: {part}".Trim(), said.ToString().Trim());
+    }
 }

@@ -27,5 +27,7 @@ public static class GameSetup
         SoundBank.Install(world);
         // people are what the player looks for: never dropped for being small on screen
         RenderRegistry.Of(world).KeepSmallLayers = 1 << Layers.Characters;
+        // every mission attempt is recorded for replays
+        AttemptRecorder.Install(world);
     }
 }

@@ -113,10 +113,12 @@ public static partial class Bench
         public double LoadMission(int levelno)
         {
             EnterMission(levelno);
+            // loaded at the start of a frame, as the start button does, so the attempt is recorded as a player's is
+            Host.World.Scenes.LoadScene(GameSetup.LevelSceneName);
             long t = Stopwatch.GetTimestamp();
-            Host.World.Scenes.LoadNow(GameSetup.LevelSceneName);
+            Host.RunFrame();
             double s = Stopwatch.GetElapsedTime(t).TotalSeconds;
-            Host.RunFrames(2);
+            Host.RunFrames(1);
             return s;
         }
     }

@@ -5,11 +5,11 @@ namespace Marksman;
 /// <summary>The executable's options. A bad option or value is one line on stderr and exit code 2.</summary>
 public sealed class CommandLine
 {
-    public bool Headless, Fullscreen, Verbose, Bench, Developer, Help, Version, Window;
+    public bool Headless, Fullscreen, Verbose, Bench, Developer, Help, Version, Window, Verify;
     /// <summary>--width or --height was given: it wins over the window size the game remembers.</summary>
     public bool SizeGiven;
     public long Frames;
-    public string? Script, DataDir, Screenshot, SceneName;
+    public string? Script, DataDir, Screenshot, SceneName, Replay;
     public int Seed = 1;
     public int Width = 1280, Height = 720;
     public int? Quality;
@@ -26,6 +26,8 @@ public sealed class CommandLine
           --headless          run without a window (fixed 1/60 s frames, no sound)
           --frames N          stop after N frames
           --script FILE       run a scenario script (end-to-end test language) and exit with its result
+          --replay FILE       play a recorded attempt (headless or in a window) and print how it ended
+          --verify            with --replay: exit 0 only when the playback ends as it was recorded
           --data-dir DIR      keep progress, settings, logs and crash reports in DIR
           --seed N            seed of the game's random numbers (repeatable runs)
           --fullscreen        start fullscreen (F11 toggles)
@@ -65,6 +67,8 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--frames": c.Frames = IntValue(0, int.MaxValue); break;
                 case "--script": c.Script = Value(); break;
+                case "--replay": c.Replay = Value(); break;
+                case "--verify": c.Verify = true; break;
                 case "--data-dir":
                     c.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(c.DataDir) || c.DataDir.Contains('\0')) throw new CommandLineException("option --data-dir needs a folder name, got an empty one");
@@ -85,6 +89,7 @@ public sealed class CommandLine
                 default: throw new CommandLineException($"unknown option '{a}' (see --help)");
             }
         }
+        if (c.Verify && c.Replay is null) throw new CommandLineException("option --verify goes with --replay FILE");
         if (c.Script is not null && !File.Exists(c.Script)) throw new CommandLineException($"script file not found: {c.Script}");
         return c;
     }

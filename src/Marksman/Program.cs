@@ -31,8 +31,9 @@ public static class Program
         // from other threads and after the host is gone
         var world = World.CurrentOrNew;
 
-        // the benchmark plays in a folder of its own and leaves the player's (its lock, log and progress) alone
-        if (!cl.Bench)
+        // the benchmark plays in a folder of its own and leaves the player's (its lock, log and progress) alone; a
+        // replay plays on the store it carries and needs neither
+        if (!cl.Bench && cl.Replay is null)
         {
             if (SetUpFolders(cl) is { } refusal) { Logger.Tell($"error: {refusal}"); return ExitBadOption; }
             // the first run of the game's window fits the quality to the machine; headless runs leave it
@@ -52,6 +53,7 @@ public static class Program
         try
         {
             if (cl.Bench) return code = Bench.Run(cl);
+            if (cl.Replay is not null) return code = Replays.Run(cl);
             code = cl.Headless ? RunHeadless(cl) : RunWindow(cl);
             return code = ExitGuard.HungUp ? ExitHangUp : code;
         }
@@ -196,6 +198,18 @@ public static class Program
         }
     }
 
+    /// <summary>The mission in progress is written as a replay, so the report can name it.</summary>
+    static string ReplayOfAttempt(World w)
+    {
+        try
+        {
+            if (AttemptRecorder.Of(w) is not { } r) return "none";
+            if (!r.Recording) return "no mission in progress";
+            return r.Finish(w, "the game stopped because of an error") ?? "(could not be written)";
+        }
+        catch (Exception) { return "(could not be written)"; }
+    }
+
     /// <summary>Writes a crash report next to the log, saves progress, and tells the player where the report is.</summary>
     public static void Crash(Exception e, World world)
     {
@@ -210,6 +224,7 @@ public static class Program
                 $"Veltaro Marksman 3D {app.version} crash report",
                 $"time: {DateTime.UtcNow:O}",
                 $"seed: {app.seed}",
+                $"replay: {ReplayOfAttempt(world)}",
                 $"os: {RuntimeInformation.OSDescription}, .NET {Environment.Version}",
                 "",
                 "last log lines:",
@@ -222,7 +237,7 @@ public static class Program
         }
         catch (Exception) { path = "(could not be written)"; }
         bool saved;
-        try { saved = world.Prefs.Save(); } catch (Exception) { saved = false; }
+        try { saved = world.Prefs.Sandboxed ? world.Prefs.SaveIfDirty() : world.Prefs.Save(); } catch (Exception) { saved = false; }
         Logger.Tell(saved
             ? $"the game stopped because of an error; your progress is saved and a crash report is in {path}"
             : $"the game stopped because of an error; your progress could not be saved ({world.Prefs.LastSaveFailure ?? "the save failed"}) and a crash report is in {path}");

@@ -59,8 +59,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays the clip starting exactly at <paramref name="dspTime"/> on the audio clock.</summary>
     public void PlayScheduled(double dspTime)
     {
-        var m = Sys.mixer;
-        StartMain(double.IsFinite(dspTime) ? (long)Math.Round(dspTime * m.SampleRate) : -1);
+        StartMain(double.IsFinite(dspTime) ? Sys.ToMixerFrame(dspTime) : -1);
     }
 
     public void PlayDelayed(float delay)
@@ -184,7 +183,7 @@ public sealed class AudioListener : Behaviour
 public static class AudioSettings
 {
     /// <summary>Seconds of sound mixed so far (samples ÷ sample rate). Runs in real time, whatever the time scale.</summary>
-    public static double dspTime => World.CurrentOrNull is { } w ? w.System<AudioSystem>().mixer.DspTime : 0.0;
+    public static double dspTime => World.CurrentOrNull is { } w ? w.System<AudioSystem>().GameClock : 0.0;
     public static int outputSampleRate => World.CurrentOrNull is { } w ? w.System<AudioSystem>().mixer.SampleRate : AudioSystem.DefaultRate;
     /// <summary>"null" (no device: the clock follows the frames) or the device backend's name.</summary>
     public static string driverName => World.CurrentOrNull is { } w ? w.System<AudioSystem>().OutputName : "null";

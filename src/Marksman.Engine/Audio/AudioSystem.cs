@@ -49,6 +49,20 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
 
     public string OutputName => output.Name;
 
+    /// <summary>The audio clock the game reads this frame, in samples: held still through a recorded frame (a device
+    /// advances the real one from its own thread) or set from a replay. Null: the mixer's own clock.</summary>
+    public long? FrameClock;
+
+    /// <summary>The clock the game sees, in seconds.</summary>
+    public double GameClock => FrameClock is long f ? f / (double)mixer.SampleRate : mixer.DspTime;
+
+    /// <summary>A start time on the game's clock moved onto the mixer's (they differ while a replay sets the clock).</summary>
+    public long ToMixerFrame(double gameSeconds)
+    {
+        long at = (long)Math.Round(gameSeconds * mixer.SampleRate);
+        return FrameClock is long f ? at + (mixer.Clock - f) : at;
+    }
+
     /// <summary>Where the ears were at the last update (the origin before any listener).</summary>
     public Vector3 ListenerPosition { get { UpdateListenerIfNeeded(); return listenerPos; } }
     public IAudioOutput Output => output;

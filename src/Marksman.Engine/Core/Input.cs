@@ -48,6 +48,13 @@ public sealed class InputSnapshot
     public readonly bool[] mousePressed = new bool[3];
 }
 
+/// <summary>Called at the start of every frame after the input poll and before a pending scene load applies. It may
+/// read the frame's real time and input (recording) or replace them (playing back).</summary>
+public interface IFrameTap
+{
+    float FrameStarting(World world, float realDt, InputSnapshot input);
+}
+
 /// <summary>Fills the snapshot for the coming frame: the window backend or an injected (scripted) source.</summary>
 public interface IInputSource
 {
@@ -109,6 +116,12 @@ public sealed class InputState
         Array.Copy(mouseHeld, mouseHeldBefore, mouseHeld.Length);
         if (Source is null) { Array.Clear(cur.keys); Array.Clear(cur.mouse); Array.Clear(cur.mousePressed); cur.mouseDelta = default; cur.wheel = 0; cur.pressedQueue.Clear(); }
         else Source.Poll(cur);
+        Derive();
+    }
+
+    void Derive()
+    {
+        Array.Clear(tappedThisFrame);
         foreach (var k in cur.pressedQueue) if (k > KeyCode.None && k < KeyCode.Count) tappedThisFrame[(int)k] = true;
         for (int b = 0; b < mouseHeld.Length; b++)
         {
@@ -116,6 +129,14 @@ public sealed class InputState
             mouseTapped[b] = cur.mousePressed[b] || (cur.mouse[b] && !prev.mouse[b]);
             mouseHeld[b] = cur.mouse[b] || mouseTapped[b];
         }
+    }
+
+    /// <summary>Hands the polled frame to the tap, which may rewrite it; returns the frame time it chose.</summary>
+    internal float Tapped(IFrameTap tap, World world, float realDt)
+    {
+        float dt = tap.FrameStarting(world, realDt, cur);
+        Derive();
+        return dt;
     }
 
     public InputSnapshot Current => cur;

@@ -192,6 +192,8 @@ public sealed class SceneManagerState
     }
 
     public bool LoadPending => pending is not null;
+    /// <summary>The scene a load requested this frame or the last one will build; null when none is pending.</summary>
+    public string? PendingName => pending is { } p ? buildList[p.index].name : null;
 }
 
 /// <summary>Scene switching for game code.</summary>

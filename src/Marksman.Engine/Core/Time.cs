@@ -51,3 +51,32 @@ internal sealed class TimeState
         frameCount++;
     }
 }
+
+/// <summary>The game clock as it stood at the start of a frame: a replay starts its playback from it, so every
+/// timer and routine falls due on the same frame as when it was recorded.</summary>
+public struct ClockState
+{
+    public double Time, UnscaledTime, FixedTime, LevelLoadTime, Accumulator;
+    public float SmoothDeltaTime, FixedDelta, TimeScale;
+    public int FrameCount;
+}
+
+public sealed partial class World
+{
+    public ClockState CaptureClock()
+    {
+        var t = TimeState;
+        return new ClockState
+        {
+            Time = t.time, UnscaledTime = t.unscaledTime, FixedTime = t.fixedTime, LevelLoadTime = t.levelLoadTime, Accumulator = t.accumulator,
+            SmoothDeltaTime = t.smoothDeltaTime, FixedDelta = t.fixedDelta, TimeScale = t.timeScale, FrameCount = t.frameCount,
+        };
+    }
+
+    public void RestoreClock(in ClockState c)
+    {
+        var t = TimeState;
+        t.time = c.Time; t.unscaledTime = c.UnscaledTime; t.fixedTime = c.FixedTime; t.levelLoadTime = c.LevelLoadTime; t.accumulator = c.Accumulator;
+        t.smoothDeltaTime = c.SmoothDeltaTime; t.fixedDelta = c.FixedDelta; t.timeScale = c.TimeScale; t.frameCount = c.FrameCount;
+    }
+}

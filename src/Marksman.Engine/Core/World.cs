@@ -49,6 +49,8 @@ public sealed partial class World : IDisposable
     public readonly DebugLines DebugLines = new();
     public readonly SceneManagerState Scenes;
     public readonly InputState Input = new();
+    /// <summary>Sees (or replaces) each frame's time and input before anything uses them: replays record and play here.</summary>
+    public IFrameTap? FrameTap;
     public readonly List<IWorldSystem> Systems = new();
     readonly Dictionary<Type, object> services = new();
 
@@ -477,6 +479,7 @@ public sealed partial class World : IDisposable
     {
         long t0 = Stopwatch.GetTimestamp();
         Input.BeginFrame();
+        if (FrameTap is { } tap) realDeltaSeconds = Input.Tapped(tap, this, realDeltaSeconds);
         Scenes.ApplyPending();
         TimeState.BeginFrame(realDeltaSeconds);
         long t1 = Stopwatch.GetTimestamp();

@@ -36,8 +36,13 @@ public static class PlayerPrefs
     public static IReadOnlyDictionary<string, int> Snapshot() => S.Snapshot();
     /// <summary>Writes the store now. Returns false (with one log line) when the folder cannot be written.</summary>
     public static bool Save() => S.Save();
-    /// <summary>Saves when something changed since the last save (the application's end).</summary>
-    public static void SaveIfDirty() => S.SaveIfDirty();
+    /// <summary>Saves when something changed since the last save (the application's end); during a replay, the
+    /// player's own values kept aside. False when the save failed.</summary>
+    public static bool SaveIfDirty() => S.SaveIfDirty();
+    /// <summary>True while a replay plays on its own copy of the store.</summary>
+    public static bool Sandboxed => S.Sandboxed;
+    public static void BeginSandbox(IReadOnlyDictionary<string, int> recorded) => S.BeginSandbox(recorded);
+    public static void EndSandbox() => S.EndSandbox();
     /// <summary>Forgets the in-memory state so the next read loads the file again (tests).</summary>
     public static void Reload() => S.Reload();
 
@@ -65,7 +70,7 @@ public sealed class PreferenceStore
     public string Folder
     {
         get => folder ?? app.persistentDataPath;
-        set { lock (gate) { folder = value; loaded = false; values.Clear(); loadTrouble = null; LastSaveFailure = null; } }
+        set { lock (gate) { folder = value; aside = null; loaded = false; values = new(StringComparer.Ordinal); loadTrouble = null; LastSaveFailure = null; } }
     }
 
     public string FilePath => System.IO.Path.Combine(Folder, FileName);
@@ -108,10 +113,42 @@ public sealed class PreferenceStore
         lock (gate) { EnsureLoaded(); return new Dictionary<string, int>(values, StringComparer.Ordinal); }
     }
 
+    // a replay plays on a copy of the store it recorded; the player's own values wait here untouched
+    Dictionary<string, int>? aside;
+    bool asideDirty, asideLoaded;
+
+    public bool Sandboxed { get { lock (gate) return aside is not null; } }
+
+    /// <summary>Plays on a copy of <paramref name="recorded"/> from now on: reads and writes reach only the copy; the
+    /// copy is never saved, and the end of the game saves the player's own values as they were.</summary>
+    public void BeginSandbox(IReadOnlyDictionary<string, int> recorded)
+    {
+        lock (gate)
+        {
+            if (aside is null) { aside = values; asideDirty = dirty; asideLoaded = loaded; }
+            values = new Dictionary<string, int>(recorded, StringComparer.Ordinal);
+            dirty = false;
+            loaded = true;
+        }
+    }
+
+    /// <summary>Back to the player's own store, as it was.</summary>
+    public void EndSandbox()
+    {
+        lock (gate)
+        {
+            if (aside is null) return;
+            values = aside; dirty = asideDirty; loaded = asideLoaded;
+            aside = null;
+        }
+    }
+
     public bool Save()
     {
         lock (gate)
         {
+            // the replay's copy is never kept
+            if (aside is not null) return true;
             EnsureLoaded();
             try
             {
@@ -129,15 +166,29 @@ public sealed class PreferenceStore
         }
     }
 
-    public void SaveIfDirty()
+    public bool SaveIfDirty()
     {
-        bool d; lock (gate) d = dirty && loaded;
-        if (d) Save();
+        lock (gate)
+        {
+            if (aside is null) { if (!(dirty && loaded)) return true; }
+            else
+            {
+                if (!(asideDirty && asideLoaded)) return true;
+                try { WriteAtomically(FilePath, Serialize(aside)); asideDirty = false; LastSaveFailure = null; return true; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    LastSaveFailure = $"cannot save to {FilePath}: {e.Message}";
+                    Debug.LogError($"cannot save preferences to {FilePath}: {e.Message}");
+                    return false;
+                }
+            }
+        }
+        return Save();
     }
 
     public void Reload()
     {
-        lock (gate) { loaded = false; values.Clear(); dirty = false; loadTrouble = null; LastSaveFailure = null; }
+        lock (gate) { aside = null; loaded = false; values = new(StringComparer.Ordinal); dirty = false; loadTrouble = null; LastSaveFailure = null; }
     }
 
     void EnsureLoaded()

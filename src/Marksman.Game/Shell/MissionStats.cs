@@ -35,6 +35,13 @@ public sealed class MissionStats
         get
         {
             var world = World.Current;
+            // a replay's attempt is tallied on a throwaway copy: the player's bests are not the stranger's
+            if (PlayerPrefs.Sandboxed)
+            {
+                var box = world.GetService<SandboxStats>();
+                if (box is null) world.SetService(box = new SandboxStats());
+                return box.Stats;
+            }
             var s = world.GetService<MissionStats>();
             if (s is null || s.folder != PlayerPrefs.Folder) { s = Load(PlayerPrefs.Folder); world.SetService(s); }
             return s;
@@ -74,7 +81,12 @@ public sealed class MissionStats
         b.Longest = Math.Max(b.Longest, r.LongestKill);
     }
 
-    public bool Save() => AtomicFile.Write(PathIn(folder.Length > 0 ? folder : PlayerPrefs.Folder), Serialize());
+    bool sandbox;
+
+    /// <summary>Stats that live only while a replay plays.</summary>
+    public sealed class SandboxStats { public readonly MissionStats Stats = new() { sandbox = true }; }
+
+    public bool Save() => sandbox || AtomicFile.Write(PathIn(folder.Length > 0 ? folder : PlayerPrefs.Folder), Serialize());
 
     public byte[] Serialize()
     {

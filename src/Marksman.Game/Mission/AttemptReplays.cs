@@ -68,6 +68,7 @@ public sealed class AttemptRecorder : IFrameTap
         r.Settings["mission"] = mission;
         r.Settings["rifle"] = PlayerPrefs.GetInt("Weapon", 0);
         r.Settings["quality"] = QualitySettings.GetQualityLevel();
+        r.Settings["difficulty"] = (int)Difficulty.Level;
         frames.Begin(r.AudioClock, Screen.width, Screen.height, Application.isFocused);
         kills.Begin();
         current = r;

@@ -62,8 +62,21 @@ public static class EngineLayers
 public sealed class RandomState
 {
     internal System.Random rng = new(1);
+    // samples drawn since the seed: with it, the stream's state (a replay starts from it)
+    internal long samples;
     public int seed { get; private set; } = 1;
-    public void InitState(int s) { seed = s; rng = new System.Random(s); }
+    public void InitState(int s) { seed = s; rng = new System.Random(s); samples = 0; }
+
+    /// <summary>Where the stream stands: its seed and the samples drawn from it since.</summary>
+    public (int seed, long samples) State => (seed, samples);
+
+    /// <summary>Puts the stream where <see cref="State"/> said it stood.</summary>
+    public void Restore(int s, long drawn)
+    {
+        InitState(s);
+        for (long i = 0; i < drawn; i++) rng.Next();
+        samples = drawn;
+    }
 }
 
 /// <summary>Seedable random numbers of the current world, so a seeded run repeats exactly.</summary>
@@ -72,15 +85,28 @@ public static class Random
     static System.Random rng => World.Current.Rng.rng;
     public static int seed => World.Current.Rng.seed;
     public static void InitState(int s) => World.Current.Rng.InitState(s);
+    static RandomState R => World.Current.Rng;
+
+    /// <summary>Where the stream stands: its seed and the samples drawn from it since.</summary>
+    public static (int seed, long samples) State => R.State;
+
+    /// <summary>Puts the stream where <see cref="State"/> said it stood.</summary>
+    public static void Restore(int s, long drawn) => R.Restore(s, drawn);
 
     /// <summary>0..1 inclusive.</summary>
-    public static float value => (float)(rng.Next(0, 16777217) / 16777216.0);
+    public static float value { get { R.samples++; return (float)(rng.Next(0, 16777217) / 16777216.0); } }
 
     /// <summary>Inclusive on both ends.</summary>
     public static float Range(float min, float max) => min + (max - min) * value;
 
     /// <summary>Upper bound excluded; returns min when max &lt;= min.</summary>
-    public static int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+    public static int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        // a range wider than the positive integers takes two samples
+        R.samples += (long)max - min > int.MaxValue ? 2 : 1;
+        return rng.Next(min, max);
+    }
 
     public static Vector3 insideUnitSphere
     {

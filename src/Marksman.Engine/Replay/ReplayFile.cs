@@ -18,9 +18,13 @@ public sealed class ReplayFile
     public const int MaxFileBytes = 16 * 1024 * 1024;
     public const int MaxBodyBytes = 64 * 1024 * 1024;
     const int MaxEntries = 4096, MaxString = 4096;
+    /// <summary>Days of play draw far fewer; a larger count would only keep the player waiting.</summary>
+    const long MaxRandomSamples = 2_000_000_000;
 
     public string Build = "";
+    /// <summary>The random stream at the start: its seed and the samples drawn from it before.</summary>
     public int Seed;
+    public long RandomSamples;
     /// <summary>Settings that change play, named (the mission, the rifle, the quality...).</summary>
     public readonly Dictionary<string, int> Settings = new(StringComparer.Ordinal);
     /// <summary>The preference store as the attempt began (key bindings, look speeds, tutorial flags, progress).</summary>
@@ -48,6 +52,7 @@ public sealed class ReplayFile
         using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Seed);
+            w.Write(RandomSamples);
             WriteTable(w, Settings);
             WriteTable(w, Prefs);
             w.Write(Clock.Time); w.Write(Clock.UnscaledTime); w.Write(Clock.FixedTime); w.Write(Clock.LevelLoadTime); w.Write(Clock.Accumulator);
@@ -120,6 +125,8 @@ public sealed class ReplayFile
             var f = new ReplayFile { Build = build };
             var b = new BinaryReader(new MemoryStream(raw, false), Encoding.UTF8);
             f.Seed = b.ReadInt32();
+            f.RandomSamples = b.ReadInt64();
+            if (f.RandomSamples < 0 || f.RandomSamples > MaxRandomSamples) throw new FormatException("random stream");
             ReadTable(b, f.Settings);
             ReadTable(b, f.Prefs);
             f.Clock = new ClockState

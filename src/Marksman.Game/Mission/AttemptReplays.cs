@@ -51,13 +51,13 @@ public sealed class AttemptRecorder : IFrameTap
 
     void Begin(World world, AudioSystem audio)
     {
-        // each attempt draws its own seed from the game's stream, so attempts differ and each one repeats
-        int seed = Random.Range(1, int.MaxValue);
-        Random.InitState(seed);
+        // the random stream goes on as it was (a seeded game plays as it always did): the replay notes where it stood
+        var (seed, drawn) = Random.State;
         var r = new ReplayFile
         {
             Build = BuildIdentity,
             Seed = seed,
+            RandomSamples = drawn,
             Clock = world.CaptureClock(),
             AudioClock = audio.mixer.Clock,
             ScreenWidth = Screen.width,

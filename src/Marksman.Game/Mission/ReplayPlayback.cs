@@ -49,7 +49,7 @@ public sealed class ReplayPlayback : IFrameTap
         int mission = file.Settings.TryGetValue("mission", out int m) ? Math.Clamp(m, 0, LevelScene.MissionCount - 1) : 0;
         mm.EnterReplay(mission);
         mm.Coins = PlayerPrefs.GetInt("Coins", 0);
-        Random.InitState(file.Seed);
+        Random.Restore(file.Seed, file.RandomSamples);
         world.RestoreClock(file.Clock);
         world.Scenes.LoadScene(GameSetup.LevelSceneName);
         world.FrameTap = p;

@@ -248,7 +248,7 @@ public class ReplayTests
 
             var bad = Run("--replay", damaged, "--headless");
             Assert.Equal(2, bad.code);
-            Assert.Equal(1, bad.stderr.TrimEnd().Split('\n').Length);
+            Assert.Single(bad.stderr.TrimEnd().Split('\n'));
             Assert.StartsWith($"error: cannot play the replay {damaged}: it is damaged", bad.stderr);
 
             // nothing of the game's was written anywhere: no store, no log, no replay of the replay

@@ -55,14 +55,15 @@ static class Replays
             {
                 host.World.Scenes.LoadNow(GameSetup.MenuSceneName);
                 host.Step();
-                var p = ReplayPlayback.Start(host.World, file, ownScreen: false);
+                // the viewer's keys work here too: pause, speed, the free camera; ESC or the window's close ends it
+                var v = ReplayViewer.Open(host.World, MainManager.Instance!, file);
                 try
                 {
-                    while (!p.Done && !host.ShouldClose) host.Step();
-                    frames = p.Frame;
-                    return p.Outcome ?? new ReplayOutcome { Result = "cut short", Reason = "the window was closed" };
+                    while (!v.Playback.Done && !v.Closed && !host.ShouldClose) host.Step();
+                    frames = v.Playback.Frame;
+                    return v.Playback.Outcome ?? new ReplayOutcome { Result = "cut short", Reason = "the replay was closed" };
                 }
-                finally { p.Close(); }
+                finally { v.Close(); }
             }
             finally { PlayerPrefs.EndSandbox(); }
         }

@@ -55,6 +55,14 @@ public interface IFrameTap
     float FrameStarting(World world, float realDt, InputSnapshot input);
 }
 
+/// <summary>Decides, each frame of the host, how many frames the world runs, and stands around the drawing of the
+/// picture (a viewer's own camera in place of the game's, put back after).</summary>
+public interface IFramePacer
+{
+    int FramesFor(World world, float realDt);
+    void Drawing(bool begin);
+}
+
 /// <summary>Fills the snapshot for the coming frame: the window backend or an injected (scripted) source.</summary>
 public interface IInputSource
 {

@@ -454,11 +454,17 @@ public sealed partial class World : IDisposable
 
     // ---- the frame ----
 
-    /// <summary>Runs one frame with <paramref name="realDeltaSeconds"/> of real time. The render callback draws between LateUpdate and the end of the frame.</summary>
+    /// <summary>Runs one frame with <paramref name="realDeltaSeconds"/> of real time. The render callback draws between
+    /// LateUpdate and the end of the frame. With a <see cref="Pacer"/>, the host's frame runs as many of the world's
+    /// as it says (none: the picture as it stands is drawn again).</summary>
     public void Frame(float realDeltaSeconds, Action? render = null)
     {
         MakeCurrent();
-        using (Enter()) StepFrame(realDeltaSeconds, render);
+        using (Enter())
+        {
+            if (Pacer is { } pacer) Paced(pacer, realDeltaSeconds, render);
+            else StepFrame(realDeltaSeconds, render);
+        }
     }
 
     /// <summary>This world is the one working on this thread until the scope ends (a frame, a scene built now):
@@ -474,6 +480,19 @@ public sealed partial class World : IDisposable
     {
         public void Dispose() => stepping = outer;
     }
+
+    // apart from Frame, so the drawing's closure is only made while a pacer runs
+    void Paced(IFramePacer pacer, float realDeltaSeconds, Action? render)
+    {
+        int n = pacer.FramesFor(this, realDeltaSeconds);
+        Action? draw = render is null ? null : () => { pacer.Drawing(true); try { render(); } finally { pacer.Drawing(false); } };
+        if (n <= 0) { draw?.Invoke(); return; }
+        for (int i = 0; i < n - 1; i++) StepFrame(realDeltaSeconds, null);
+        StepFrame(realDeltaSeconds, draw);
+    }
+
+    /// <summary>Sets how many world frames each host frame runs (a replay's viewer: pause, slow and fast speeds).</summary>
+    public IFramePacer? Pacer;
 
     void StepFrame(float realDeltaSeconds, Action? render)
     {

@@ -616,7 +616,7 @@ public static class ShellCanvas
         ShellUi.Button("RestartGame", pb, 110, 200, 300, 52, "RESTART", mm.RestartGame);
         ShellUi.Button("HomeGame", pb, 110, 266, 300, 52, "MAIN MENU", mm.HomeGame);
 
-        mm.CompletePanel = Dialog("CompletePanel", t, "MISSION COMPLETE", ShellPalette.Success, 560, out var cb);
+        mm.CompletePanel = Dialog("CompletePanel", t, "MISSION COMPLETE", ShellPalette.Success, 610, out var cb);
         ShellUi.Label("RewardLabel", cb, 60, 106, 250, 32, "REWARD", 20, ShellPalette.Muted);
         ShellUi.Label("Reward", cb, 260, 106, 200, 32, "1000", 26, ShellPalette.Accent, Align.Right);
         ShellUi.Label("HeadshotLabel", cb, 60, 142, 250, 32, "HEADSHOT BONUS", 20, ShellPalette.Muted);
@@ -633,16 +633,18 @@ public static class ShellCanvas
         mm.ResultFigures = ShellUi.Label("ResultFigures", rt, 20, 102, 480, 50, "", 16, ShellPalette.Text, Align.Center);
         mm.ResultBlock = result;
         ShellUi.Box("Rule", cb, 60, 360, 400, 1, ShellPalette.Line);
-        ShellUi.Label("BalanceLabel", cb, 60, 502, 250, 32, "BALANCE", 18, ShellPalette.Muted);
-        mm.coin3 = ShellUi.Label("coin3", cb, 260, 502, 200, 32, "0", 22, ShellPalette.Text, Align.Right);
+        ShellUi.Label("BalanceLabel", cb, 60, 556, 250, 32, "BALANCE", 18, ShellPalette.Muted);
+        mm.coin3 = ShellUi.Label("coin3", cb, 260, 556, 200, 32, "0", 22, ShellPalette.Text, Align.Right);
         ShellUi.Button("NextGame", cb, 110, 376, 300, 56, "NEXT MISSION", mm.NextGame, primary: true, size: 24);
         ShellUi.Button("RestartGame", cb, 110, 442, 145, 48, "REPLAY", mm.RestartGame, size: 18);
         ShellUi.Button("HomeGame", cb, 265, 442, 145, 48, "MENU", mm.HomeGame, size: 18);
+        ShellUi.Button("WatchReplay", cb, 110, 498, 300, 44, "WATCH REPLAY", mm.WatchReplay, size: 18);
 
-        mm.FailedPanel = Dialog("FailedPanel", t, "MISSION FAILED", ShellPalette.Danger, 350, out var fb);
+        mm.FailedPanel = Dialog("FailedPanel", t, "MISSION FAILED", ShellPalette.Danger, 410, out var fb);
         mm.FailHint = ShellUi.Label("FailHint", fb, 40, 110, 440, 60, MissionFailReasons.Generic, 18, ShellPalette.Muted, Align.Center);
         ShellUi.Button("RestartGame", fb, 110, 200, 300, 56, "TRY AGAIN", mm.RestartGame, primary: true, size: 24);
         ShellUi.Button("HomeGame", fb, 110, 270, 300, 52, "MAIN MENU", mm.HomeGame);
+        ShellUi.Button("WatchReplay", fb, 110, 336, 300, 48, "WATCH REPLAY", mm.WatchReplay, size: 18);
     }
 
     static void BuildQuit(Transform t, MainManager mm)

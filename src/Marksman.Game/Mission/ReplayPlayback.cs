@@ -61,13 +61,8 @@ public sealed class ReplayPlayback : IFrameTap
         CopyDevices(input);
         var audio = w.System<AudioSystem>();
         if (Done) { Neutral(input); return 0f; }
+        if (Conclude() is not null) { Neutral(input); return 0f; }
         kills.See(Frame);
-        if (Frame >= File.FrameCount)
-        {
-            Outcome = AttemptOutcome.Of(w, kills);
-            Neutral(input);
-            return 0f;
-        }
         if (!reader.Next(input, out float dt, out long clock, out int width, out int height, out bool focused))
             throw new InvalidDataException($"the replay's frame {Frame} cannot be read");
         audio.FrameClock = clock;
@@ -75,6 +70,17 @@ public sealed class ReplayPlayback : IFrameTap
         Application.isFocused = focused;
         Frame++;
         return dt;
+    }
+
+    /// <summary>Once every recorded frame has run: how the playback ends (else null).</summary>
+    public ReplayOutcome? Conclude()
+    {
+        if (Outcome is null && Frame >= File.FrameCount)
+        {
+            kills.See(Frame);
+            Outcome = AttemptOutcome.Of(world, kills);
+        }
+        return Outcome;
     }
 
     void CopyDevices(InputSnapshot s)

@@ -17,4 +17,12 @@ public partial class MainManager
         Time.timeScale = 1f;
         ShowLaunch();
     }
+
+    /// <summary>WATCH REPLAY on the complete and failed screens: the attempt that just ended, played in the window.</summary>
+    public void WatchReplay()
+    {
+        var world = World.Current;
+        if (ReplayViewer.Current is not null || AttemptRecorder.Of(world)?.LastReplay is not { } replay) return;
+        ReplayViewer.Open(world, this, replay);
+    }
 }

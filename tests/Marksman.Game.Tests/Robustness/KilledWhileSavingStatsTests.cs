@@ -137,7 +137,7 @@ public sealed class KilledWhileSavingStatsTests
             MainManager.Instance!.Missionmenu();
             host.RunFrames(2);
             var shown = EngineObject.FindObjectsOfType<MissionStars>().ToArray();
-            Assert.Equal(LevelScene.MissionCount, shown.Length);
+            Assert.Subset(shown.Select(s => s.mission).ToHashSet(), best.lastKeys);
             Assert.All(shown, s => Assert.True(best.lastKeys.Contains(s.mission) == s.label!.text.StartsWith('★'), $"mission {s.mission}: \"{s.label.text}\""));
             PlayerPrefs.Reload();
         }

@@ -43,7 +43,7 @@ public sealed class InputPlayer
             string part = targets.Count == 1 && t.transform.FindDeep("Chest") is not null ? "Chest" : t.transform.FindDeep("Head") is not null ? "Head" : "Body";
             if (t.transform.FindDeep(part)?.GetComponent<Collider>() is not { } c) continue;
             var aim = c.bounds.center;
-            if (!Physics.Raycast(eye, Vector3.Normalize(aim - eye), out var seen, 900f, Rifles.BulletMask) || seen.collider != c) continue;
+            if (!Physics.Raycast(eye, Vector3.Normalize(aim - eye), out var seen, 900f, Layers.ShotMask) || seen.collider != c) continue;
             var have = rig.weaponObj.transform.forward;
             var want = Vector3.Normalize(aim - eye);
             float dYaw = Mathf.DeltaAngle(Yaw(have), Yaw(want)), dPitch = Pitch(want) - Pitch(have);

@@ -3,6 +3,7 @@ using Marksman.Framework;
 using Marksman.Game.Content.Missions;
 using Marksman.Game.Tests.Content;
 using Marksman.Game.Tests.Robustness;
+using Marksman.Play;
 using Xunit.Abstractions;
 
 namespace Marksman.Game.Tests.Replay;
@@ -15,14 +16,15 @@ public sealed class RecordedAttempt : IDisposable
     public string? PathOfReplay { get; private set; }
     public ReplayOutcome? Live { get; private set; }
 
-    /// <summary>Plays the mission from the menu's start button path (the scene load a frame later) to its end.</summary>
-    public RecordedAttempt(int levelno, int seed = 1, int rifle = 0, float maxSeconds = 150f, bool tutorial = false, Action<HeadlessHost>? beforeStart = null)
+    /// <summary>Plays the mission from the menu's start button path (the scene load a frame later) to its end, by the
+    /// model player at a person's pace, through the devices (dragging the view, the fire, scope and reload keys).</summary>
+    public RecordedAttempt(int levelno, int seed = 1, int rifle = 0, float maxSeconds = 240f, bool tutorial = false, bool mouseLook = false, Action<HeadlessHost>? beforeStart = null)
     {
         PlayerPrefs.Folder = Folder;
         PlayerPrefs.SetInt("Tutorial", tutorial ? 0 : 1);
         PlayerPrefs.SetInt("level", levelno + 1);
         PlayerPrefs.SetInt("Weapon", 7 + rifle);
-        PlayerPrefs.SetInt(LookSettings.MouseLookKey, 1);
+        PlayerPrefs.SetInt(LookSettings.MouseLookKey, mouseLook ? 1 : 0);
         AppState.Reset();
         using var host = new HeadlessHost(seed);
         GameSetup.Install(host.World);
@@ -34,11 +36,11 @@ public sealed class RecordedAttempt : IDisposable
         mm.ShowLaunch();
         host.World.Scenes.LoadScene(GameSetup.LevelSceneName);
         var recorder = AttemptRecorder.Of(host.World)!;
-        var player = new InputPlayer(host);
+        var player = new ModelPlayer(seed);
         bool started = false;
         for (int f = 0; f < maxSeconds * 60f; f++)
         {
-            player.BeforeFrame();
+            player.BeforeFrame(host.Input);
             host.RunFrame();
             started |= recorder.Recording;
             if (started && !recorder.Recording) break;
@@ -76,7 +78,7 @@ public class ReplayTests
         Assert.True(file is not null, why);
         Assert.Equal(levelno, file!.Settings["mission"]);
         var played = ReplayPlayback.Run(file, out int frames);
-        output.WriteLine($"mission {levelno + 1}: recorded {file.Outcome.Describe()}, {file.FrameCount} frames, {new FileInfo(a.PathOfReplay!).Length} bytes, {file.Outcome.Positions.Count} people and bodies");
+        output.WriteLine($"mission {levelno + 1}: the model player's attempt {file.Outcome.Describe()}, {file.FrameCount} frames, {new FileInfo(a.PathOfReplay!).Length} bytes, {file.Outcome.Positions.Count} people and bodies");
         Assert.Equal(file.FrameCount, frames);
         Assert.Null(played.DifferenceFrom(file.Outcome));
         Assert.True(file.Outcome.Positions.Count > 0);
@@ -99,7 +101,7 @@ public class ReplayTests
     public void AnAttemptAfterOthersInTheSameGamePlaysBackAlike()
     {
         // the game had played a mission and restarted another before: the attempt must not depend on that
-        using var a = new RecordedAttempt(4, seed: 3, beforeStart: host =>
+        using var a = new RecordedAttempt(4, seed: 3, mouseLook: true, beforeStart: host =>
         {
             var mm = MainManager.Instance!;
             var player = new InputPlayer(host);

@@ -44,6 +44,10 @@ public sealed class ReplayFile
         return sb.ToString();
     }
 
+    /// <summary>A replay's file name: what it is, when it was written (UTC, as the crash reports), its number.</summary>
+    public static string FileName(string what, int number) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{what}-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{number:000}{Extension}");
+
     // ---- writing ----
 
     public byte[] ToBytes()

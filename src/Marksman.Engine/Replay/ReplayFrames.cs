@@ -185,6 +185,9 @@ public sealed class ReplayFrames
             return false;
         }
 
+        /// <summary>The time of the frame that comes next, without reading it (a viewer paces the playback by it).</summary>
+        public float NextDt => pos < data.Length && (data[pos] & NewDt) != 0 && Has(5) ? BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(pos + 1)) : dt;
+
         /// <summary>Fills the frame's input; false when the stream is damaged or ended.</summary>
         public bool Next(InputSnapshot into, out float frameDt, out long audioClock, out int width, out int height, out bool focused)
         {

@@ -95,8 +95,7 @@ public sealed class AttemptRecorder : IFrameTap
     string? Write(ReplayFile r)
     {
         string dir = Folder;
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string name = $"mission{r.Settings["mission"] + 1:00}-{stamp}-{attempts:000}{ReplayFile.Extension}";
+        string name = ReplayFile.FileName($"mission{r.Settings["mission"] + 1:00}", attempts);
         string path = System.IO.Path.Combine(dir, name);
         try
         {

@@ -17,8 +17,11 @@ public sealed class ReplayPlayback : IFrameTap
     readonly KillWatch kills = new();
     bool closed;
 
-    /// <summary>Frames played so far.</summary>
+    /// <summary>Frames played so far, and the real time they took when recorded.</summary>
     public int Frame { get; private set; }
+    public double Seconds { get; private set; }
+    /// <summary>The recorded time of the frame that plays next.</summary>
+    public float NextFrameSeconds => reader.NextDt;
     /// <summary>Set once every recorded frame has run: how the playback ended.</summary>
     public ReplayOutcome? Outcome { get; private set; }
     public bool Done => Outcome is not null;
@@ -69,6 +72,7 @@ public sealed class ReplayPlayback : IFrameTap
         if (ownScreen) Screen.SetSize(width, height);
         Application.isFocused = focused;
         Frame++;
+        Seconds += dt;
         return dt;
     }
 

@@ -65,9 +65,10 @@ public sealed class ReplayViewer : IFramePacer
         // above the shell, whose end screen the replay's last frames bring up
         canvas.sortingOrder = 90;
         canvas.uiScaleMode = Canvas.ScaleMode.FitReference;
-        ShellUi.Box("Strip", root.transform, 0, 0, 1280, 64, new Color(0f, 0f, 0f, 0.6f));
-        var t = ShellUi.Label("ReplayStatus", root.transform, 20, 6, 1240, 30, "", 20, ShellPalette.Accent);
-        ShellUi.Label("ReplayKeys", root.transform, 20, 36, 1240, 22, Keys, 14, ShellPalette.Muted);
+        // along the bottom, clear of the mission's health bar and objective, left of its buttons
+        ShellUi.Box("Strip", root.transform, 0, 656, 960, 64, new Color(0f, 0f, 0f, 0.6f));
+        var t = ShellUi.Label("ReplayStatus", root.transform, 16, 660, 930, 30, "", 20, ShellPalette.Accent);
+        ShellUi.Label("ReplayKeys", root.transform, 16, 692, 930, 22, Keys, 13, ShellPalette.Muted);
         return (root, t);
     }
 
@@ -77,15 +78,21 @@ public sealed class ReplayViewer : IFramePacer
         int mission = f.Settings.TryGetValue("mission", out int m) ? m + 1 : 0;
         string state = Playback.Frame >= f.FrameCount ? "END" : Paused ? "PAUSED" : Speed.ToString("0.##", CultureInfo.InvariantCulture) + "×";
         string view = FreeCamera ? OnTarget ? "FREE CAMERA: TARGET" : "FREE CAMERA: PLAYER" : "PLAYER'S VIEW";
-        status.text = $"REPLAY  MISSION {mission}   {state}   {view}   {MissionResult.Clock(Playback.Frame / 60f)}";
+        status.text = $"REPLAY  MISSION {mission}   {state}   {view}   {MissionResult.Clock((float)Playback.Seconds)}";
     }
 
     bool Pressed(KeyCode k) => (devices.keys[(int)k] && !keysBefore[(int)k]) || devices.pressedQueue.Contains(k);
 
     public int FramesFor(World w, float realDt)
     {
-        if (Closed) return 1;
         w.Input.Source?.Poll(devices);
+        if (Closed)
+        {
+            // the key that closed the replay is not the end screen's: the game runs on once it is let go
+            if (devices.keys[(int)KeyCode.Escape] || devices.keys[(int)KeyCode.Backspace]) return 0;
+            if (ReferenceEquals(w.Pacer, this)) w.Pacer = null;
+            return 1;
+        }
         bool close = Pressed(KeyCode.Escape) || Pressed(KeyCode.Backspace);
         if (Pressed(KeyCode.Space) || Pressed(KeyCode.P)) Paused = !Paused;
         if (Pressed(KeyCode.Alpha1)) SpeedIndex = 0;
@@ -104,15 +111,16 @@ public sealed class ReplayViewer : IFramePacer
         if (FreeCamera && devices.wheel != 0f) OrbitDistance = Math.Clamp(OrbitDistance * MathF.Pow(0.85f, devices.wheel), 2f, 150f);
         Array.Copy(devices.keys, keysBefore, keysBefore.Length);
         mouseBefore = devices.mouse[0];
-        if (close) { Close(); return 1; }
+        if (close) { Close(); return 0; }
 
         int n = 0;
         int left = Playback.File.FrameCount - Playback.Frame;
         if (!Paused && left > 0)
         {
             budget += Math.Min(realDt, Time.MaximumDeltaTime) * Speed;
-            // a recorded frame is about a sixtieth of a second: the budget runs as many as fit
-            const double frame = 1.0 / 60.0;
+            // the frames as long as they were when recorded: the budget runs as many as fit (the one after the next
+            // is not known yet, so a run of them counts the next one's length)
+            double frame = Math.Max(Playback.NextFrameSeconds, 1e-4f);
             while (budget >= frame && n < left && n < 16) { budget -= frame; n++; }
         }
         else budget = 0;
@@ -172,7 +180,7 @@ public sealed class ReplayViewer : IFramePacer
     {
         if (Closed) return;
         Closed = true;
-        if (ReferenceEquals(world.Pacer, this)) world.Pacer = null;
+        // the pacer stays until the closing key is let go (see FramesFor)
         Playback.Close();
         EngineObject.Destroy(overlay);
         world.SetService<ReplayViewer>(null!);

@@ -29,7 +29,8 @@ public sealed class ReplayViewerTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    /// <summary>Plays mission 1 through the devices up to its complete screen.</summary>
+    /// <summary>Plays mission 1 through the devices up to its complete screen, in a window drawing 30 frames a second
+    /// (the viewer's host below draws 60: a recorded frame lasts two of its frames at 1×).</summary>
     ReplayFile PlayToTheEnd()
     {
         var mm = MainManager.Instance!;
@@ -42,7 +43,7 @@ public sealed class ReplayViewerTests : IDisposable
         for (int f = 0; f < 60 * 60 && !(started && !recorder.Recording); f++)
         {
             player.BeforeFrame();
-            host.RunFrame();
+            host.World.Frame(1f / 30f);
             started |= recorder.Recording;
         }
         host.Input.SetKey(KeyCode.Space, false);
@@ -67,8 +68,10 @@ public sealed class ReplayViewerTests : IDisposable
         Assert.NotNull(v);
         host.RunFrame(); // applies the mission's scene
         int f0 = v.Playback.Frame;
-        host.RunFrames(10);
+        double s0 = v.Playback.Seconds;
+        host.RunFrames(20);
         Assert.Equal(f0 + 10, v.Playback.Frame);
+        Assert.Equal(s0 + 10 / 30.0, v.Playback.Seconds, 4);
 
         Tap(KeyCode.Space);
         host.RunFrames(10);
@@ -82,12 +85,12 @@ public sealed class ReplayViewerTests : IDisposable
         host.RunFrame();
         host.RunFrames(5);
         Assert.Equal(4f, v.Speed);
-        Assert.Equal(paused + 24, v.Playback.Frame);
+        Assert.Equal(paused + 12, v.Playback.Frame);
 
         Tap(KeyCode.Alpha1);
         host.RunFrame();
         int slow = v.Playback.Frame;
-        host.RunFrames(40);
+        host.RunFrames(80);
         Assert.Equal(slow + 10, v.Playback.Frame);
 
         // the free camera circles the player while the picture is drawn; the game's camera is back after
@@ -124,9 +127,13 @@ public sealed class ReplayViewerTests : IDisposable
         host.RunFrames(5);
         Assert.Equal(end, v.Playback.Frame);
 
-        Tap(KeyCode.Escape);
+        // ESC held down for a few frames, as a person presses it: the end screen must not take it as its own back key
+        host.Input.SetKey(KeyCode.Escape, true);
         host.RunFrames(3);
         Assert.True(v.Closed);
+        Assert.Same(v, host.World.Pacer);
+        host.Input.SetKey(KeyCode.Escape, false);
+        host.RunFrames(3);
         Assert.Null(ReplayViewer.Current);
         Assert.Equal(GameSetup.MenuSceneName, host.World.Scenes.ActiveScene!.name);
         Assert.True(mm.CompletePanel.activeSelf);

@@ -42,7 +42,7 @@ public sealed unsafe class UiRenderPass : IRenderPass
         {
             var it = items[i];
             var g = it.graphic;
-            if (g == null || !g.enabled) continue;
+            if (g == null || !g.enabled || ui.HiddenInPicture(it.canvasSlot)) continue;
             SetClip(it.clipped, it.clip);
             float alpha = it.alpha;
             if (it.dimmed) alpha *= 0.55f;

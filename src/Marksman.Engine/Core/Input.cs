@@ -116,6 +116,9 @@ public sealed class InputState
     readonly bool[] mouseTapped = new bool[3];
     /// <summary>Set by the UI when the pointer press of this frame was taken by a widget.</summary>
     public bool PointerOverUI;
+    /// <summary>Whether the pointer is a script's (which points where it says even with the cursor captured) rather
+    /// than a device's; null: as the source is. A replay plays with what its recording had.</summary>
+    public bool? ScriptedPointer;
 
     internal void BeginFrame()
     {

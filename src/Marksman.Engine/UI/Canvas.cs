@@ -27,6 +27,9 @@ public sealed class Canvas : Behaviour
     public float constantScaleFactor = 1f;
 
     [NotCloned] internal int registeredIndex = -1;
+    /// <summary>Left out of the picture only (a replay's free camera shows the street, not the mission's screen);
+    /// its layout and pointer handling go on as before.</summary>
+    [NotCloned] public bool hiddenInPicture;
 
     /// <summary>Screen pixels per canvas unit, for the current window size.</summary>
     public float scaleFactor => ComputeScale(Screen.width, Screen.height);

@@ -84,7 +84,7 @@ public sealed class UiSystem : IWorldSystem
         // a locked cursor drives the view: the device pointer sits at the screen centre (under the crosshair)
         // and the arrows belong to the game; a scripted pointer (scenarios, tests) still points where it says
         bool locked = Cursor.lockState == CursorLockMode.Locked;
-        if (!anyTouch) HandleMouse(input, locked && input.Source is not InjectedInput);
+        if (!anyTouch) HandleMouse(input, locked && !(input.ScriptedPointer ?? input.Source is InjectedInput));
         input.PointerOverUI = anyTouch ? TouchOverUI() : mouse.active ? mouse.startedOnUI : mouse.overUI;
         if (!locked) HandleNavigation(input);
     }
@@ -95,6 +95,9 @@ public sealed class UiSystem : IWorldSystem
         float dt = Time.unscaledDeltaTime;
         for (int i = 0; i < selectables.Count; i++) selectables[i].s.StepTint(dt);
     }
+
+    /// <summary>Whether the drawing leaves out the canvas an item was laid out from.</summary>
+    public bool HiddenInPicture(int canvasSlot) => (uint)canvasSlot < (uint)sorted.Count && sorted[canvasSlot].hiddenInPicture;
 
     // ---- layout ----
 

@@ -69,6 +69,7 @@ public sealed class AttemptRecorder : IFrameTap
         r.Settings["rifle"] = PlayerPrefs.GetInt("Weapon", 0);
         r.Settings["quality"] = QualitySettings.GetQualityLevel();
         r.Settings["difficulty"] = (int)Difficulty.Level;
+        r.Settings["scriptedPointer"] = world.Input.ScriptedPointer ?? world.Input.Source is InjectedInput ? 1 : 0;
         frames.Begin(r.AudioClock, Screen.width, Screen.height, Application.isFocused);
         kills.Begin();
         current = r;

@@ -53,6 +53,8 @@ public sealed class ReplayPlayback : IFrameTap
         mm.EnterReplay(mission);
         mm.Coins = PlayerPrefs.GetInt("Coins", 0);
         Random.Restore(file.Seed, file.RandomSamples);
+        // a captured cursor is handled as the recording's pointer was (a device's or a script's)
+        if (file.Settings.TryGetValue("scriptedPointer", out int sp)) world.Input.ScriptedPointer = sp == 1;
         world.RestoreClock(file.Clock);
         world.Scenes.LoadScene(GameSetup.LevelSceneName);
         world.FrameTap = p;
@@ -112,6 +114,7 @@ public sealed class ReplayPlayback : IFrameTap
         closed = true;
         if (ReferenceEquals(world.FrameTap, this)) world.FrameTap = before;
         world.System<AudioSystem>().FrameClock = null;
+        world.Input.ScriptedPointer = null;
         world.SetService<MissionStats.SandboxStats>(null!);
         PlayerPrefs.EndSandbox();
         QualitySettings.SetQualityLevel(qualityBefore, true);

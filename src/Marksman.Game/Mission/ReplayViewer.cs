@@ -132,9 +132,12 @@ public sealed class ReplayViewer : IFramePacer
     // the free camera stands in for the game's while the picture is drawn, and the game's is put back: the replayed
     // game never sees it
     Camera? cam;
+    readonly List<Canvas> hidden = new();
     Vector3 camPos;
     Quaternion camRot;
     float camFov;
+    Rect? camSeen;
+    Func<float, Vector3?>? camShadows;
 
     public void Drawing(bool begin)
     {
@@ -147,18 +150,36 @@ public sealed class ReplayViewer : IFramePacer
             camPos = c.transform.localPosition;
             camRot = c.transform.localRotation;
             camFov = c.fieldOfView;
+            camSeen = c.seenRect;
+            camShadows = c.shadowFocus;
             var focus = Focus();
             float yaw = OrbitYaw * Mathf.Deg2Rad, pitch = OrbitPitch * Mathf.Deg2Rad;
-            var offset = new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Cos(yaw)) * OrbitDistance;
+            var dir = new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Cos(yaw));
+            // a wall between the focus and the camera: the camera comes in front of it
+            float distance = OrbitDistance;
+            if (Physics.Raycast(focus + dir * 0.6f, dir, out var hit, distance, ~((1 << Layers.Characters) | (1 << Layers.IgnoreRaycast) | (1 << Layers.Player) | (1 << Layers.WeaponModel) | (1 << Layers.UI))))
+                distance = Math.Max(1f, hit.distance + 0.6f - 0.3f);
+            var offset = dir * distance;
             CameraPosition = focus + offset;
             c.transform.SetPositionAndRotation(CameraPosition, Quat.LookRotation(-offset));
             c.fieldOfView = 60f;
+            // the whole picture, not the scope's circle, with the shadows around the camera
+            c.seenRect = null;
+            c.shadowFocus = null;
+            // the street, not the mission's screen (scope, markers, buttons): only the shell and the strip stay
+            hidden.Clear();
+            foreach (var canvas in world.FindObjectsOfType<Canvas>(false))
+                if (canvas.gameObject.name is not ("ShellCanvas" or "ReplayOverlay") && canvas.isRootCanvas) { canvas.hiddenInPicture = true; hidden.Add(canvas); }
         }
         else if (cam is { } c)
         {
+            foreach (var canvas in hidden) canvas.hiddenInPicture = false;
+            hidden.Clear();
             c.transform.localPosition = camPos;
             c.transform.localRotation = camRot;
             c.fieldOfView = camFov;
+            c.seenRect = camSeen;
+            c.shadowFocus = camShadows;
             cam = null;
         }
     }

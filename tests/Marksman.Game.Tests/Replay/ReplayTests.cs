@@ -25,7 +25,6 @@ public sealed class RecordedAttempt : IDisposable
         PlayerPrefs.SetInt("level", levelno + 1);
         PlayerPrefs.SetInt("Weapon", 7 + rifle);
         PlayerPrefs.SetInt(LookSettings.MouseLookKey, mouseLook ? 1 : 0);
-        AppState.Reset();
         using var host = new HeadlessHost(seed);
         GameSetup.Install(host.World);
         host.World.Scenes.LoadNow(GameSetup.MenuSceneName);
@@ -60,6 +59,7 @@ public sealed class RecordedAttempt : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class ReplayTests
 {
     readonly ITestOutputHelper output;
@@ -278,7 +278,7 @@ public class ReplayTests
             host.RunFrames(90);
             Assert.True(AttemptRecorder.Of(host.World)!.Recording);
 
-            Program.Crash(new InvalidOperationException("a fault in the mission"));
+            Program.Crash(new InvalidOperationException("a fault in the mission"), host.World);
 
             string report = File.ReadAllText(Directory.GetFiles(dir, "crash-*.txt").Single());
             string line = report.Split('\n').Single(l => l.StartsWith("replay: ", StringComparison.Ordinal));

@@ -14,7 +14,6 @@ public sealed class ReplayViewerTests : IDisposable
         PlayerPrefs.Folder = folder;
         PlayerPrefs.SetInt("Tutorial", 1);
         PlayerPrefs.SetInt(LookSettings.MouseLookKey, 1);
-        AppState.Reset();
         host = new HeadlessHost(21);
         GameSetup.Install(host.World);
         host.World.Scenes.LoadNow(GameSetup.MenuSceneName);

@@ -8,6 +8,7 @@ namespace Marksman.Game.Tests.Robustness;
 /// stats.json: half the kills at random moments, half the moment the data folder shows a save of the stats under way.
 /// After every kill stats.json must load undamaged, never lose what an earlier save held, and agree with the progress.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class KilledWhileSavingStatsTests
 {
     const int Lanes = 4, KillsPerLane = 16, MissionsPerRun = 3;
@@ -129,7 +130,6 @@ public sealed class KilledWhileSavingStatsTests
             // a game started on the folder shows the stars of every mission the stats hold, and none of the others
             var best = results.MaxBy(r => r.lastAttempts);
             PlayerPrefs.Folder = best.data;
-            AppState.Reset();
             using var host = new Marksman.Engine.Backends.Headless.HeadlessHost();
             GameSetup.Install(host.World);
             host.World.Scenes.LoadNow(GameSetup.MenuSceneName);

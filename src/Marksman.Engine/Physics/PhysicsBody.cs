@@ -25,6 +25,8 @@ internal sealed class PhysicsBody
     public int index = -1;
     public int depth;
     public long serial;
+    // the stand-in holding this part out of the tree, while it does
+    public PhysicsWorld.StandInGroup? group;
     // continuous forces gathered until the next step, as velocity changes per second
     public Vector3 accel, angularAccel;
     public Vector3 kinematicTarget, frozenPos;

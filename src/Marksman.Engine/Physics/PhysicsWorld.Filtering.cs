@@ -36,6 +36,12 @@ public sealed partial class PhysicsWorld
             if (proxyA is RigidBodyShape { RigidBody: { } ja } && proxyB is RigidBodyShape { RigidBody: { } jb2 }
                 && ja.MotionType != MotionType.Dynamic && jb2.MotionType != MotionType.Dynamic) return false;
             var a = pw.ColliderOf(proxyA); var b = pw.ColliderOf(proxyB);
+            // a stand-in never touches anything itself: a body coming into it brings the parts back for the next step
+            if ((StandInOf(proxyA) ?? StandInOf(proxyB)) is { } g)
+            {
+                if ((a ?? b) is { isTrigger: false } o && (pw.layerMatrix[o.gameObject.layer & 31] & (uint)g.layerMask) != 0) pw.Reached(g, ~0);
+                return false;
+            }
             if (a is null || b is null) return false;           // mass carriers of collider-less bodies
             if (a.isTrigger || b.isTrigger) return false;       // triggers are found by our own overlap pass
             if (!pw.PairAllowed(a, b)) return false;

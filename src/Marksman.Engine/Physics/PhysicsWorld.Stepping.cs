@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < movers.Count; i++)
         {
             var pb = movers[i];
-            if (pb.IsKinematic && !kinematicToo) continue;
+            if (pb.IsKinematic && !kinematicToo || pb.group is not null) continue;
             var t = pb.transform;
             if (t.Version == pb.version) continue;
             var rot = t.rotation;
@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
             pb.jb.Orientation = P.J(rot);
             pb.jb.SetActivationState(true);
         }
+        PlaceStandIns(false);
         EnsureStructure();
         syncedStamp = Transform.ChangeStamp; syncedKinematic = kinematicToo;
     }
@@ -48,8 +49,9 @@ public sealed partial class PhysicsWorld
         EnsureStructure();
         if (statics.Count + movers.Count == 0 && joints.Count == 0) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        UnfoldReached(); // parts a moving body reached in the last step
         SyncTransforms(false);
-        for (int i = 0; i < movers.Count; i++) PrepareMover(movers[i], dt);
+        for (int i = 0; i < movers.Count; i++) if (movers[i].group is null) PrepareMover(movers[i], dt);
         contactsBegun.Clear();
         contactsEnded.Clear();
         jw.Step(dt, MultiThreaded);
@@ -63,7 +65,8 @@ public sealed partial class PhysicsWorld
             writeOrder.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.serial.CompareTo(b.serial));
             writeOrderDirty = false;
         }
-        for (int i = 0; i < writeOrder.Count; i++) FinishMover(writeOrder[i]);
+        for (int i = 0; i < writeOrder.Count; i++) if (writeOrder[i].group is null) FinishMover(writeOrder[i]);
+        PlaceStandIns(true);
         syncedStamp = -1;
         LastStepSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
         DispatchContacts();

@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
     internal void MotionChanged(Rigidbody rb)
     {
         if (rb.body is not { removed: false } b) return;
+        if (GroupOf(b) is { } g) Unfold(g); // a part going limp needs its shapes back first
         ApplyMotion(b);
         if (joints.Count > 0) structureDirty = true; // joints wait for a dynamic side
     }
@@ -62,6 +63,7 @@ public sealed partial class PhysicsWorld
     {
         if (!structureDirty) return;
         structureDirty = false;
+        UnfoldTouchedGroups();
         for (int i = 0; i < dirtyBodies.Count; i++)
         {
             var rb = dirtyBodies[i];
@@ -90,6 +92,7 @@ public sealed partial class PhysicsWorld
         dirtyColliders.Clear();
         for (int i = 0; i < movers.Count; i++) if (movers[i].shapesDirty) RebuildShapes(movers[i]);
         for (int i = 0; i < joints.Count; i++) joints[i].Sync(this);
+        SettleStandIns();
         // a town built box by box leaves a lopsided tree: regroup it once the building is done (seeded, so runs repeat)
         if (addedSinceOptimize >= 256)
         {

@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
             candidates.Clear();
             var box = ts.WorldBoundingBox;
             jw.DynamicTree.Query(candidates, box);
+            if (ReachStandIns(t)) { candidates.Clear(); jw.DynamicTree.Query(candidates, box); }
             for (int j = 0; j < candidates.Count; j++)
             {
                 var o = ColliderOf(candidates[j]);
@@ -45,6 +46,15 @@ public sealed partial class PhysicsWorld
             SendTrigger(t, o, kind);
             SendTrigger(o, t, kind);
         }
+    }
+
+    /// <summary>Stand-ins among the candidates whose parts the trigger may meet: their parts back in the tree.</summary>
+    bool ReachStandIns(Collider trigger)
+    {
+        uint meets = layerMatrix[trigger.gameObject.layer & 31];
+        for (int j = 0; j < candidates.Count; j++)
+            if (StandInOf(candidates[j]) is { } g && (meets & (uint)g.layerMask) != 0) Reached(g, ~0);
+        return UnfoldReached();
     }
 
     static void SendTrigger(Collider self, Collider other, TriggerKind kind)

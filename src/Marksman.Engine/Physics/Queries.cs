@@ -43,6 +43,7 @@ internal sealed class Queries
     bool Accept(IDynamicTreeProxy proxy)
     {
         var c = pw.ColliderOf(proxy);
+        if (c is null && PhysicsWorld.StandInOf(proxy) is { } g) { pw.Reached(g, mask); return false; }
         return c is not null && (hitTriggers || !c.isTrigger) && (mask & (1 << (c.gameObject.layer & 31))) != 0;
     }
 
@@ -63,7 +64,12 @@ internal sealed class Queries
         Begin(layerMask, q);
         var dir = direction / len;
         var o = P.J(origin); var d = P.J(dir);
-        if (!pw.jw.DynamicTree.RayCast(o, d, Limit(maxDistance), rayPre, rayPostOutside, out var proxy, out var normal, out float lambda)) return false;
+        bool any;
+        IDynamicTreeProxy? proxy; JVector normal; float lambda;
+        // a stand-in the ray reached has its parts back now: ask again
+        do any = pw.jw.DynamicTree.RayCast(o, d, Limit(maxDistance), rayPre, rayPostOutside, out proxy, out normal, out lambda);
+        while (pw.UnfoldReached());
+        if (!any) return false;
         var c = pw.ColliderOf(proxy!);
         if (c is null) return false;
         hit = new RaycastHit { collider = c, distance = lambda, point = origin + dir * lambda, normal = P.V(normal) };
@@ -78,8 +84,11 @@ internal sealed class Queries
         Begin(layerMask, q);
         var dir = direction / len;
         rayOrigin = P.J(origin); rayDir = P.J(dir);
-        collected.Clear();
-        pw.jw.DynamicTree.RayCast(rayOrigin, rayDir, Limit(maxDistance), rayPre, rayPostCollect, out _, out _, out _);
+        do
+        {
+            collected.Clear();
+            pw.jw.DynamicTree.RayCast(rayOrigin, rayDir, Limit(maxDistance), rayPre, rayPostCollect, out _, out _, out _);
+        } while (pw.UnfoldReached());
         collected.Sort(byDistance);
         results.AddRange(collected);
         collected.Clear();
@@ -95,9 +104,14 @@ internal sealed class Queries
         Begin(layerMask, q);
         var dir = direction / len;
         var o = P.J(origin); var d = P.J(dir);
-        startOverlap = null;
-        if (pw.jw.DynamicTree.SweepCastSphere(radius, o, d, Limit(maxDistance), sweepPre, sweepPost, out var proxy, out var pA, out _, out var normal, out float lambda)
-            && pw.ColliderOf(proxy!) is { } c)
+        bool any;
+        IDynamicTreeProxy? proxy; JVector pA, normal; float lambda;
+        do
+        {
+            startOverlap = null;
+            any = pw.jw.DynamicTree.SweepCastSphere(radius, o, d, Limit(maxDistance), sweepPre, sweepPost, out proxy, out pA, out _, out normal, out lambda);
+        } while (pw.UnfoldReached());
+        if (any && pw.ColliderOf(proxy!) is { } c)
         {
             hit = new RaycastHit { collider = c, distance = lambda, point = P.V(pA + lambda * d), normal = -P.V(normal) };
             return true;
@@ -116,6 +130,10 @@ internal sealed class Queries
         var r = new JVector(radius);
         candidates.Clear();
         pw.jw.DynamicTree.Query(candidates, new JBoundingBox(c - r, c + r));
+        // stand-ins in the box put their parts back before the exact tests
+        bool reached = false;
+        for (int i = 0; i < candidates.Count; i++) if (pw.ColliderOf(candidates[i]) is null && PhysicsWorld.StandInOf(candidates[i]) is { } g) { pw.Reached(g, mask); reached = true; }
+        if (reached && pw.UnfoldReached()) { candidates.Clear(); pw.jw.DynamicTree.Query(candidates, new JBoundingBox(c - r, c + r)); }
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
         int n = 0;
         for (int i = 0; i < candidates.Count; i++)

@@ -123,6 +123,12 @@ public static partial class Characters
 
         root.AddComponent<WoundReaction>();
         JoinRagdoll(parts);
+        // while alive the parts are one capsule to physics; kept to the hips, it holds every pose of the clips, arms
+        // out, kneeling and lying down
+        var standIn = root.AddComponent<PartsStandIn>();
+        standIn.follow = parts["Hips"].transform;
+        standIn.center = Vector3.Zero;
+        standIn.height = 2.6f;
         return root;
     }
 

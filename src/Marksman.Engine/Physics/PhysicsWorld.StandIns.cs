@@ -95,15 +95,24 @@ public sealed partial class PhysicsWorld
         standInsDirty.Clear();
     }
 
-    /// <summary>Moves each capsule to its object; after a step, folds the parts nothing has reached for a while.</summary>
-    void PlaceStandIns(bool afterStep)
+    /// <summary>Moves each capsule to the transform it follows.</summary>
+    void PlaceStandIns()
     {
         for (int i = 0; i < standIns.Count; i++)
         {
             var g = standIns[i];
             var t = g.owner.Followed;
             if (t.Version != g.version || t != g.followed) PlaceCapsule(g, t);
-            if (afterStep && !g.folded && StepCount - g.reachedStep > StandInIdleSteps) TryFold(g);
+        }
+    }
+
+    /// <summary>After a step: the parts nothing has reached for a while leave the tree.</summary>
+    void FoldIdleStandIns()
+    {
+        for (int i = 0; i < standIns.Count; i++)
+        {
+            var g = standIns[i];
+            if (!g.folded && StepCount - g.reachedStep > StandInIdleSteps) TryFold(g);
         }
     }
 

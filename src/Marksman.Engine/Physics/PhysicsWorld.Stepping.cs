@@ -39,7 +39,8 @@ public sealed partial class PhysicsWorld
             pb.jb.Orientation = P.J(rot);
             pb.jb.SetActivationState(true);
         }
-        PlaceStandIns(false);
+        // the drawing needs no capsules: queries and steps place them
+        if (kinematicToo) PlaceStandIns();
         EnsureStructure();
         syncedStamp = Transform.ChangeStamp; syncedKinematic = kinematicToo;
     }
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         UnfoldReached(); // parts a moving body reached in the last step
         SyncTransforms(false);
+        PlaceStandIns();
         for (int i = 0; i < movers.Count; i++) if (movers[i].group is null) PrepareMover(movers[i], dt);
         contactsBegun.Clear();
         contactsEnded.Clear();
@@ -66,7 +68,7 @@ public sealed partial class PhysicsWorld
             writeOrderDirty = false;
         }
         for (int i = 0; i < writeOrder.Count; i++) if (writeOrder[i].group is null) FinishMover(writeOrder[i]);
-        PlaceStandIns(true);
+        FoldIdleStandIns();
         syncedStamp = -1;
         LastStepSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
         DispatchContacts();

@@ -389,12 +389,19 @@ public sealed partial class World : IDisposable
     public T[] FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>The same search into a list the caller keeps, so a search every frame allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
         foreach (var go in objects)
         {
             if (go.destroyed || (!includeInactive && !go.activeInHierarchy) || go.sceneValue is { isLive: false }) continue;
-            foreach (var c in go.components) if (c is T t && !c.destroyed) list.Add(t);
+            foreach (var c in go.components) if (c is T t && !c.destroyed) into.Add(t);
         }
-        return list.ToArray();
     }
 
     /// <summary>Visits every component of type T on active objects without allocating.</summary>

@@ -20,6 +20,8 @@ public sealed class DifficultyHud : Behaviour
     readonly List<GameObject> designMils = new();
     readonly Sprite?[] flags = new Sprite?[FlagSteps];
     readonly HashSet<Indicator> seenInScope = new();
+    readonly List<Indicator> indicators = new();
+    bool markerHidden;
     int shownFlag = -1, shownRange = -2;
     float shownWind = -1f, shownMilSpacing = -1f, nextSightTest;
     float baseSway, baseCycle;
@@ -232,14 +234,19 @@ public sealed class DifficultyHud : Behaviour
     /// sight; once found it stays shown.</summary>
     void GateMarkers(bool elite, bool scoped, Camera? cam)
     {
+        // below ELITE every marker shows as it always has: nothing to visit unless ELITE hid one
+        if (!elite && !markerHidden) return;
         bool test = elite && scoped && cam is not null && Time.unscaledTime >= nextSightTest;
         if (test) nextSightTest = Time.unscaledTime + 0.1f;
-        foreach (var ind in FindObjectsOfType<Indicator>())
+        World.Current.FindObjectsOfType(indicators, false);
+        markerHidden = false;
+        foreach (var ind in indicators)
         {
             if (ind.m_iconImage is null) continue;
             if (test && !seenInScope.Contains(ind) && InLens(ind, cam!)) seenInScope.Add(ind);
             bool show = !elite || seenInScope.Contains(ind);
             if (ind.m_iconImage.enabled != show) ind.m_iconImage.enabled = show;
+            markerHidden |= !show;
         }
     }
 

@@ -10,11 +10,9 @@ public static class AccessibilityScreen
 
     public static void Build(Transform t, MainManager mm)
     {
-        var p = ShellCanvas.Screen("AccessibilityPanel", t, false);
+        var p = ShellCanvas.TitledScreen("AccessibilityPanel", t, "ACCESSIBILITY", "Cues, text, captions and motion");
         mm.AccessibilityPanel = p;
         var pt = p.transform;
-        ShellUi.Blocker("Shade", pt, 0, 0, ShellUi.ReferenceWidth, ShellUi.ReferenceHeight, ShellPalette.Shade);
-        ShellCanvas.Header(pt, "ACCESSIBILITY", "Cues, text, captions and motion");
 
         var left = ShellUi.Round(ShellUi.Box("SeeingCard", pt, 64, 136, 568, 500, ShellPalette.Panel));
         var right = ShellUi.Round(ShellUi.Box("HearingCard", pt, 648, 136, 568, 500, ShellPalette.Panel));

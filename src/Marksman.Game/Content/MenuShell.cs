@@ -60,6 +60,15 @@ public static class ShellCanvas
         return go;
     }
 
+    /// <summary>A hidden screen over the menu: the shade across the window, then its title and subtitle.</summary>
+    internal static GameObject TitledScreen(string name, Transform parent, string title, string subtitle)
+    {
+        var p = Screen(name, parent, false);
+        ShellUi.Blocker("Shade", p.transform, 0, 0, W, H, ShellPalette.Shade);
+        Header(p.transform, title, subtitle);
+        return p;
+    }
+
     static Text CoinPill(string name, Transform parent, float x, float y)
     {
         ShellUi.Round(ShellUi.Box("CoinPill", parent, x, y, 190, 44, ShellPalette.Panel));
@@ -104,11 +113,9 @@ public static class ShellCanvas
 
     static void BuildRecords(Transform t, MainManager mm)
     {
-        var p = Screen("RecordsPanel", t, false);
+        var p = TitledScreen("RecordsPanel", t, "RECORDS", "Your best in every mission");
         mm.RecordsPanel = p;
         var pt = p.transform;
-        ShellUi.Blocker("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
-        Header(pt, "RECORDS", "Your best in every mission");
         var totals = ShellUi.Box("TotalsCard", pt, 64, 136, 360, 170, ShellPalette.Panel);
         ShellUi.Round(totals);
         ShellUi.Label("TotalsLabels", totals.transform, 28, 24, 200, 130, "MISSIONS\nKILLS\nHEAD SHOTS\nLONGEST SHOT\nACCURACY", 20, ShellPalette.Muted);
@@ -135,11 +142,9 @@ public static class ShellCanvas
 
     static void BuildSettings(Transform t, MainManager mm)
     {
-        var p = Screen("SettingsPanel", t, false);
+        var p = TitledScreen("SettingsPanel", t, "SETTINGS", "");
         mm.SettingsPanel = p;
         var pt = p.transform;
-        ShellUi.Blocker("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
-        Header(pt, "SETTINGS", "");
         var card = ShellUi.Box("SettingsCard", pt, 64, 136, 560, 500, ShellPalette.Panel);
         ShellUi.Round(card);
         var ct = card.transform;
@@ -223,11 +228,9 @@ public static class ShellCanvas
 
     static void BuildDisplaySettings(Transform t, MainManager mm)
     {
-        var p = Screen("DisplayPanel", t, false);
+        var p = TitledScreen("DisplayPanel", t, "DISPLAY", "Window, frame rate and view");
         mm.DisplayPanel = p;
         var pt = p.transform;
-        ShellUi.Blocker("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
-        Header(pt, "DISPLAY", "Window, frame rate and view");
         var card = ShellUi.Box("DisplayCard", pt, 64, 136, 760, 500, ShellPalette.Panel);
         ShellUi.Round(card);
         var ct = card.transform;
@@ -293,11 +296,9 @@ public static class ShellCanvas
 
     static void BuildShop(Transform t, MainManager mm)
     {
-        var p = Screen("gunPanel", t, false);
+        var p = TitledScreen("gunPanel", t, "ARMORY", "Pick the rifle you carry into every mission");
         mm.gunPanel = p;
         var pt = p.transform;
-        ShellUi.Blocker("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
-        Header(pt, "ARMORY", "Pick the rifle you carry into every mission");
         mm.coin2 = CoinPill("coin2", pt, 1026, 40);
 
         Action[] select = { mm.weapon1, mm.weapon2, mm.weapon3, mm.weapon4, mm.weapon5, mm.weapon6 };
@@ -416,11 +417,9 @@ public static class ShellCanvas
 
     static void BuildMissionPanel(Transform t, MainManager mm, LevelPreference prefs)
     {
-        var p = Screen("LevelPanel", t, false);
+        var p = TitledScreen("LevelPanel", t, "MISSIONS", "Clear a mission to open the next one");
         mm.LevelPanel = p;
         var pt = p.transform;
-        ShellUi.Blocker("Shade", pt, 0, 0, W, H, ShellPalette.Shade);
-        Header(pt, "MISSIONS", "Clear a mission to open the next one");
 
         var flares = new GameObject[27];
         var locks = new GameObject[26];

@@ -207,20 +207,20 @@ public static class ShellCanvas
 
         // how the last target's kill is shown
         var kill = ShellUi.Node("KillCameraSettings", pt, 452, 652, 540, 54);
-        var ks = kill.AddComponent<KillCameraSettings>();
-        var kc = kill.transform;
-        ShellUi.Label("KillCameraLabel", kc, 8, 4, 160, 46, "BULLET CAMERA", 18, ShellPalette.Text);
-        ks.Always = ShellUi.Choice("KillCameraAlways", kc, 176, 6, 96, 42, "ALWAYS", ks.ChooseAlways, 15);
-        ks.FirstTime = ShellUi.Choice("KillCameraFirstTime", kc, 280, 6, 150, 42, "FIRST TIME ONLY", ks.ChooseFirstTime, 15);
-        ks.Off = ShellUi.Choice("KillCameraOff", kc, 438, 6, 70, 42, "OFF", ks.ChooseOff, 15);
+        var ks = kill.AddComponent<ChoiceRow>();
+        ks.Bind(() => (int)KillCamera.Mode, v => KillCamera.Mode = (KillCameraMode)v);
+        ShellUi.Label("KillCameraLabel", kill.transform, 8, 4, 160, 46, "BULLET CAMERA", 18, ShellPalette.Text);
+        ks.Add("KillCameraAlways", 176, 96, "ALWAYS", (int)KillCameraMode.Always);
+        ks.Add("KillCameraFirstTime", 280, 150, "FIRST TIME ONLY", (int)KillCameraMode.FirstTime);
+        ks.Add("KillCameraOff", 438, 70, "OFF", (int)KillCameraMode.Off);
         // how hard the shot is, beside the title where the screen has room
         var diff = ShellUi.Node("DifficultySettings", pt, 648, 56, 568, 54);
-        var dss = diff.AddComponent<DifficultySettings>();
-        var dt = diff.transform;
-        ShellUi.Label("DifficultyLabel", dt, 0, 4, 150, 46, "DIFFICULTY", 18, ShellPalette.Text);
-        dss.Recruit = ShellUi.Choice("DifficultyRecruit", dt, 158, 6, 128, 42, "RECRUIT", dss.ChooseRecruit, 15);
-        dss.Marksman = ShellUi.Choice("DifficultyMarksman", dt, 294, 6, 140, 42, "MARKSMAN", dss.ChooseMarksman, 15);
-        dss.Elite = ShellUi.Choice("DifficultyElite", dt, 442, 6, 126, 42, "ELITE", dss.ChooseElite, 15);
+        var dss = diff.AddComponent<ChoiceRow>();
+        dss.Bind(() => (int)Difficulty.Level, v => Difficulty.Level = (DifficultyLevel)v);
+        ShellUi.Label("DifficultyLabel", diff.transform, 0, 4, 150, 46, "DIFFICULTY", 18, ShellPalette.Text);
+        dss.Add("DifficultyRecruit", 158, 128, "RECRUIT", (int)DifficultyLevel.Recruit);
+        dss.Add("DifficultyMarksman", 294, 140, "MARKSMAN", (int)DifficultyLevel.Marksman);
+        dss.Add("DifficultyElite", 442, 126, "ELITE", (int)DifficultyLevel.Elite);
         ShellUi.Label("Version", pt, 816, 664, 400, 30, $"Veltaro Marksman 3D {Application.version}", 15, ShellPalette.Muted, Align.Right);
     }
 

@@ -29,32 +29,3 @@ public static class Difficulty
         _ => "MARKSMAN",
     };
 }
-
-/// <summary>The difficulty choice of the settings screen.</summary>
-public class DifficultySettings : Behaviour
-{
-    public Button Recruit = null!, Marksman = null!, Elite = null!;
-
-    public void ChooseRecruit() => Choose(DifficultyLevel.Recruit);
-    public void ChooseMarksman() => Choose(DifficultyLevel.Marksman);
-    public void ChooseElite() => Choose(DifficultyLevel.Elite);
-
-    void Choose(DifficultyLevel l)
-    {
-        Difficulty.Level = l;
-        // kept at once: a change mid-session survives a crash before the screen is left
-        PlayerPrefs.SaveIfDirty();
-        Mark();
-    }
-
-    public override void OnEnable() => Mark();
-
-    // the chosen level is the one that cannot be pressed, as with the other choices of the screen
-    void Mark()
-    {
-        var l = Difficulty.Level;
-        if (Recruit) Recruit.interactable = l != DifficultyLevel.Recruit;
-        if (Marksman) Marksman.interactable = l != DifficultyLevel.Marksman;
-        if (Elite) Elite.interactable = l != DifficultyLevel.Elite;
-    }
-}

@@ -32,26 +32,3 @@ public static class KillCamera
         }
     }
 }
-
-/// <summary>The kill-camera choice of the settings screen.</summary>
-public class KillCameraSettings : Behaviour
-{
-    public Button Always = null!, FirstTime = null!, Off = null!;
-
-    public void ChooseAlways() => Choose(KillCameraMode.Always);
-    public void ChooseFirstTime() => Choose(KillCameraMode.FirstTime);
-    public void ChooseOff() => Choose(KillCameraMode.Off);
-
-    void Choose(KillCameraMode m) { KillCamera.Mode = m; Mark(); }
-
-    public override void OnEnable() => Mark();
-
-    // the chosen option is the one that cannot be pressed, as with the other choices of the screen
-    void Mark()
-    {
-        var m = KillCamera.Mode;
-        if (Always) Always.interactable = m != KillCameraMode.Always;
-        if (FirstTime) FirstTime.interactable = m != KillCameraMode.FirstTime;
-        if (Off) Off.interactable = m != KillCameraMode.Off;
-    }
-}

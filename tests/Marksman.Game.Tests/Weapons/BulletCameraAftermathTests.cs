@@ -153,6 +153,41 @@ public class BulletCameraAftermathTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AThreatWhoseClockRunsOutDuringTheFlightAtItsAttackerWaitsForTheBullet(bool flight)
+    {
+        using var s = new Sky();
+        var holder = new GameObject("VictimRoot");
+        holder.SetActive(false);
+        var victim = Characters.Build("Hostage", CharacterKind.Civilian, CharacterLook.Robber, new Vector3(0f, 300f, 20f), 0f, holder.transform);
+        holder.SetActive(true);
+        var threat = s.Target.gameObject.AddComponent<Marksman.Game.Content.Missions.TimedThreat>();
+        threat.attacker = s.Target.gameObject;
+        threat.victim = victim;
+        threat.actWhenAlarmed = false;
+        threat.after = Time.timeSinceLevelLoad + 0.3f;
+        if (flight) s.Fire(120f);
+        s.Mission.Host.RunFrames(2);
+        var hostage = victim.GetComponent<CharacterDamage>()!;
+        if (flight)
+        {
+            s.Mission.Host.RunUntil(() => Time.timeSinceLevelLoad > threat.after + 0.1f, 20000, "the clock runs out mid-flight");
+            Assert.True(s.Flying, "the slow flight outlasts the clock");
+            s.RunOut("the bullet kills");
+            s.Mission.Host.RunFrames(2);
+            Assert.Equal(0f, s.Target.hitPoints);
+            Assert.True(hostage.hitPoints > 0f, "the hostage lives: the shot was fired in time");
+            Assert.False(s.Manager.failIt);
+        }
+        else
+        {
+            s.Mission.Host.RunFor(0.5f);
+            Assert.True(hostage.hitPoints <= 0f, "without a shot the clock still kills");
+        }
+    }
+
+    [Theory]
     [InlineData("the mission fails")]
     [InlineData("the level is unloaded")]
     public void LeavingTheMissionDuringAFlightLeavesNormalSpeed(string row)

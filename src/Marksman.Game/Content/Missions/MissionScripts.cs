@@ -158,6 +158,8 @@ public sealed class TimedThreat : Behaviour
         if (actWhenAlarmed && alarmedAt < 0f && !Alive.Calm(attacker)) alarmedAt = Time.time;
         bool alarmed = alarmedAt >= 0f && Time.time - alarmedAt >= reaction;
         if (Time.timeSinceLevelLoad < after && !alarmed) return;
+        // a bullet already flying at the attacker was fired in time: the deed waits for it, as an escape does
+        if (attacker.GetComponent<CharacterDamage>() is { } cd && Action_Bullet.InFlightAt(cd)) return;
         done = true;
         Alive.Kill(victim, attacker);
     }

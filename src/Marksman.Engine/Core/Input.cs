@@ -151,6 +151,18 @@ public sealed class InputState
     }
 
     public InputSnapshot Current => cur;
+    /// <summary>The frame before's input, which this frame's presses are told from.</summary>
+    public InputSnapshot Previous => prev;
+
+    /// <summary>Makes the frame before read as holding what <paramref name="held"/> holds (keys, buttons, pad): a
+    /// replay's first frame then tells presses from holds as the recorded game did. Call it from a frame tap.</summary>
+    public void HoldBefore(InputSnapshot held)
+    {
+        Array.Copy(held.keys, prev.keys, prev.keys.Length);
+        Array.Copy(held.mouse, prev.mouse, prev.mouse.Length);
+        Array.Copy(held.pad, prev.pad, prev.pad.Length);
+        Array.Copy(held.mouse, mouseHeldBefore, mouseHeldBefore.Length);
+    }
     public bool GetKey(KeyCode k) => cur.keys[(int)k] || tappedThisFrame[(int)k];
     public bool GetKeyDown(KeyCode k) => (cur.keys[(int)k] && !prev.keys[(int)k]) || tappedThisFrame[(int)k];
     public bool GetKeyUp(KeyCode k) => !cur.keys[(int)k] && prev.keys[(int)k];

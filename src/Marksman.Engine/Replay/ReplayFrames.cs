@@ -137,6 +137,33 @@ public sealed class ReplayFrames
         Count++;
     }
 
+    const string HeldKey = "held key ", HeldButtons = "held buttons";
+
+    /// <summary>Notes in a replay's settings what was held in the frame before its first (a key held across the
+    /// load is a hold in the recorded game, not a press).</summary>
+    public static void NoteHeld(InputSnapshot before, Dictionary<string, int> settings)
+    {
+        for (int k = 1; k < before.keys.Length; k++) if (before.keys[k]) settings[HeldKey + k.ToString(System.Globalization.CultureInfo.InvariantCulture)] = 1;
+        int bits = 0;
+        for (int i = 0; i < before.mouse.Length; i++) if (before.mouse[i]) bits |= 1 << i;
+        for (int i = 0; i < before.pad.Length; i++) if (before.pad[i]) bits |= 8 << i;
+        if (bits != 0) settings[HeldButtons] = bits;
+    }
+
+    /// <summary>What <see cref="NoteHeld"/> noted, into a snapshot; unknown key codes are left out.</summary>
+    public static void ReadHeld(Dictionary<string, int> settings, InputSnapshot into)
+    {
+        Reset(into);
+        foreach (var kv in settings)
+            if (kv.Key.StartsWith(HeldKey, StringComparison.Ordinal) && kv.Value == 1
+                && int.TryParse(kv.Key.AsSpan(HeldKey.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int k)
+                && k > 0 && k < into.keys.Length)
+                into.keys[k] = true;
+        int bits = settings.TryGetValue(HeldButtons, out int b) ? b : 0;
+        for (int i = 0; i < into.mouse.Length; i++) into.mouse[i] = (bits & (1 << i)) != 0;
+        for (int i = 0; i < into.pad.Length; i++) into.pad[i] = (bits & (8 << i)) != 0;
+    }
+
     /// <summary>Walks every frame once; the reason the stream is damaged, or null.</summary>
     public static string? Validate(byte[] frames, int count)
     {

@@ -70,6 +70,7 @@ public sealed class AttemptRecorder : IFrameTap
         r.Settings["quality"] = QualitySettings.GetQualityLevel();
         r.Settings["difficulty"] = (int)Difficulty.Level;
         r.Settings["scriptedPointer"] = world.Input.ScriptedPointer ?? world.Input.Source is InjectedInput ? 1 : 0;
+        ReplayFrames.NoteHeld(world.Input.Previous, r.Settings);
         frames.Begin(r.AudioClock, Screen.width, Screen.height, Application.isFocused);
         kills.Begin();
         current = r;

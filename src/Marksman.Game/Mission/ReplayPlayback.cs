@@ -70,6 +70,12 @@ public sealed class ReplayPlayback : IFrameTap
         kills.See(Frame);
         if (!reader.Next(input, out float dt, out long clock, out int width, out int height, out bool focused))
             throw new InvalidDataException($"the replay's frame {Frame} cannot be read");
+        if (Frame == 0)
+        {
+            var held = new InputSnapshot();
+            ReplayFrames.ReadHeld(File.Settings, held);
+            w.Input.HoldBefore(held);
+        }
         audio.FrameClock = clock;
         if (ownScreen) Screen.SetSize(width, height);
         Application.isFocused = focused;

@@ -97,6 +97,24 @@ public class ReplayTests
         return cut;
     }
 
+    [Theory]
+    [InlineData("the pause key")]
+    [InlineData("the pad's start button")]
+    public void AKeyOrButtonHeldAcrossTheLoadPlaysBackAsHeld(string held)
+    {
+        // held from the menu into the mission: the live game sees no press in the mission's first frame (no pause), so
+        // the replay must not see one either
+        using var a = new RecordedAttempt(0, seed: 5, beforeStart: host =>
+        {
+            if (held == "the pause key") host.Input.SetKey(KeyCode.P, true);
+            else host.Input.SetPad(GamepadButton.Start, true);
+            host.RunFrames(2);
+        });
+        var file = a.Replay!;
+        Assert.True(file.Outcome.Result == "completed", file.Outcome.Describe());
+        Assert.Null(ReplayPlayback.Run(file, out _).DifferenceFrom(file.Outcome));
+    }
+
     [Fact]
     public void AnAttemptAfterOthersInTheSameGamePlaysBackAlike()
     {

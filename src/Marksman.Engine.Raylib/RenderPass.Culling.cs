@@ -35,10 +35,11 @@ public sealed unsafe partial class WorldRenderPass
         cam.GetFrustumPlanes(planes);
         int mask = cam.cullingMask;
         float far2 = far * far;
-        float smallCull = cam.orthographic ? 0f : q.SmallCullFor(cam.fieldOfView);
+        float coarser = QualityProfile.CoarserFor(cam.pixelHeight);
+        float smallCull = cam.orthographic ? 0f : q.SmallCullFor(cam.fieldOfView) * coarser;
         float smallCull2 = smallCull * smallCull;
         // compared with squared extents over squared distance, like the small-object cut
-        float lod = cam.orthographic ? 0f : q.LowDetailBelow * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
+        float lod = cam.orthographic ? 0f : q.LowDetailBelow * coarser * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
         float lod2 = lod * lod;
         var list = reg.Renderers;
         for (int i = 0; i < list.Count; i++)

@@ -42,6 +42,14 @@ public readonly struct QualityProfile
     /// mesh's low-detail copy.</summary>
     public float LowDetailBelow => Level >= 5 ? 0.035f : 0.06f;
 
+    /// <summary>The rows of a view for which the size cuts (<see cref="SmallObjectCull"/>, <see cref="LowDetailBelow"/>)
+    /// hold as given.</summary>
+    public const int DetailRows = 720;
+
+    /// <summary>How many times coarser the size cuts are for a view this many rows high: they are about pixels, and a
+    /// small view (a picture in a corner) shows everything on fewer of them. Never finer than as given.</summary>
+    public static float CoarserFor(int rows) => rows >= DetailRows ? 1f : DetailRows / (float)Math.Max(1, rows);
+
     /// <summary>Sun and sky light worked out per vertex rather than per pixel: for everything at the levels without
     /// shadows; at the finer levels glossy surfaces (paint, metal, glass) keep their highlights per pixel.</summary>
     public bool VertexLightingFor(float gloss) => !Shadows || gloss < 0.3f;

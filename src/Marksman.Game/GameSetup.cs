@@ -24,6 +24,7 @@ public static class GameSetup
         world.Scenes.Register(PosePreviewScene.SceneName, PosePreviewScene.Build);
         world.Scenes.Register(ShowcaseScene.SceneName, ShowcaseScene.Build);
         world.Scenes.Register(TownPreviewScene.SceneName, TownPreviewScene.Build);
+        world.Scenes.Register(VehiclePreviewScene.SceneName, VehiclePreviewScene.Build);
         SoundBank.Install(world);
         // people are what the player looks for: never dropped for being small on screen
         RenderRegistry.Of(world).KeepSmallLayers = 1 << Layers.Characters;

@@ -62,9 +62,13 @@ public static class RifleClips
             .Rotate("Pose", (0f, Vector3.Zero), (0.2f, Vector3.Zero));
         anim.AddClip(neutral, "Neutral");
 
-        var pull = new AnimationClip("Pull") { wrapMode = WrapMode.ClampForever }
-            .Rotate("Pose/Bolt", (0f, Vector3.Zero), (0.15f, new Vector3(0f, 0f, -72f)), (0.5f, new Vector3(0f, 0f, -72f)))
-            .Move("Pose/Bolt", (0f, BoltRest), (0.15f, BoltRest), (0.5f, BoltRest + new Vector3(0f, 0f, -0.06f)));
+        // working the action to chamber a round: the same throw as after a shot, then held closed
+        var pull = new AnimationClip("Pull") { wrapMode = WrapMode.ClampForever };
+        if (s.SemiAutomatic)
+            pull.Move("Pose/Bolt", (0f, BoltRest), (0.12f, BoltRest + new Vector3(0f, 0f, -0.09f)), (0.2f, BoltRest), (0.5f, BoltRest));
+        else
+            pull.Rotate("Pose/Bolt", (0f, Vector3.Zero), (0.08f, new Vector3(0f, 0f, -72f)), (0.32f, new Vector3(0f, 0f, -72f)), (0.4f, Vector3.Zero), (0.5f, Vector3.Zero))
+                .Move("Pose/Bolt", (0f, BoltRest), (0.08f, BoltRest), (0.18f, BoltRest + new Vector3(0f, 0f, -0.13f)), (0.3f, BoltRest), (0.5f, BoltRest));
         anim.AddClip(pull, "Pull");
         return ReloadClipLength;
     }

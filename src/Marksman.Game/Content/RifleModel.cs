@@ -5,7 +5,7 @@ namespace Marksman.Game;
 /// +Z with the receiver at the origin; the bolt and the magazine are children of their own so the clips can move
 /// them.
 /// </summary>
-public static class RifleModel
+public static partial class RifleModel
 {
     public sealed class Parts
     {
@@ -17,7 +17,6 @@ public static class RifleModel
         public Transform bolt = null!, magazine = null!;
     }
 
-    static readonly Quaternion AlongZ = Quat.Euler(90f, 0f, 0f);
     static Mesh? flashMesh;
 
     public static Parts Build(Rifles.RifleSpec s, Transform pose)
@@ -26,60 +25,28 @@ public static class RifleModel
         float barrelStart = 0.16f;
         float muzzleZ = barrelStart + s.BarrelLength + (s.Suppressed ? 0.17f : 0f);
 
-        // body: receiver, barrel, stock, scope and mounts in one mesh, coloured by vertex
+        // body: receiver, barrel, stock, scope and mounts in one mesh, coloured by vertex; the lenses apart, glossy
         var b = new MeshBuilder();
-        b.CurrentColor = s.Metal;
-        b.AddBox(new Vector3(0f, 0f, 0.02f), new Vector3(0.05f, 0.055f, 0.3f));                 // receiver
-        b.AddBox(new Vector3(0f, -0.034f, 0.06f), new Vector3(0.03f, 0.014f, 0.05f));            // trigger guard
-        Tube(b, 0f, 0.005f, barrelStart + s.BarrelLength * 0.5f, s.BarrelLength, s.BarrelRadius, s.BarrelRadius * 0.82f);
-        if (s.Brake)
-        {
-            b.CurrentColor = s.Accent;
-            Tube(b, 0f, 0.005f, muzzleZ - 0.03f, 0.06f, s.BarrelRadius * 1.55f, s.BarrelRadius * 1.55f);
-        }
-        if (s.Suppressed)
-        {
-            b.CurrentColor = s.Metal * 0.7f + new Color(0f, 0f, 0f, 0.3f);
-            Tube(b, 0f, 0.005f, muzzleZ - 0.09f, 0.18f, s.BarrelRadius * 2.3f, s.BarrelRadius * 2.1f);
-        }
-        // scope on two rings
-        b.CurrentColor = s.Metal * 0.8f + new Color(0f, 0f, 0f, 0.2f);
-        b.AddBox(new Vector3(0f, 0.036f, -0.03f), new Vector3(0.02f, 0.02f, 0.018f));
-        b.AddBox(new Vector3(0f, 0.036f, 0.1f), new Vector3(0.02f, 0.02f, 0.018f));
-        float scopeY = 0.05f + s.ScopeRadius;
-        Tube(b, 0f, scopeY, 0.035f, s.ScopeLength, s.ScopeRadius * 0.8f, s.ScopeRadius * 0.8f);
-        Tube(b, 0f, scopeY, 0.035f + s.ScopeLength * 0.5f - 0.03f, 0.06f, s.ScopeRadius * 1.25f, s.ScopeRadius);   // objective bell
-        Tube(b, 0f, scopeY, 0.035f - s.ScopeLength * 0.5f + 0.025f, 0.05f, s.ScopeRadius, s.ScopeRadius * 1.1f); // eyepiece
-        b.CurrentColor = s.Accent;
-        Tube(b, 0f, scopeY, 0.035f + s.ScopeLength * 0.5f, 0.004f, s.ScopeRadius * 1.27f, s.ScopeRadius * 1.27f);   // lens ring
-        b.AddBox(new Vector3(0f, scopeY + s.ScopeRadius * 0.9f, 0.04f), new Vector3(0.016f, 0.016f, 0.02f));          // turret
-        b.AddBox(new Vector3(s.ScopeRadius * 0.9f, scopeY, 0.04f), new Vector3(0.016f, 0.016f, 0.02f));
-
-        // stock and fore-end
-        b.CurrentColor = s.Furniture;
-        b.AddBox(new Vector3(0f, -0.028f, 0.26f), new Vector3(0.048f, 0.04f, 0.26f));             // fore-end
-        b.AddBox(new Vector3(0f, -0.035f, -0.2f), new Vector3(0.044f, 0.06f, 0.16f));             // wrist
-        b.AddBox(new Vector3(0f, -0.06f, -0.36f), new Vector3(0.042f, 0.11f, 0.2f));              // butt
-        if (s.Thumbhole) b.AddBox(new Vector3(0f, 0.005f, -0.33f), new Vector3(0.03f, 0.03f, 0.12f));   // cheek rest
-        b.AddBox(new Vector3(0f, -0.065f, -0.09f), new Vector3(0.034f, 0.07f, 0.04f), Quat.Euler(-18f, 0f, 0f)); // grip
-        b.CurrentColor = s.WoodStock ? s.Furniture * 0.6f + new Color(0f, 0f, 0f, 0.4f) : new Color(0.08f, 0.08f, 0.08f);
-        b.AddBox(new Vector3(0f, -0.06f, -0.465f), new Vector3(0.046f, 0.115f, 0.014f));          // butt pad
-        if (s.Bipod)
-        {
-            b.CurrentColor = s.Metal;
-            b.AddBox(new Vector3(0.012f, -0.085f, 0.35f), new Vector3(0.006f, 0.11f, 0.006f), Quat.Euler(0f, 0f, 8f));
-            b.AddBox(new Vector3(-0.012f, -0.085f, 0.35f), new Vector3(0.006f, 0.11f, 0.006f), Quat.Euler(0f, 0f, -8f));
-        }
+        var lens = new MeshBuilder();
+        Receiver(b, s);
+        Barrel(b, s, barrelStart, muzzleZ);
+        Scope(b, lens, s);
+        Stock(b, s);
+        if (s.Bipod) Bipod(b, s);
         var mat = new Material(ShaderKind.Lit, Color.white, s.Name);
+        mat.SetFloat("_Glossiness", 0.3f);
         Part("Body", pose, b.ToMesh(s.Name + "Body"), mat);
+        var glass = new Material(ShaderKind.Lit, Color.white, s.Name + "Lens");
+        glass.SetFloat("_Glossiness", 1f);
+        Part("Lens", pose, lens.ToMesh(s.Name + "Lens"), glass);
 
         // bolt: the handle sticks out to the right; the clips lift and draw it
         var bolt = new GameObject("Bolt", pose);
         bolt.transform.localPosition = new Vector3(0f, 0.018f, -0.06f);
         var bb = new MeshBuilder { CurrentColor = s.Accent * 0.9f + new Color(0f, 0f, 0f, 0.1f) };
-        Tube(bb, 0f, 0f, 0.05f, 0.12f, 0.011f, 0.011f);
-        bb.AddBox(new Vector3(0.035f, 0f, 0.0f), new Vector3(0.05f, 0.008f, 0.008f));
-        bb.AddSphere(new Vector3(0.062f, -0.004f, 0.0f), 0.011f, 6, 10);
+        RifleShapes.Revolve(bb, 0f, 0f, new[] { (-0.012f, 0.009f), (-0.008f, 0.012f), (0.105f, 0.011f), (0.11f, 0.008f) }, 12);
+        RifleShapes.Sweep(bb, new[] { new Vector3(0.008f, 0f, 0f), new Vector3(0.03f, -0.002f, -0.002f), new Vector3(0.05f, -0.006f, -0.008f) }, 0.0042f, 8);
+        bb.AddSphere(new Vector3(0.058f, -0.008f, -0.01f), 0.011f, 6, 10);
         Part("BoltMesh", bolt.transform, bb.ToMesh(s.Name + "Bolt"), mat);
         p.bolt = bolt.transform;
 
@@ -88,9 +55,19 @@ public static class RifleModel
         mag.transform.localPosition = new Vector3(0f, -0.045f, 0.04f);
         var mb = new MeshBuilder { CurrentColor = s.Metal * 0.9f + new Color(0f, 0f, 0f, 0.1f) };
         float magDepth = 0.035f + s.Clip * 0.004f;
-        mb.AddBox(new Vector3(0f, -magDepth * 0.5f, 0f), new Vector3(0.032f, magDepth, 0.075f), Quat.Euler(-6f, 0f, 0f));
+        var tilt = Quat.Euler(-6f, 0f, 0f);
+        var down = Vector3.Transform(-Vector3.UnitY, tilt);
+        var fwd = Vector3.Transform(Vector3.UnitZ, tilt);
+        var magSecs = new List<RifleShapes.Section>();
+        foreach (float f in new[] { 0f, 0.5f, 1f })
+            magSecs.Add(new(down * (magDepth * f), new Vector3(0.016f, 0f, 0f), fwd * 0.0375f));
+        RifleShapes.Loft(mb, magSecs, 16, 5f, smooth: false);
         mb.CurrentColor = s.Accent;
-        mb.AddBox(new Vector3(0f, -magDepth - 0.003f, 0.004f), new Vector3(0.036f, 0.007f, 0.08f));
+        RifleShapes.Loft(mb, new RifleShapes.Section[]
+        {
+            new(down * (magDepth + 0.0f) + fwd * 0.004f, new Vector3(0.018f, 0f, 0f), fwd * 0.04f),
+            new(down * (magDepth + 0.007f) + fwd * 0.004f, new Vector3(0.018f, 0f, 0f), fwd * 0.04f),
+        }, 16, 5f, smooth: false);
         Part("MagazineMesh", mag.transform, mb.ToMesh(s.Name + "Mag"), mat);
         p.magazine = mag.transform;
 
@@ -165,16 +142,6 @@ public static class RifleModel
         r.sharedMaterial = mat;
         r.castShadows = false;
         return r;
-    }
-
-    /// <summary>A tapered tube along Z centred at (x, y, z).</summary>
-    static void Tube(MeshBuilder b, float x, float y, float z, float length, float rBack, float rFront)
-    {
-        var saved = b.CurrentTransform;
-        b.CurrentTransform = Matrix4x4.CreateFromQuaternion(AlongZ) * Matrix4x4.CreateTranslation(x, y, z) * saved;
-        if (MathF.Abs(rBack - rFront) < 1e-5f) b.AddCylinder(Vector3.Zero, rBack, length, 14);
-        else b.AddFrustum(new Vector3(0f, -length * 0.5f, 0f), rBack, rFront, length, 14);
-        b.CurrentTransform = saved;
     }
 
     static Mesh BuildFlashMesh()

@@ -2,11 +2,12 @@ namespace Marksman.Game.Content;
 
 public enum VehicleKind { Saloon, Suv, Van, MediaVan, Police }
 
-/// <summary>Builds cars from boxes and wheels: body, cabin with glass, lights, wheels. The root faces +Z.</summary>
+/// <summary>Builds cars: a lofted body with glass, lamps and trim, wheels that turn as the car goes. The root faces
+/// +Z; its "Body" child carries the one box collider.</summary>
 public static class Vehicles
 {
     static readonly Dictionary<uint, Material> paints = new();
-    static Material? glass, tyre, chrome, headLight, tailLight, dish, white, blue, red;
+    static Material? glass, trim, lampsOff, lampsOn, glow, wheels, chrome, blue, red, white;
 
     static Material Paint(Color c)
     {
@@ -14,22 +15,37 @@ public static class Vehicles
         uint key = (uint)(c32.r << 16 | c32.g << 8 | c32.b);
         lock (paints)
         {
-            if (!paints.TryGetValue(key, out var m)) paints[key] = m = new Material(ShaderKind.Lit, c, $"paint{key:X6}");
+            if (!paints.TryGetValue(key, out var m))
+            {
+                paints[key] = m = new Material(ShaderKind.Lit, c, $"paint{key:X6}");
+                m.SetFloat("_Glossiness", 0.55f);
+            }
             return m;
         }
     }
 
     static void EnsureMaterials()
     {
-        glass ??= new Material(ShaderKind.Lit, Color.Hex(0x1E2A36), "carglass");
-        tyre ??= new Material(ShaderKind.Lit, Color.Hex(0x1A1A1A), "tyre");
-        chrome ??= new Material(ShaderKind.Lit, Color.Hex(0xB8BCC2), "chrome");
-        headLight ??= new Material(ShaderKind.Unlit, Color.Hex(0xFFF4D0), "headlight");
-        tailLight ??= new Material(ShaderKind.Unlit, Color.Hex(0xD02020), "taillight");
-        dish ??= new Material(ShaderKind.Lit, Color.Hex(0xE8E8E8), "dish");
-        white ??= new Material(ShaderKind.Lit, Color.Hex(0xF2F2F2), "carwhite");
-        blue ??= new Material(ShaderKind.Unlit, Color.Hex(0x2060FF), "sirenblue");
-        red ??= new Material(ShaderKind.Unlit, Color.Hex(0xFF2A2A), "sirenred");
+        lock (paints)
+        {
+            if (glass is not null) return;
+            // the glass colour is in the vertices (darker low, sky-lit high); the gloss gives it the sun's glint
+            var g = new Material(ShaderKind.Lit, Color.white, "carglass");
+            g.SetFloat("_Glossiness", 0.95f);
+            trim = new Material(ShaderKind.Lit, Color.white, "cartrim");
+            lampsOff = new Material(ShaderKind.Lit, new Color(0.85f, 0.85f, 0.85f), "lampsoff");
+            lampsOff.SetFloat("_Glossiness", 0.8f);
+            lampsOn = new Material(ShaderKind.Unlit, Color.white, "lampson");
+            glow = new Material(ShaderKind.Additive, new Color(0.8f, 0.8f, 0.8f), "lampglow") { mainTexture = TextureGen.SoftDot };
+            wheels = new Material(ShaderKind.Lit, Color.white, "wheel");
+            chrome = new Material(ShaderKind.Lit, Color.Hex(0xB8BCC2), "chrome");
+            chrome.SetFloat("_Glossiness", 0.8f);
+            blue = new Material(ShaderKind.Unlit, Color.Hex(0x2060FF), "sirenblue");
+            red = new Material(ShaderKind.Unlit, Color.Hex(0xFF2A2A), "sirenred");
+            white = new Material(ShaderKind.Lit, Color.Hex(0xF2F2F2), "carwhite");
+            white.SetFloat("_Glossiness", 0.55f);
+            glass = g;
+        }
     }
 
     static GameObject Piece(Transform parent, string name, Mesh mesh, Material mat, Vector3 pos, Quaternion? rot = null)
@@ -42,56 +58,58 @@ public static class Vehicles
         return go;
     }
 
-    /// <summary>A car at a position and heading; its body collider carries <paramref name="bodyTag"/>.</summary>
-    public static GameObject Build(string name, VehicleKind kind, Color paint, Vector3 position, float yaw, Transform? parent = null, string bodyTag = "Untagged")
+    /// <summary>A car at a position and heading; its body collider carries <paramref name="bodyTag"/>. Lit lamps
+    /// are for cars with a driver after dark.</summary>
+    public static GameObject Build(string name, VehicleKind kind, Color paint, Vector3 position, float yaw, Transform? parent = null, string bodyTag = "Untagged", bool lampsLit = false)
     {
         EnsureMaterials();
         var root = new GameObject(name, parent);
         root.transform.position = position;
         root.transform.rotation = Quat.Euler(0, yaw, 0);
         root.AddComponent<EngineSound>();
-        var body = Paint(paint);
-        (float len, float wid, float bodyH, float cabH, float cabLen, float cabOff) = kind switch
+        var shapes = VehicleShapes.Of(kind);
+        var (len, wid, bodyH, cabH, clearance) = VehicleShapes.Box(kind);
+        var body = new Vector3(0, clearance + bodyH * 0.5f, 0);
+        // the shell's meshes are laid out about the body's middle, so they hang on it and on its siblings alike
+        var shell = Piece(root.transform, "Body", shapes.Paint, Paint(paint), body);
+        Piece(root.transform, "Glass", shapes.Glass, glass!, body);
+        Piece(root.transform, "Trim", shapes.Trim, trim!, body);
+        if (shapes.Accent.vertexCount > 0)
+            Piece(root.transform, "Accent", shapes.Accent, kind == VehicleKind.MediaVan ? red! : white!, body);
+        Piece(root.transform, "Lamps", shapes.Lamps, lampsLit ? lampsOn! : lampsOff!, body);
+        if (lampsLit)
         {
-            VehicleKind.Suv => (4.7f, 1.95f, 0.95f, 0.85f, 2.9f, -0.35f),
-            VehicleKind.Van or VehicleKind.MediaVan => (5.2f, 2.0f, 1.1f, 1.1f, 3.9f, -0.5f),
-            _ => (4.5f, 1.8f, 0.7f, 0.62f, 2.3f, -0.2f),
-        };
-        float clearance = kind is VehicleKind.Suv ? 0.45f : 0.32f;
-        var shell = Piece(root.transform, "Body", Primitives.Box(new Vector3(wid, bodyH, len)), body, new Vector3(0, clearance + bodyH * 0.5f, 0));
-        var cabMat = kind is VehicleKind.Van or VehicleKind.MediaVan ? body : glass!;
-        Piece(root.transform, "Cabin", Primitives.Box(new Vector3(wid * 0.92f, cabH, cabLen)), cabMat, new Vector3(0, clearance + bodyH + cabH * 0.5f, cabOff));
-        if (kind is VehicleKind.Van or VehicleKind.MediaVan)
-        {
-            Piece(root.transform, "Windscreen", Primitives.Box(new Vector3(wid * 0.86f, cabH * 0.7f, 0.05f)), glass!, new Vector3(0, clearance + bodyH + cabH * 0.55f, cabOff + cabLen * 0.5f + 0.01f));
-            Piece(root.transform, "SideWindowL", Primitives.Box(new Vector3(0.05f, cabH * 0.55f, 0.9f)), glass!, new Vector3(-wid * 0.46f - 0.01f, clearance + bodyH + cabH * 0.55f, cabOff + cabLen * 0.5f - 0.6f));
-            Piece(root.transform, "SideWindowR", Primitives.Box(new Vector3(0.05f, cabH * 0.55f, 0.9f)), glass!, new Vector3(wid * 0.46f + 0.01f, clearance + bodyH + cabH * 0.55f, cabOff + cabLen * 0.5f - 0.6f));
+            var halo = Piece(root.transform, "LampGlow", shapes.Glow, glow!, body);
+            halo.GetComponent<MeshRenderer>()!.castShadows = false;
         }
-        else
-            Piece(root.transform, "Roof", Primitives.Box(new Vector3(wid * 0.9f, 0.06f, cabLen * 0.8f)), body, new Vector3(0, clearance + bodyH + cabH + 0.03f, cabOff));
-        // wheels
-        var wheel = Primitives.Cylinder(0.34f, 0.24f, 14);
-        var side = Quat.Euler(0, 0, 90f);
-        foreach (var (x, z) in new[] { (-1, 1), (1, 1), (-1, -1), (1, -1) })
-            Piece(root.transform, "Wheel", wheel, tyre!, new Vector3(x * (wid * 0.5f - 0.05f), 0.34f, z * (len * 0.5f - 0.85f)), side);
-        // lights and bumpers
-        Piece(root.transform, "HeadL", Primitives.Box(new Vector3(0.35f, 0.14f, 0.05f)), headLight!, new Vector3(-wid * 0.33f, clearance + bodyH * 0.6f, len * 0.5f + 0.01f));
-        Piece(root.transform, "HeadR", Primitives.Box(new Vector3(0.35f, 0.14f, 0.05f)), headLight!, new Vector3(wid * 0.33f, clearance + bodyH * 0.6f, len * 0.5f + 0.01f));
-        Piece(root.transform, "TailL", Primitives.Box(new Vector3(0.32f, 0.12f, 0.05f)), tailLight!, new Vector3(-wid * 0.35f, clearance + bodyH * 0.65f, -len * 0.5f - 0.01f));
-        Piece(root.transform, "TailR", Primitives.Box(new Vector3(0.32f, 0.12f, 0.05f)), tailLight!, new Vector3(wid * 0.35f, clearance + bodyH * 0.65f, -len * 0.5f - 0.01f));
-        Piece(root.transform, "BumperF", Primitives.Box(new Vector3(wid, 0.16f, 0.14f)), chrome!, new Vector3(0, clearance + 0.05f, len * 0.5f + 0.04f));
-        Piece(root.transform, "BumperR", Primitives.Box(new Vector3(wid, 0.16f, 0.14f)), chrome!, new Vector3(0, clearance + 0.05f, -len * 0.5f - 0.04f));
+
+        var wheelMesh = VehicleShapes.Wheel;
+        var spin = root.AddComponent<WheelSpin>();
+        spin.radius = shapes.WheelRadius;
+        spin.wheels = new Transform[shapes.Wheels.Length];
+        for (int i = 0; i < shapes.Wheels.Length; i++)
+        {
+            var w = Piece(root.transform, "Wheel", wheelMesh, wheels!, shapes.Wheels[i]);
+            w.transform.localScale = new Vector3(shapes.WheelRadius);
+            spin.wheels[i] = w.transform;
+        }
+
+        float roof = clearance + bodyH + cabH;
         if (kind == VehicleKind.Police)
         {
-            Piece(root.transform, "Stripe", Primitives.Box(new Vector3(wid + 0.02f, 0.22f, len * 0.7f)), white!, new Vector3(0, clearance + bodyH * 0.55f, 0));
-            Piece(root.transform, "SirenBlue", Primitives.Box(new Vector3(0.5f, 0.14f, 0.25f)), blue!, new Vector3(-0.3f, clearance + bodyH + cabH + 0.12f, cabOff));
-            Piece(root.transform, "SirenRed", Primitives.Box(new Vector3(0.5f, 0.14f, 0.25f)), red!, new Vector3(0.3f, clearance + bodyH + cabH + 0.12f, cabOff));
+            // a light bar across the roof: a dark base with a lens at each end
+            Piece(root.transform, "SirenBase", Primitives.Box(new Vector3(1.1f, 0.06f, 0.26f)), trim!, new Vector3(0, roof + 0.04f, -0.05f));
+            var lens = Primitives.Capsule(0.09f, 0.5f, 10);
+            var across = Quat.Euler(0, 0, 90f);
+            Piece(root.transform, "SirenBlue", lens, blue!, new Vector3(-0.28f, roof + 0.13f, -0.05f), across);
+            Piece(root.transform, "SirenRed", lens, red!, new Vector3(0.28f, roof + 0.13f, -0.05f), across);
         }
         if (kind == VehicleKind.MediaVan)
         {
-            Piece(root.transform, "DishMast", Primitives.Cylinder(0.07f, 1.1f, 8), chrome!, new Vector3(0, clearance + bodyH + cabH + 0.55f, -1.2f));
-            Piece(root.transform, "Dish", Primitives.Cylinder(0.8f, 0.12f, 18), dish!, new Vector3(0, clearance + bodyH + cabH + 1.25f, -1.2f), Quat.Euler(55f, 0, 0));
-            Piece(root.transform, "Logo", Primitives.Box(new Vector3(wid + 0.02f, 0.5f, 1.6f)), red!, new Vector3(0, clearance + bodyH + cabH * 0.4f, -0.8f));
+            // equipment on the roof and the dish raised on its mast, tipped up at the sky
+            Piece(root.transform, "RoofBox", Primitives.Box(new Vector3(1.2f, 0.22f, 0.9f)), white!, new Vector3(0, roof + 0.11f, 0.6f));
+            Piece(root.transform, "DishMast", Primitives.Cylinder(0.07f, 1.1f, 8), chrome!, new Vector3(0, roof + 0.55f, -1.2f));
+            Piece(root.transform, "Dish", VehicleShapes.Dish, white!, new Vector3(0, roof + 1.15f, -1.2f), Quat.Euler(-35f, 0, 0));
         }
         // one box collider for the whole car, tagged as the caller asks
         shell.tag = bodyTag;
@@ -99,5 +117,30 @@ public static class Vehicles
         col.size = new Vector3(wid, bodyH + cabH, len);
         col.center = new Vector3(0, cabH * 0.5f, 0);
         return root;
+    }
+}
+
+/// <summary>Turns a car's wheels by the distance it moved along its heading (backwards too).</summary>
+public sealed class WheelSpin : Behaviour
+{
+    public Transform[] wheels = Array.Empty<Transform>();
+    public float radius = 0.34f;
+    Vector3 last;
+    float angle;
+
+    public override void Start() => last = transform.position;
+
+    public override void LateUpdate()
+    {
+        var p = transform.position;
+        var moved = p - last;
+        if (moved.LengthSquared() < 1e-8f) return;
+        last = p;
+        float along = Vector3.Dot(moved, transform.forward);
+        // a jump (a wreck put in place, a warp) is not a roll
+        if (MathF.Abs(along) > 5f) return;
+        angle = (angle + along / radius * Mathf.Rad2Deg) % 360f;
+        var r = Quat.Euler(angle, 0f, 0f);
+        for (int i = 0; i < wheels.Length; i++) wheels[i].localRotation = r;
     }
 }

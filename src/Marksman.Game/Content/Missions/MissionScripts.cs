@@ -235,7 +235,7 @@ public sealed class CarWreck : Behaviour
         wreck.transform.rotation = t.rotation;
         burnt ??= new Material(ShaderKind.Lit, Color.Hex(0x1E1B19), "burnt");
         foreach (var r in wreck.GetComponentsInChildren<MeshRenderer>())
-            if (r.gameObject.name is "Cabin" or "Roof" or "Windscreen" or "SideWindowL" or "SideWindowR") r.sharedMaterial = burnt;
+            if (r.gameObject.name is "Glass" or "Accent" or "Lamps") r.sharedMaterial = burnt;
         var driver = GetComponent<CarDriver>();
         if (driver is not null) driver.enabled = false;
         var remove = GetComponent<RemoveBody>();

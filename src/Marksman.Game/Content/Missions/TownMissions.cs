@@ -680,12 +680,15 @@ public sealed class MissionBuilder
         go.AddComponent<che>();
     }
 
-    public GameObject Car(string name, VehicleKind kind, Color paint, Vector3 at, float yaw) => Vehicles.Build(name, kind, paint, at, yaw, root); // only targets carry "Metal"
+    public GameObject Car(string name, VehicleKind kind, Color paint, Vector3 at, float yaw) => Vehicles.Build(name, kind, paint, at, yaw, root, lampsLit: AfterDark); // only targets carry "Metal"
+
+    // the mission's cars have drivers: their lamps are on from dusk
+    bool AfterDark => TownMissions.Stage(levelno).Time is DayTime.Dusk or DayTime.Night;
 
     /// <summary>A car that is itself the target: shooting it enough wrecks it and counts it off.</summary>
     public GameObject CarTarget(string name, VehicleKind kind, Color paint, Vector3 at, float yaw, float hitPoints)
     {
-        var car = Vehicles.Build(name, kind, paint, at, yaw, root, "Metal");
+        var car = Vehicles.Build(name, kind, paint, at, yaw, root, "Metal", AfterDark);
         car.tag = "Enemy";
         car.layer = Layers.Characters;
         var body = car.transform.Find("Body")!.gameObject;

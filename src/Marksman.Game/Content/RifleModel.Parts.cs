@@ -109,9 +109,7 @@ public static partial class RifleModel
     static void Stock(MeshBuilder b, Rifles.RifleSpec s)
     {
         // wood shows a soft grain along its length; a synthetic stock is one even colour
-        Func<Vector3, Color>? grain = s.WoodStock
-            ? p => { float g = 0.9f + 0.1f * MathF.Sin(p.Z * 95f + MathF.Sin(p.Y * 60f) * 2f); return new Color(g, g, g); }
-            : null;
+        Func<Vector3, Color>? grain = s.WoodStock ? WoodGrain : null;
         float comb = s.Thumbhole ? 0.014f : 0f;
         b.CurrentColor = s.Furniture;
         RifleShapes.Loft(b, new[]
@@ -139,6 +137,12 @@ public static partial class RifleModel
         // the recoil pad
         b.CurrentColor = s.WoodStock ? s.Furniture * 0.6f + new Color(0f, 0f, 0f, 0.4f) : new Color(0.08f, 0.08f, 0.08f);
         RifleShapes.Loft(b, new[] { Sec(-0.472f, -0.12f, -0.003f, 0.022f), Sec(-0.457f, -0.12f, -0.003f, 0.022f) }, 18, 3f, smooth: false);
+
+        static Color WoodGrain(Vector3 p)
+        {
+            float g = 0.9f + 0.1f * MathF.Sin(p.Z * 95f + MathF.Sin(p.Y * 60f) * 2f);
+            return new Color(g, g, g);
+        }
 
         static RifleShapes.Section Sec(float z, float bottom, float top, float halfWidth) =>
             new(new Vector3(0f, (bottom + top) * 0.5f, z), new Vector3(halfWidth, 0f, 0f), new Vector3(0f, (top - bottom) * 0.5f, 0f));

@@ -40,7 +40,10 @@ static class VehiclePreviewScene
             ("MediaVan", VehicleKind.MediaVan, 0xF0F0F0), ("Police", VehicleKind.Police, 0x101418),
         };
         for (int i = 0; i < cars.Length; i++)
-            Vehicles.Build(cars[i].name, cars[i].kind, Color.Hex(cars[i].paint), new Vector3((i - 2) * 3.6f, 0f, 0f), 150f, lampsLit: night);
+        {
+            var car = Vehicles.Build(cars[i].name, cars[i].kind, Color.Hex(cars[i].paint), new Vector3((i - 2) * 3.6f, 0f, 0f), 150f, lampsLit: night);
+            Logger.Write("info", $"preview: {cars[i].kind}: {Triangles(car, 0)} triangles near, {Triangles(car, 1)} and {Triangles(car, 2)} smaller on screen");
+        }
         cam.fieldOfView = 40f;
         cam.transform.position = Vec3(Environment.GetEnvironmentVariable("MARKSMAN_PREVIEW_EYE")) ?? new Vector3(-4f, 5.5f, -19f);
         cam.transform.LookAt(Vec3(Environment.GetEnvironmentVariable("MARKSMAN_PREVIEW_AT")) ?? new Vector3(0f, 1.1f, 0f));
@@ -79,6 +82,7 @@ static class VehiclePreviewScene
                 pose.transform.localRotation = Quat.Euler(0f, 90f, 0f);
                 RifleModel.Build(Rifles.All[i], pose.transform);
                 Prepare(pose.transform);
+                Logger.Write("info", $"preview: {Rifles.All[i].Name}: {Triangles(pose, 0)} triangles");
             }
             return;
         }
@@ -90,6 +94,19 @@ static class VehiclePreviewScene
         p.transform.localPosition = at;
         RifleModel.Build(Rifles.All[rifle], p.transform);
         Prepare(p.transform);
+    }
+
+    // what the renderer draws of an object at a level of detail (0 near)
+    static int Triangles(GameObject go, int level)
+    {
+        int n = 0;
+        foreach (var f in go.GetComponentsInChildren<MeshFilter>())
+        {
+            var m = f.sharedMesh;
+            for (int l = 0; l < level && m?.lowDetail is { } low; l++) m = low;
+            n += m?.triangleCount ?? 0;
+        }
+        return n;
     }
 
     // on the weapon layer, with the muzzle flash out until a shot (as the weapon keeps it)

@@ -75,12 +75,14 @@ sealed class VehicleShapes
         var origin = new Vector3(0f, clearance + bodyH * 0.5f, 0f);
         float wx = p.Width * 0.5f - 0.1f, wz = p.Length * 0.5f - 0.85f;
         s.Wheels = new[] { new Vector3(-wx, p.WheelRadius, wz), new Vector3(wx, p.WheelRadius, wz), new Vector3(-wx, p.WheelRadius, -wz), new Vector3(wx, p.WheelRadius, -wz) };
-        var fine = Body(kind, p, origin, 2, s.Wheels);
-        var coarse = Body(kind, p, origin, 1, s.Wheels);
-        s.Paint = WithLow(fine.paint, coarse.paint);
-        s.Glass = WithLow(fine.glass, coarse.glass);
-        s.Trim = WithLow(fine.trim, coarse.trim);
-        s.Accent = WithLow(fine.accent, coarse.accent);
+        // near, a third of that size on screen, and a ninth (see Mesh.lowDetail)
+        var fine = Body(kind, p, origin, 1, 2, s.Wheels);
+        var coarse = Body(kind, p, origin, 1, 1, s.Wheels);
+        var far = Body(kind, p, origin, 0, 1, s.Wheels);
+        s.Paint = WithLow(fine.paint, WithLow(coarse.paint, far.paint));
+        s.Glass = WithLow(fine.glass, WithLow(coarse.glass, far.glass));
+        s.Trim = WithLow(fine.trim, WithLow(coarse.trim, far.trim));
+        s.Accent = WithLow(fine.accent, WithLow(coarse.accent, far.accent));
         s.Lamps = LampMesh(kind, p, origin, out var glow);
         s.Glow = glow;
         return s;
@@ -112,12 +114,12 @@ sealed class VehicleShapes
         }
     }
 
-    static (Mesh paint, Mesh glass, Mesh trim, Mesh accent) Body(VehicleKind kind, Profile p, Vector3 origin, int rounding, Vector3[] wheels)
+    static (Mesh paint, Mesh glass, Mesh trim, Mesh accent) Body(VehicleKind kind, Profile p, Vector3 origin, int alongRounding, int rounding, Vector3[] wheels)
     {
         // stations along the car, rounded along its length
         var keys = new List<Vector4>();
         foreach (var k in p.Keys) keys.Add(new Vector4(k.t, k.top, k.topWidth, k.width));
-        for (int r = 0; r < rounding; r++) keys = Chaikin(keys);
+        for (int r = 0; r < alongRounding; r++) keys = Chaikin(keys);
         int rows = keys.Count;
         float halfW = p.Width * 0.5f;
 
@@ -386,11 +388,12 @@ sealed class VehicleShapes
     {
         get
         {
-            lock (cache) return wheel ??= WithLow(WheelMesh(20), WheelMesh(8));
+            lock (cache) return wheel ??= WithLow(WheelMesh(16, true), WithLow(WheelMesh(8, false), WheelMesh(6, false)));
         }
     }
 
-    static Mesh WheelMesh(int segs)
+    // small on screen a wheel is a rounded drum with a plain disc each side
+    static Mesh WheelMesh(int segs, bool spokes)
     {
         var b = new MeshBuilder();
         const float R = 1f, Half = 0.36f; // unit radius; scaled to each kind's wheel
@@ -398,7 +401,9 @@ sealed class VehicleShapes
         var rim = new Color(0.72f, 0.74f, 0.77f);
         var dark = new Color(0.16f, 0.16f, 0.17f);
         // the tread's profile: (radius, x) from the inner face round to the outer
-        var profile = new (float r, float x)[] { (0.68f, -Half), (0.9f, -Half), (0.98f, -Half * 0.8f), (R, -Half * 0.4f), (R, Half * 0.4f), (0.98f, Half * 0.8f), (0.9f, Half), (0.68f, Half) };
+        var profile = spokes
+            ? new (float r, float x)[] { (0.68f, -Half), (0.9f, -Half), (0.98f, -Half * 0.8f), (R, -Half * 0.4f), (R, Half * 0.4f), (0.98f, Half * 0.8f), (0.9f, Half), (0.68f, Half) }
+            : new (float r, float x)[] { (0.68f, -Half), (R, -Half * 0.6f), (R, Half * 0.6f), (0.68f, Half) };
         b.CurrentColor = tyre;
         int start = b.VertexCount;
         for (int k = 0; k < profile.Length; k++)
@@ -419,6 +424,20 @@ sealed class VehicleShapes
         // the rims, a little inside each face, with five spokes between dark gaps
         foreach (float side in new[] { -1f, 1f })
         {
+            if (!spokes)
+            {
+                var fn = new Vector3(side, 0f, 0f);
+                b.CurrentColor = rim;
+                int c = b.AddVertex(new Vector3(side * (Half - 0.04f), 0f, 0f), fn, Vector2.Zero);
+                int first = b.VertexCount;
+                for (int k = 0; k < segs; k++)
+                {
+                    float a = k / (float)segs * MathF.PI * 2f;
+                    b.AddVertex(new Vector3(side * Half, MathF.Cos(a) * 0.68f, MathF.Sin(a) * 0.68f), fn, Vector2.Zero);
+                }
+                for (int k = 0; k < segs; k++) Tri(b, c, first + k, first + (k + 1) % segs, Vector3.Zero);
+                continue;
+            }
             var n = new Vector3(side, 0f, 0f);
             float x = side * (Half - 0.06f);
             var hub = new Vector3(x, 0f, 0f);
@@ -454,6 +473,22 @@ sealed class VehicleShapes
         Tri(b, ia, id, ie, inside);
     }
 
+    // ---- the small parts of the police car and the media van, one mesh each for every car ----
+
+    static Mesh? sirenLens, sirenBase, roofBox, mast;
+
+    public static Mesh SirenLens { get { lock (cache) return sirenLens ??= Capsule(0.09f, 0.5f); } }
+    public static Mesh SirenBase { get { lock (cache) return sirenBase ??= Primitives.Box(new Vector3(1.1f, 0.06f, 0.26f)); } }
+    public static Mesh RoofBox { get { lock (cache) return roofBox ??= Primitives.Box(new Vector3(1.2f, 0.22f, 0.9f)); } }
+    public static Mesh Mast { get { lock (cache) return mast ??= Primitives.Cylinder(0.07f, 1.1f, 8); } }
+
+    static Mesh Capsule(float radius, float height)
+    {
+        var b = new MeshBuilder();
+        b.AddCapsule(Vector3.Zero, radius, height, 8, 2);
+        return b.ToMesh("SirenLens");
+    }
+
     // ---- the media van's dish: a shallow bowl on a short arm ----
 
     static Mesh? dishMesh;
@@ -466,7 +501,7 @@ sealed class VehicleShapes
     static Mesh DishMesh()
     {
         var b = new MeshBuilder { CurrentColor = new Color(0.92f, 0.92f, 0.9f) };
-        const int Rings = 5, Segs = 20;
+        const int Rings = 4, Segs = 14;
         const float R = 0.8f, Depth = 0.22f;
         // the bowl opens towards +Y; both faces are drawn (the back is seen from the street)
         for (int face = 0; face < 2; face++)

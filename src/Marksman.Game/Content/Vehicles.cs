@@ -98,8 +98,8 @@ public static class Vehicles
         if (kind == VehicleKind.Police)
         {
             // a light bar across the roof: a dark base with a lens at each end
-            Piece(root.transform, "SirenBase", Primitives.Box(new Vector3(1.1f, 0.06f, 0.26f)), trim!, new Vector3(0, roof + 0.04f, -0.05f));
-            var lens = Primitives.Capsule(0.09f, 0.5f, 10);
+            Piece(root.transform, "SirenBase", VehicleShapes.SirenBase, trim!, new Vector3(0, roof + 0.04f, -0.05f));
+            var lens = VehicleShapes.SirenLens;
             var across = Quat.Euler(0, 0, 90f);
             Piece(root.transform, "SirenBlue", lens, blue!, new Vector3(-0.28f, roof + 0.13f, -0.05f), across);
             Piece(root.transform, "SirenRed", lens, red!, new Vector3(0.28f, roof + 0.13f, -0.05f), across);
@@ -107,8 +107,8 @@ public static class Vehicles
         if (kind == VehicleKind.MediaVan)
         {
             // equipment on the roof and the dish raised on its mast, tipped up at the sky
-            Piece(root.transform, "RoofBox", Primitives.Box(new Vector3(1.2f, 0.22f, 0.9f)), white!, new Vector3(0, roof + 0.11f, 0.6f));
-            Piece(root.transform, "DishMast", Primitives.Cylinder(0.07f, 1.1f, 8), chrome!, new Vector3(0, roof + 0.55f, -1.2f));
+            Piece(root.transform, "RoofBox", VehicleShapes.RoofBox, white!, new Vector3(0, roof + 0.11f, 0.6f));
+            Piece(root.transform, "DishMast", VehicleShapes.Mast, chrome!, new Vector3(0, roof + 0.55f, -1.2f));
             Piece(root.transform, "Dish", VehicleShapes.Dish, white!, new Vector3(0, roof + 1.15f, -1.2f), Quat.Euler(-35f, 0, 0));
         }
         // one box collider for the whole car, tagged as the caller asks

@@ -91,7 +91,7 @@ public class VehicleModelTests
         var car = Vehicles.Build("Car", VehicleKind.Saloon, Color.red, Vector3.Zero, 90f);
         var spin = car.GetComponent<WheelSpin>()!;
         host.RunFrame();
-        float AngleOf(Transform w) { var f = w.localRotation * Vector3.UnitY; return MathF.Atan2(f.Z, f.Y) * Mathf.Rad2Deg; }
+        float AngleOf(Transform w) { var f = Vector3.Transform(Vector3.UnitY, w.localRotation); return MathF.Atan2(f.Z, f.Y) * Mathf.Rad2Deg; }
         var wheel = spin.wheels[0];
         Assert.Equal(4, spin.wheels.Length);
 

@@ -39,7 +39,7 @@ public static unsafe class RenderGpu
         mesh = default;
         var v = m.vertices; var t = m.triangles;
         if (v.Length == 0 || t.Length < 3) return false;
-        var n = m.normals; var uv = m.uv; var c = m.colors;
+        var n = m.normals; var uv = m.uv; var c = m.colors; var skin = m.boneWeights;
         bool indexed = v.Length <= 65535;
         int vc = indexed ? v.Length : t.Length;
         mesh = new RlMesh { VertexCount = vc, TriangleCount = t.Length / 3 };
@@ -51,6 +51,9 @@ public static unsafe class RenderGpu
             pv[i] = v[s];
             pn[i] = s < n.Length ? n[s] : Vector3.UnitY;
             pt[i] = s < uv.Length ? uv[s] : Vector2.Zero;
+            // a skinned mesh has no texture: its texture coordinates carry the bones (the first and the weight of the
+            // second as the fraction, halved so it never rounds up into the next bone, then the second)
+            if (skin.Length == v.Length) pt[i] = new Vector2(skin[s].boneIndex0 + Math.Clamp(skin[s].weight1, 0f, 1f) * 0.5f, skin[s].boneIndex1);
             pc[i] = s < c.Length ? ToRl(c[s]) : new RlColor(255, 255, 255, 255);
         }
         if (indexed)

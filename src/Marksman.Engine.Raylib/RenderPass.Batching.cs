@@ -23,7 +23,7 @@ public sealed unsafe partial class WorldRenderPass
         foreach (var g in dl.Active)
         {
             g.Dyn = null;
-            if (g.Count >= BatchBelow || !RenderGpu.TryGetMesh(g.Mesh, out var rm) || !DynamicBatcher.Eligible(rm)) continue;
+            if (g.Count >= BatchBelow || g.Skins is not null || !RenderGpu.TryGetMesh(g.Mesh, out var rm) || !DynamicBatcher.Eligible(rm)) continue;
             if (!dynLists.TryGetValue(g.Material, out var d)) dynLists[g.Material] = d = new DynList();
             if (d.Groups.Count == 0) dynActive.Add(d);
             d.Groups.Add(g);

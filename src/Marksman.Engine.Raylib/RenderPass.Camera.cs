@@ -160,9 +160,9 @@ public sealed unsafe partial class WorldRenderPass
     }
 
     /// <summary>The lit program this camera draws a material with, for the lamps (bits of the camera's picks) that reach it.</summary>
-    Program LitFor(bool instanced, Material m, int lightMask) =>
+    Program LitFor(bool instanced, Material m, int lightMask, bool skinned = false) =>
         Lit(System.Numerics.BitOperations.PopCount((uint)lightMask), camShadows, camQuality.Specular, instanced,
-            !m.doubleSided && camQuality.VertexLightingFor(m.GetFloat("_Glossiness")));
+            !m.doubleSided && camQuality.VertexLightingFor(m.GetFloat("_Glossiness")), skinned);
 
     void ApplyCamera(Program p)
     {

@@ -4,7 +4,7 @@ namespace Marksman.Engine.Backends.RaylibHost;
 public sealed unsafe partial class WorldRenderPass
 {
     // per-frame lists, reused
-    sealed class Group { public Engine.Mesh Mesh = null!; public Material Material = null!; public Matrix4x4[] Mats = new Matrix4x4[8]; public int Count; public float Near; public DynList? Dyn; public int LightMask; }
+    sealed class Group { public Engine.Mesh Mesh = null!; public Material Material = null!; public Matrix4x4[] Mats = new Matrix4x4[8]; public int Count; public float Near; public DynList? Dyn; public int LightMask; public SkinnedMeshRenderer?[]? Skins; }
     // what one view draws: the groups by mesh and material, those in use this frame, and their batched lists
     sealed class DrawList
     {
@@ -73,6 +73,7 @@ public sealed unsafe partial class WorldRenderPass
                 else if (d2 < g.Near) g.Near = d2;
                 if (camLights > 0) g.LightMask |= LightsTouching(b);
                 if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
+                if (r is SkinnedMeshRenderer sk) AddSkin(g, sk, g.Count);
                 g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
             }
             else

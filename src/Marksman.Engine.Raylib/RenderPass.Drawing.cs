@@ -49,6 +49,7 @@ public sealed unsafe partial class WorldRenderPass
                 if (m.doubleSided) Rlgl.EnableBackfaceCulling();
                 continue;
             }
+            if (g.Skins is not null) { DrawSkinned(g, m); continue; }
             if (!RenderGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
             if (m.doubleSided) Rlgl.DisableBackfaceCulling();
             if (g.Count >= 3)

@@ -16,14 +16,14 @@ public sealed unsafe partial class WorldRenderPass
         /// <summary>The camera whose uniforms it holds, and which of its lamps (a bit each) it was given.</summary>
         public int CameraStamp = -1, LightMask = -1;
         public int LocViewPos, LocFogColor, LocFogParams, LocSunDir, LocSunColor, LocAmbient, LocSky, LocGround, LocEmission, LocGloss,
-            LocLightPos, LocLightColor, LocLightDir, LocShadowTexel, LocShadowBias, LocShadowOffset, LocLightVP, LocUv, LocAdditive;
+            LocLightPos, LocLightColor, LocLightDir, LocShadowTexel, LocShadowBias, LocShadowOffset, LocLightVP, LocUv, LocAdditive, LocBoneBase = -1;
         public object? LastMaterial;
     }
 
     bool initTried, ok;
     Program unlit = null!, unlitInst = null!, batch = null!, depth = null!, depthInst = null!, sky = null!, sunSprite = null!;
     // lit variants by point-light count, shadows, specular and instancing, built when first needed
-    readonly Program?[] litVariants = new Program?[(RenderShaders.MaxLights + 1) * 16];
+    readonly Program?[] litVariants = new Program?[(RenderShaders.MaxLights + 1) * 32];
     bool litFailed;
 
     bool Init()
@@ -81,10 +81,11 @@ public sealed unsafe partial class WorldRenderPass
 
     /// <summary>The lit program for this many point lights (clamped to the most the shaders take), with or without the
     /// sun's shadow map and specular highlights; unlit when a variant fails to build.</summary>
-    Program Lit(int lights, bool shadows, bool specular, bool instanced, bool vertexLight = false)
+    Program Lit(int lights, bool shadows, bool specular, bool instanced, bool vertexLight = false, bool skinned = false)
     {
         lights = Math.Clamp(lights, 0, RenderShaders.MaxLights);
-        int key = (((lights * 2 + (shadows ? 1 : 0)) * 2 + (specular ? 1 : 0)) * 2 + (vertexLight ? 1 : 0)) * 2 + (instanced ? 1 : 0);
+        instanced |= skinned;
+        int key = ((((lights * 2 + (shadows ? 1 : 0)) * 2 + (specular ? 1 : 0)) * 2 + (vertexLight ? 1 : 0)) * 2 + (instanced ? 1 : 0)) * 2 + (skinned ? 1 : 0);
         if (litVariants[key] is { } made) return made;
         if (litFailed) return instanced ? unlitInst : unlit;
         try
@@ -96,10 +97,12 @@ public sealed unsafe partial class WorldRenderPass
             var vsDefs = new List<string>();
             if (vertexLight) { vsDefs.Add("VERTEX_LIGHT"); if (specular) vsDefs.Add("SPECULAR"); }
             if (instanced) vsDefs.Add("INSTANCED");
+            if (skinned) vsDefs.Add("SKINNED");
             if (shadows) vsDefs.Add("SHADOWS");
             var p = Make(RenderShaders.With(RenderShaders.MeshVs, vsDefs.ToArray()), RenderShaders.With(RenderShaders.LitFs, defs.ToArray()), instanced);
             p.Lights = lights; p.Shadowed = shadows;
             if (shadows) p.Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(p.Shader, "shadowMap");
+            if (skinned) Skinned(p);
             return litVariants[key] = p;
         }
         catch (Exception e)

@@ -66,6 +66,7 @@ public sealed unsafe partial class WorldRenderPass
             // a shadow texel is a hand's breadth: a coarser copy of the same shape casts the same shadow (not the
             // far copy of merged town meshes, which leaves parts out)
             while (mesh is { lowDetailSize: <= 0f, lowDetail: { } coarser }) mesh = coarser;
+            if (mesh is { isSkinned: true }) mesh = Coarsest(mesh);
             if (mat is null || mesh is null || mat.IsTransparent) continue;
             var b = r.bounds;
             if (Vector2.DistanceSquared(new Vector2(b.center.X, b.center.Z), new Vector2(center.X, center.Z)) > (radius * 1.5f + b.extents.Length()) * (radius * 1.5f + b.extents.Length())) continue;
@@ -73,6 +74,7 @@ public sealed unsafe partial class WorldRenderPass
             if (!groups.TryGetValue((mesh, AnyCaster), out var g)) { g = new Group { Mesh = mesh, Material = AnyCaster }; groups[(mesh, AnyCaster)] = g; GroupsMade++; }
             if (g.Count == 0) activeGroups.Add(g);
             if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
+            if (r is SkinnedMeshRenderer sk) AddSkin(g, sk, g.Count);
             g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
         }
         // after gathering, when the groups still unused are the ones that went away
@@ -126,6 +128,7 @@ public sealed unsafe partial class WorldRenderPass
                 if (!d.Drawn) { d.Drawn = true; DrawDynamic(d, depth); }
                 continue;
             }
+            if (g.Skins is not null) { DrawSkinnedDepth(g); continue; }
             if (!RenderGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
             if (g.Count >= 3) { DrawMeshInstanced(mesh, depthInst.Mat, g.Mats, g.Count); stats.DrawCalls++; }
             else for (int i = 0; i < g.Count; i++) { DrawMesh(mesh, depth.Mat, g.Mats[i]); stats.DrawCalls++; }

@@ -69,6 +69,7 @@ public sealed unsafe partial class WorldRenderPass : IPreparedRenderPass
         prepared = false;
         var reg = RenderRegistry.Of(world);
         RenderGpu.Sweep();
+        boneCursor = 0;
         var q = QualityProfile.Current;
         var sun = frameSun;
         bool shadows = frameShadows;

@@ -13,6 +13,22 @@ layout(location = 10) in mat4 instanceTransform;
 #endif
 uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
 uniform mat4 lightVP; uniform vec4 uvTransform; uniform float shadowNormalOffset;
+#ifdef SKINNED
+// per drawn body a row of its bones, three texels (the rows of an affine matrix in the body's own space) a bone;
+// the texture coordinates hold the vertex's two bones, the second's weight as the first's fraction (halved)
+uniform sampler2D boneTex; uniform int boneBase;
+void skin(out vec3 p, out vec3 n) {
+    int row = boneBase + gl_InstanceID;
+    int b0 = int(vertexTexCoord.x), b1 = int(vertexTexCoord.y);
+    float w = fract(vertexTexCoord.x) * 2.0;
+    vec4 r0 = mix(texelFetch(boneTex, ivec2(b0 * 3, row), 0), texelFetch(boneTex, ivec2(b1 * 3, row), 0), w);
+    vec4 r1 = mix(texelFetch(boneTex, ivec2(b0 * 3 + 1, row), 0), texelFetch(boneTex, ivec2(b1 * 3 + 1, row), 0), w);
+    vec4 r2 = mix(texelFetch(boneTex, ivec2(b0 * 3 + 2, row), 0), texelFetch(boneTex, ivec2(b1 * 3 + 2, row), 0), w);
+    vec4 v = vec4(vertexPosition, 1.0);
+    p = vec3(dot(r0, v), dot(r1, v), dot(r2, v));
+    n = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
+}
+#endif
 out vec3 fragPos; out vec3 fragNormal; out vec2 fragUv; out vec4 fragColor; out vec4 fragLightPos;
 #ifdef VERTEX_LIGHT
 // sun, sky and ground light worked out per vertex (exact on flat faces): far fewer operations per pixel
@@ -25,7 +41,13 @@ out vec3 vertSun;
 #endif
 #endif
 void main() {
-#ifdef INSTANCED
+#if defined(SKINNED)
+    vec3 sp, sn;
+    skin(sp, sn);
+    vec4 wp = instanceTransform * vec4(sp, 1.0);
+    fragNormal = normalize(mat3(instanceTransform) * sn);
+    gl_Position = mvp * wp;
+#elif defined(INSTANCED)
     vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
     fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
     gl_Position = mvp * wp;
@@ -35,7 +57,11 @@ void main() {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 #endif
     fragPos = wp.xyz;
+#ifdef SKINNED
+    fragUv = vec2(0.5);
+#else
     fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+#endif
     fragColor = vertexColor;
 #ifdef SHADOWS
     // look the shadow up a little off the surface, along its normal: no acne without pushing the shadow off its caster
@@ -221,8 +247,21 @@ in vec3 vertexPosition;
 layout(location = 10) in mat4 instanceTransform;
 #endif
 uniform mat4 mvp;
+#ifdef SKINNED
+in vec2 vertexTexCoord;
+uniform sampler2D boneTex; uniform int boneBase;
+#endif
 void main() {
-#ifdef INSTANCED
+#if defined(SKINNED)
+    int row = boneBase + gl_InstanceID;
+    int b0 = int(vertexTexCoord.x), b1 = int(vertexTexCoord.y);
+    float w = fract(vertexTexCoord.x) * 2.0;
+    vec4 v = vec4(vertexPosition, 1.0);
+    vec3 p = vec3(dot(mix(texelFetch(boneTex, ivec2(b0 * 3, row), 0), texelFetch(boneTex, ivec2(b1 * 3, row), 0), w), v),
+                  dot(mix(texelFetch(boneTex, ivec2(b0 * 3 + 1, row), 0), texelFetch(boneTex, ivec2(b1 * 3 + 1, row), 0), w), v),
+                  dot(mix(texelFetch(boneTex, ivec2(b0 * 3 + 2, row), 0), texelFetch(boneTex, ivec2(b1 * 3 + 2, row), 0), w), v));
+    gl_Position = mvp * instanceTransform * vec4(p, 1.0);
+#elif defined(INSTANCED)
     gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
 #else
     gl_Position = mvp * vec4(vertexPosition, 1.0);

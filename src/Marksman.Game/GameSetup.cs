@@ -23,6 +23,7 @@ public static class GameSetup
         // developer scenes (--scene NAME)
         world.Scenes.Register(PosePreviewScene.SceneName, PosePreviewScene.Build);
         world.Scenes.Register(ShowcaseScene.SceneName, ShowcaseScene.Build);
+        world.Scenes.Register(PeopleScene.SceneName, PeopleScene.Build);
         world.Scenes.Register(TownPreviewScene.SceneName, TownPreviewScene.Build);
         world.Scenes.Register(VehiclePreviewScene.SceneName, VehiclePreviewScene.Build);
         SoundBank.Install(world);

@@ -12,7 +12,10 @@ public sealed class Mesh
     Vector2[] uvs = Array.Empty<Vector2>();
     Color[] cols = Array.Empty<Color>();
     int[] tris = Array.Empty<int>();
+    BoneWeight[] weights = Array.Empty<BoneWeight>();
     public Bounds bounds;
+    /// <summary>For a skinned mesh: per bone, the inverse of its rest pose in the mesh's space.</summary>
+    public Matrix4x4[] bindposes = Array.Empty<Matrix4x4>();
     /// <summary>A coarser copy drawn instead while the object is small on screen (and for its shadow); it may have a
     /// coarser copy of its own for a third of that size.</summary>
     public Mesh? lowDetail;
@@ -28,12 +31,15 @@ public sealed class Mesh
     /// <summary>Per-vertex colours multiplied into the material colour; empty means white.</summary>
     public Color[] colors { get => cols; set { cols = value ?? Array.Empty<Color>(); version++; } }
     public int[] triangles { get => tris; set { tris = value ?? Array.Empty<int>(); version++; } }
+    /// <summary>Per vertex, the two bones that move it (a <see cref="SkinnedMeshRenderer"/> draws it); empty for a rigid mesh.</summary>
+    public BoneWeight[] boneWeights { get => weights; set { weights = value ?? Array.Empty<BoneWeight>(); version++; } }
+    public bool isSkinned => weights.Length > 0 && weights.Length == verts.Length && bindposes.Length > 0;
     public int vertexCount => verts.Length;
     public int triangleCount => tris.Length / 3;
     public int Version => version;
 
     public void MarkChanged() => version++;
-    public void Clear() { verts = Array.Empty<Vector3>(); norms = Array.Empty<Vector3>(); uvs = Array.Empty<Vector2>(); cols = Array.Empty<Color>(); tris = Array.Empty<int>(); bounds = default; version++; }
+    public void Clear() { verts = Array.Empty<Vector3>(); norms = Array.Empty<Vector3>(); uvs = Array.Empty<Vector2>(); cols = Array.Empty<Color>(); tris = Array.Empty<int>(); weights = Array.Empty<BoneWeight>(); bounds = default; version++; }
 
     public void RecalculateBounds()
     {
@@ -62,8 +68,17 @@ public sealed class Mesh
     public Mesh Copy() => new()
     {
         name = name, verts = (Vector3[])verts.Clone(), norms = (Vector3[])norms.Clone(), uvs = (Vector2[])uvs.Clone(),
-        cols = (Color[])cols.Clone(), tris = (int[])tris.Clone(), bounds = bounds,
+        cols = (Color[])cols.Clone(), tris = (int[])tris.Clone(), weights = (BoneWeight[])weights.Clone(), bindposes = (Matrix4x4[])bindposes.Clone(), bounds = bounds,
     };
+}
+
+/// <summary>The two bones that move a vertex: the first with weight 1 − <see cref="weight1"/>, the second with <see cref="weight1"/>.</summary>
+public struct BoneWeight
+{
+    public int boneIndex0, boneIndex1;
+    public float weight1;
+
+    public BoneWeight(int bone0, int bone1 = 0, float weight1 = 0f) { boneIndex0 = bone0; boneIndex1 = bone1; this.weight1 = weight1; }
 }
 
 /// <summary>Builds meshes from parts: boxes, cylinders, spheres and copies of other meshes under a transform.</summary>

@@ -105,7 +105,7 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its materials (one per sub-mesh: only the first is used).</summary>
-public sealed class MeshRenderer : Renderer
+public class MeshRenderer : Renderer
 {
     [NotCloned] MeshFilter? filter;
 

@@ -35,7 +35,8 @@ public static class StaticBatching
         foreach (var r in renderers)
         {
             if (r.batched || !r.enabled || r.Mesh is not { vertexCount: > 0 } || r.sharedMaterial is not { } mat) continue;
-            if (r.MaterialCount > 1) continue;
+            // a skinned mesh moves with its bones
+            if (r.MaterialCount > 1 || r is SkinnedMeshRenderer) continue;
             var c = r.bounds.center;
             var key = (mat, r.gameObject.layer, r.castShadows, (int)MathF.Floor(c.X / chunkSize), (int)MathF.Floor(c.Z / chunkSize));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();

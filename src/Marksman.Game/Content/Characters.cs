@@ -31,8 +31,15 @@ public sealed record CharacterLook
     public bool uniform;
     public bool zombie;
     public bool robot;
-    /// <summary>Scales the whole body (children, tall people).</summary>
+    /// <summary>Scales the whole body (children, tall people); 0.93 and less is a child.</summary>
     public float scale = 1f;
+    // left unset, these are settled from the look's colours: the same look is always the same person
+    public bool? female;
+    public Outfit? outfit;
+    public HairStyle? hairStyle;
+    public bool? beard;
+    /// <summary>Girth of the body (the hit zones keep their size).</summary>
+    public float? build;
 
     public static CharacterLook Robber => new() { shirt = new(0.12f, 0.12f, 0.14f), trousers = new(0.15f, 0.15f, 0.18f), cap = true, capColor = new(0.1f, 0.1f, 0.1f), bag = true };
     public static CharacterLook Shopper => new() { shirt = new(0.85f, 0.55f, 0.2f), trousers = new(0.3f, 0.35f, 0.55f), blondHair = true, bag = true, bagColor = new(0.8f, 0.3f, 0.45f) };
@@ -191,13 +198,14 @@ public static partial class Characters
             var body = go.AddComponent<Rigidbody>();
             body.mass = s.mass;
             body.isKinematic = true;
-
-            var mf = go.AddComponent<MeshFilter>();
-            mf.sharedMesh = SharedPartMesh(s, look, kind);
-            var mr = go.AddComponent<MeshRenderer>();
-            mr.sharedMaterial = SharedMaterial;
             parts[s.name] = go;
         }
+        // one skinned body over the parts: clips and the ragdoll move the parts, the body follows them
+        root.gameObject.AddComponent<MeshFilter>().sharedMesh = SharedBody(look);
+        var skin = root.gameObject.AddComponent<SkinnedMeshRenderer>();
+        skin.sharedMaterial = SharedMaterial;
+        skin.bones = PartNames.Select(n => parts[n].transform).ToArray();
+        skin.rootBone = parts["Hips"].transform;
         return parts;
     }
 
@@ -252,169 +260,31 @@ public static partial class Characters
 
     // ---- looks ----
 
-    // one set of part meshes per look: people dressed alike share them, so the renderer draws them as instances of
-    // one mesh instead of moving every vertex of every person into a batch each frame (nothing changes a part's mesh)
-    static readonly Dictionary<(CharacterLook, string), Mesh> partMeshes = new();
+    // one body per look: people dressed alike share it, so the renderer draws them as instances of one mesh
+    static readonly Dictionary<CharacterLook, Mesh> bodies = new();
     const int MaxSharedLooks = 4096;
+    /// <summary>The size whose share of the view picks a body's level of detail: about a person's breadth.</summary>
+    const float BodyDetailSize = 0.9f;
 
-    static Mesh SharedPartMesh(PartSpec s, CharacterLook look, CharacterKind kind)
+    /// <summary>The skinned body of a look, with its coarser copies for people far away.</summary>
+    public static Mesh SharedBody(CharacterLook look)
     {
         // worlds in parallel (tests) build people at once
-        lock (partMeshes) return SharedPartMeshLocked(s, look, kind);
-    }
-
-    static Mesh SharedPartMeshLocked(PartSpec s, CharacterLook look, CharacterKind kind)
-    {
-        if (partMeshes.TryGetValue((look, s.name), out var shared)) return shared;
-        // a mission's looks are few and come back each time it is played; this only keeps a long session bounded
-        if (partMeshes.Count >= MaxSharedLooks * partShapes.Length) partMeshes.Clear();
-        // looks are records, compared by value; a copy is the key, so a caller changing its look later changes nothing here
-        var key = look with { };
-        var mesh = PartMesh(s, key, kind, 1f);
-        // far away (most of the time, for a marksman) a body part is a handful of pixels
-        mesh.lowDetail = PartMesh(s, key, kind, 0.5f);
-        // a few pixels tall: blocks in the same colours
-        mesh.lowDetail.lowDetail = PartMesh(s, key, kind, 0f);
-        partMeshes[(key, s.name)] = mesh;
-        return mesh;
-    }
-
-    static Mesh PartMesh(PartSpec s, CharacterLook look, CharacterKind kind, float detail)
-    {
-        int D(int n) => Math.Max(3, (int)MathF.Round(n * detail));
-        Color skin = look.zombie ? new Color(0.45f, 0.58f, 0.4f) : look.robot ? new Color(0.62f, 0.64f, 0.68f) : look.skin;
-        Color shirt = look.uniform ? new Color(0.1f, 0.14f, 0.3f) : look.zombie ? new Color(0.35f, 0.3f, 0.25f) : look.robot ? new Color(0.5f, 0.52f, 0.56f) : look.shirt;
-        Color trousers = look.uniform ? new Color(0.08f, 0.1f, 0.2f) : look.robot ? new Color(0.42f, 0.44f, 0.48f) : look.trousers;
-        Color hair = look.blondHair ? new Color(0.93f, 0.8f, 0.45f) : look.hair;
-
-        if (detail <= 0f) return BlockMesh(s, look, skin, shirt, trousers, hair);
-        var b = new MeshBuilder();
-        switch (s.name)
+        lock (bodies)
         {
-            case "Hips":
-                b.CurrentColor = trousers;
-                b.AddBox(s.center, s.size);
-                b.CurrentColor = new Color(0.1f, 0.08f, 0.06f); // belt
-                b.AddBox(s.center + new Vector3(0f, 0.09f, 0f), new Vector3(s.size.X + 0.01f, 0.04f, s.size.Z + 0.01f));
-                break;
-            case "Chest":
-                b.CurrentColor = shirt;
-                b.AddBox(s.center, s.size);
-                b.CurrentColor = skin;
-                b.AddCylinder(new Vector3(0f, 0.44f, 0f), 0.05f, 0.06f, D(10)); // neck
-                if (look.uniform)
-                {
-                    b.CurrentColor = new Color(0.95f, 0.8f, 0.2f); // badge
-                    b.AddBox(new Vector3(-0.1f, 0.3f, 0.115f), new Vector3(0.05f, 0.06f, 0.01f));
-                }
-                if (look.robot)
-                {
-                    b.CurrentColor = new Color(0.2f, 0.8f, 1f);
-                    b.AddBox(new Vector3(0f, 0.26f, 0.115f), new Vector3(0.12f, 0.08f, 0.01f));
-                }
-                if (look.bag)
-                {
-                    b.CurrentColor = look.bagColor;
-                    b.AddBox(new Vector3(0f, 0.22f, -0.17f), new Vector3(0.28f, 0.32f, 0.12f)); // backpack
-                }
-                break;
-            case "Head":
-                b.CurrentColor = skin;
-                if (look.robot) b.AddBox(s.center, new Vector3(0.22f, 0.24f, 0.22f));
-                else b.AddSphere(s.center, 0.115f, D(10), D(14));
-                if (!look.robot)
-                {
-                    b.CurrentColor = hair;
-                    b.AddSphere(s.center + new Vector3(0f, 0.035f, -0.02f), 0.112f, D(8), D(12));
-                    b.CurrentColor = look.zombie ? new Color(0.8f, 0.1f, 0.1f) : new Color(0.05f, 0.05f, 0.05f); // eyes
-                    b.AddBox(s.center + new Vector3(-0.04f, 0.01f, 0.105f), new Vector3(0.025f, 0.02f, 0.01f));
-                    b.AddBox(s.center + new Vector3(0.04f, 0.01f, 0.105f), new Vector3(0.025f, 0.02f, 0.01f));
-                }
-                else
-                {
-                    b.CurrentColor = new Color(1f, 0.2f, 0.15f);
-                    b.AddBox(s.center + new Vector3(0f, 0.02f, 0.112f), new Vector3(0.16f, 0.035f, 0.01f)); // visor
-                }
-                if (look.glasses)
-                {
-                    b.CurrentColor = new Color(0.05f, 0.05f, 0.06f);
-                    // a touch larger than life so they read through a scope at a hundred metres
-                    b.AddBox(s.center + new Vector3(0f, 0.012f, 0.113f), new Vector3(0.19f, 0.048f, 0.016f));
-                }
-                if (look.cap || look.uniform)
-                {
-                    b.CurrentColor = look.uniform ? new Color(0.08f, 0.1f, 0.22f) : look.capColor;
-                    // the crown sits over the hair (which used to poke through and hide the cap's colour)
-                    b.AddCylinder(s.center + new Vector3(0f, 0.118f, -0.005f), 0.126f, 0.075f, D(14));
-                    b.AddBox(s.center + new Vector3(0f, 0.086f, 0.14f), new Vector3(0.21f, 0.018f, 0.12f)); // peak
-                }
-                break;
-            case "UpperArm_L":
-            case "UpperArm_R":
-                b.CurrentColor = shirt;
-                b.AddCapsule(s.center, s.size.X, s.size.Y, D(10), D(4));
-                break;
-            case "LowerArm_L":
-            case "LowerArm_R":
-                b.CurrentColor = look.uniform || look.robot ? shirt : skin;
-                b.AddCapsule(s.center, s.size.X, s.size.Y, D(10), D(4));
-                b.CurrentColor = skin;
-                b.AddSphere(s.center + new Vector3(0f, -0.17f, 0f), 0.05f, D(6), D(8)); // hand
-                break;
-            case "UpperLeg_L":
-            case "UpperLeg_R":
-                b.CurrentColor = trousers;
-                b.AddCapsule(s.center, s.size.X, s.size.Y, D(10), D(4));
-                break;
-            default: // lower legs with shoes
-                b.CurrentColor = trousers;
-                b.AddCapsule(s.center, s.size.X, s.size.Y, D(10), D(4));
-                b.CurrentColor = look.shoes;
-                b.AddBox(new Vector3(0f, -0.43f, 0.04f), new Vector3(0.1f, 0.07f, 0.24f));
-                break;
+            if (bodies.TryGetValue(look, out var shared)) return shared;
+            // a mission's looks are few and come back each time it is played; this only keeps a long session bounded
+            if (bodies.Count >= MaxSharedLooks) bodies.Clear();
+            // looks are records, compared by value; a copy is the key, so a caller changing its look later changes nothing here
+            var key = look with { };
+            var mesh = CharacterMesh.Build(key, CharacterMesh.Detail.Near);
+            mesh.lowDetailSize = BodyDetailSize;
+            mesh.lowDetail = CharacterMesh.Build(key, CharacterMesh.Detail.Middle);
+            mesh.lowDetail.lowDetailSize = BodyDetailSize;
+            mesh.lowDetail.lowDetail = CharacterMesh.Build(key, CharacterMesh.Detail.Far);
+            mesh.lowDetail.lowDetail.lowDetailSize = BodyDetailSize;
+            bodies[key] = mesh;
+            return mesh;
         }
-        return b.ToMesh(s.name);
-    }
-
-    /// <summary>A body part as one or two blocks of its colours, for people a few pixels tall.</summary>
-    static Mesh BlockMesh(PartSpec s, CharacterLook look, Color skin, Color shirt, Color trousers, Color hair)
-    {
-        var b = new MeshBuilder();
-        var limb = new Vector3(s.size.X * 2f, s.size.Y + s.size.X * 2f, s.size.X * 2f);
-        switch (s.name)
-        {
-            case "Hips":
-                b.CurrentColor = trousers; b.AddBox(s.center, s.size);
-                break;
-            case "Chest":
-                b.CurrentColor = shirt; b.AddBox(s.center, s.size);
-                if (look.bag) { b.CurrentColor = look.bagColor; b.AddBox(new Vector3(0f, 0.22f, -0.17f), new Vector3(0.28f, 0.32f, 0.12f)); }
-                break;
-            case "Head":
-                b.CurrentColor = skin; b.AddBox(s.center, new Vector3(0.22f, 0.24f, 0.22f));
-                if (!look.robot)
-                {
-                    b.CurrentColor = look.cap || look.uniform ? (look.uniform ? new Color(0.08f, 0.1f, 0.22f) : look.capColor) : hair;
-                    b.AddBox(s.center + new Vector3(0f, 0.1f, -0.02f), new Vector3(0.23f, 0.08f, 0.23f));
-                }
-                break;
-            case "UpperArm_L":
-            case "UpperArm_R":
-                b.CurrentColor = shirt; b.AddBox(s.center, limb);
-                break;
-            case "LowerArm_L":
-            case "LowerArm_R":
-                b.CurrentColor = look.uniform || look.robot ? shirt : skin; b.AddBox(s.center + new Vector3(0f, -0.02f, 0f), limb + new Vector3(0f, 0.04f, 0f));
-                break;
-            case "UpperLeg_L":
-            case "UpperLeg_R":
-                b.CurrentColor = trousers; b.AddBox(s.center, limb);
-                break;
-            default:
-                b.CurrentColor = trousers; b.AddBox(s.center, limb);
-                b.CurrentColor = look.shoes; b.AddBox(new Vector3(0f, -0.43f, 0.04f), new Vector3(0.1f, 0.07f, 0.24f));
-                break;
-        }
-        return b.ToMesh(s.name);
     }
 }

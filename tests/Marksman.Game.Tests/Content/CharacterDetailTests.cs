@@ -9,69 +9,169 @@ public sealed class CharacterDetailTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(prefs, true); } catch (IOException) { } }
 
+    static SkinnedMeshRenderer Skin(GameObject c) => c.GetComponent<SkinnedMeshRenderer>()!;
+    static Mesh Body(GameObject c) => c.GetComponent<MeshFilter>()!.sharedMesh!;
+
+    static readonly CharacterLook[] Looks =
+    {
+        CharacterLook.Robber, CharacterLook.Shopper, new CharacterLook { uniform = true, glasses = true }, new CharacterLook { robot = true },
+        new CharacterLook { zombie = true }, new CharacterLook { cap = true, bag = true, female = true, outfit = Outfit.Dress, hairStyle = HairStyle.Ponytail },
+        new CharacterLook { outfit = Outfit.Suit, beard = true, female = false, hairStyle = HairStyle.Bald, scale = 1.08f },
+        new CharacterLook { scale = 0.88f, outfit = Outfit.Skirt, female = true, hairStyle = HairStyle.Long },
+    };
+
     [Fact]
-    public void EveryBodyPartHasACoarserCopyOfTheSameShapeForDistantViews()
+    public void OneSkinnedBodyWithTwoCoarserCopiesInTheLooksColours()
     {
         using var host = new HeadlessHost(1);
         PlayerPrefs.Folder = prefs;
-        var looks = new[] { CharacterLook.Robber, CharacterLook.Shopper, new CharacterLook { uniform = true, glasses = true }, new CharacterLook { robot = true }, new CharacterLook { cap = true, bag = true } };
-        foreach (var look in looks)
+        foreach (var look in Looks)
         {
             var c = Characters.Build("Someone", CharacterKind.Target, look, Vector3.Zero, 0f);
-            foreach (var part in Characters.PartNames)
+            // the parts carry colliders only: the body is one mesh over them
+            foreach (var part in Characters.PartNames) Assert.Null(c.transform.FindDeep(part)!.GetComponent<MeshRenderer>());
+            var skin = Skin(c);
+            Assert.Equal(Characters.PartNames, skin.bones.Select(b => b.name));
+            var near = Body(c);
+            var mid = near.lowDetail!;
+            var far = mid.lowDetail!;
+            Assert.Null(far.lowDetail);
+            foreach (var m in new[] { near, mid, far })
             {
-                var mesh = c.transform.FindDeep(part)!.GetComponent<MeshFilter>()!.sharedMesh!;
-                var low = mesh.lowDetail;
-                Assert.NotNull(low);
-                Assert.True(low!.triangleCount <= mesh.triangleCount, $"{part}: {low.triangleCount} triangles far away, {mesh.triangleCount} near");
-                // the same size and colours: swapping one for the other must not make the part jump or change colour
-                low.RecalculateBounds(); mesh.RecalculateBounds();
-                Assert.True(Vector3.Distance(low.bounds.center, mesh.bounds.center) < 0.02f && Vector3.Distance(low.bounds.size, mesh.bounds.size) < 0.04f, $"{part} keeps its size");
-                Assert.Equal(mesh.colors.Distinct().OrderBy(x => x.GetHashCode()), low.colors.Distinct().OrderBy(x => x.GetHashCode()));
-                // and blocks for a few pixels: coarser still, in the part's own colours, where the part is
-                var blocks = low.lowDetail!;
-                blocks.RecalculateBounds();
-                Assert.True(blocks.triangleCount < low.triangleCount, $"{part}: blocks {blocks.triangleCount} triangles");
-                Assert.True(Vector3.Distance(blocks.bounds.center, mesh.bounds.center) < 0.06f, $"{part} blocks sit on the part");
-                Assert.Subset(mesh.colors.ToHashSet(), blocks.colors.ToHashSet());
+                Assert.True(m.isSkinned);
+                Assert.Equal(Characters.PartNames.Length, m.bindposes.Length);
+                Assert.All(m.boneWeights, w => Assert.True(w.boneIndex0 is >= 0 and < 11 && w.boneIndex1 is >= 0 and < 11 && w.weight1 is >= 0f and <= 1f));
+                Assert.All(m.triangles, i => Assert.InRange(i, 0, m.vertexCount - 1));
             }
+            Assert.True(near.triangleCount is >= 1000 and <= 4500, $"{look}: {near.triangleCount} triangles near");
+            Assert.True(mid.triangleCount < near.triangleCount * 0.6f, $"{look}: {mid.triangleCount} in the middle against {near.triangleCount} near");
+            Assert.True(far.triangleCount is >= 100 and <= 600, $"{look}: {far.triangleCount} triangles far");
+            // swapping levels must not make a body jump or change its clothes
+            Assert.True(Vector3.Distance(far.bounds.center, near.bounds.center) < 0.05f && Vector3.Distance(far.bounds.size, near.bounds.size) < 0.12f, $"{look}: far {far.bounds.size}, near {near.bounds.size}");
+            Assert.Subset(near.colors.ToHashSet(), far.colors.ToHashSet());
         }
-        // a crowd far away costs a small part of the triangles
-        var body = Characters.Build("Crowd", CharacterKind.Civilian, CharacterLook.Shopper, Vector3.Zero, 0f);
-        int near = 0, far = 0;
-        foreach (var f in body.GetComponentsInChildren<MeshFilter>()) { near += f.sharedMesh!.triangleCount; far += (f.sharedMesh.lowDetail?.lowDetail ?? f.sharedMesh).triangleCount; }
-        Assert.True(far * 5 < near, $"{far} triangles far away against {near} near");
     }
 
     [Fact]
-    public void PeopleDressedAlikeShareTheirPartMeshesAndOthersDoNot()
+    public void BriefingCluesAreInEveryLevelOfDetail()
     {
         using var host = new HeadlessHost(1);
         PlayerPrefs.Folder = prefs;
-        Mesh PartOf(GameObject c, string part) => c.transform.FindDeep(part)!.GetComponent<MeshFilter>()!.sharedMesh!;
+        var shirt = new Color(0.8f, 0.1f, 0.1f);
+        var capColor = new Color(0.1f, 0.7f, 0.2f);
+        var bag = new Color(0.2f, 0.3f, 0.9f);
+        var cases = new (CharacterLook look, Color clue)[]
+        {
+            (new CharacterLook { shirt = shirt, outfit = Outfit.TShirt }, shirt),
+            (new CharacterLook { shirt = shirt, outfit = Outfit.Jacket }, shirt),
+            (new CharacterLook { shirt = shirt, outfit = Outfit.Suit }, shirt),
+            (new CharacterLook { shirt = shirt, outfit = Outfit.Dress, female = true }, shirt),
+            (new CharacterLook { shirt = shirt, outfit = Outfit.Skirt, female = true }, shirt),
+            (new CharacterLook { cap = true, capColor = capColor }, capColor),
+            (new CharacterLook { bag = true, bagColor = bag }, bag),
+            (new CharacterLook { glasses = true }, new Color(0.05f, 0.05f, 0.06f)),
+        };
+        foreach (var (look, clue) in cases)
+            for (var m = Characters.SharedBody(look); m is not null; m = m.lowDetail)
+                Assert.True(m.colors.Count(c => c == clue) >= 8, $"{look} shows {clue} with {m.triangleCount} triangles");
+    }
+
+    [Fact]
+    public void TheBodyFollowsThePartsAndKeepsItsShapeOnEachBone()
+    {
+        using var host = new HeadlessHost(1);
+        PlayerPrefs.Folder = prefs;
+        var c = Characters.Build("Someone", CharacterKind.Civilian, new CharacterLook { scale = 1.1f }, new Vector3(3f, 0f, -2f), 40f);
+        var skin = Skin(c);
+        var mesh = Body(c);
+        // at rest every vertex sits where the mesh puts it, under the character's own transform
+        var toWorld = c.transform.localToWorldMatrix;
+        for (int i = 0; i < mesh.vertexCount; i += 7)
+            Assert.True(Vector3.Distance(skin.SkinnedVertex(i), Vector3.Transform(mesh.vertices[i], toWorld)) < 1e-3f);
+
+        // posed as a ragdoll might leave it: a vertex on one bone keeps its place on that bone's part
+        var arm = c.transform.FindDeep("LowerArm_L")!;
+        var leg = c.transform.FindDeep("UpperLeg_R")!;
+        var restArm = Enumerable.Range(0, mesh.vertexCount).Where(i => mesh.boneWeights[i] is { boneIndex0: 4, weight1: 0f }).ToArray();
+        var local = restArm.Select(i => arm.InverseTransformPoint(skin.SkinnedVertex(i))).ToArray();
+        arm.localRotation = Quat.Euler(70f, 10f, -30f);
+        leg.localRotation = Quat.Euler(-60f, 0f, 0f);
+        c.transform.FindDeep("Hips")!.localPosition += new Vector3(0.3f, -0.5f, 0.2f);
+        Assert.NotEmpty(restArm);
+        for (int k = 0; k < restArm.Length; k++)
+            Assert.True(Vector3.Distance(arm.InverseTransformPoint(skin.SkinnedVertex(restArm[k])), local[k]) < 1e-3f);
+        // and the body's bounds go with the hips
+        Assert.True(skin.bounds.Contains(c.transform.FindDeep("Hips")!.position));
+    }
+
+    [Fact]
+    public void TheBodyIsClosedAndFacesOutward()
+    {
+        using var host = new HeadlessHost(1);
+        PlayerPrefs.Folder = prefs;
+        // the winding of the engine's own sphere is the outside; a body wound the other way would be drawn inside out
+        static float Volume(Mesh m)
+        {
+            double v = 0;
+            var p = m.vertices; var t = m.triangles;
+            for (int i = 0; i < t.Length; i += 3) v += Vector3.Dot(p[t[i]], Vector3.Cross(p[t[i + 1]], p[t[i + 2]]));
+            return (float)v;
+        }
+        float sphere = Volume(Primitives.Sphere(0.5f));
+        foreach (var look in Looks)
+            for (var m = Characters.SharedBody(look); m is not null; m = m.lowDetail)
+            {
+                Assert.True(MathF.Sign(Volume(m)) == MathF.Sign(sphere), $"{look}: turned inside out");
+            }
+        // and normals made from that winding point out of it
+        var ball = Primitives.Sphere(0.5f);
+        ball.RecalculateNormals();
+        // (the sphere's poles are many vertices in one point, of triangles with no area)
+        Assert.True(ball.vertices.Select((p, i) => Vector3.Dot(ball.normals[i], p)).Count(d => d > 0f) > ball.vertexCount * 0.95f);
+    }
+
+    [Fact]
+    public void PeopleDressedAlikeShareTheirBodyAndOthersDoNot()
+    {
+        using var host = new HeadlessHost(1);
+        PlayerPrefs.Folder = prefs;
         var look = new CharacterLook { shirt = new Color(0.3f, 0.6f, 0.2f), cap = true };
         var a = Characters.Build("A", CharacterKind.Civilian, look, Vector3.Zero, 0f);
         // an equal look made apart, and a target: the kind does not change how a person looks
         var b = Characters.Build("B", CharacterKind.Target, look with { }, new Vector3(2, 0, 0), 0f);
         var red = Characters.Build("C", CharacterKind.Civilian, look with { shirt = new Color(0.8f, 0.1f, 0.1f) }, new Vector3(4, 0, 0), 0f);
-        foreach (var part in Characters.PartNames)
-        {
-            Assert.Same(PartOf(a, part), PartOf(b, part));
-            Assert.Same(PartOf(a, part).lowDetail, PartOf(b, part).lowDetail);
-        }
+        Assert.Same(Body(a), Body(b));
+        Assert.Same(Body(a).lowDetail, Body(b).lowDetail);
         // a shirt of another colour is a look of its own, in its own colours
-        Assert.NotSame(PartOf(a, "Chest"), PartOf(red, "Chest"));
-        Assert.Contains(new Color(0.8f, 0.1f, 0.1f), PartOf(red, "Chest").colors);
-        Assert.DoesNotContain(new Color(0.8f, 0.1f, 0.1f), PartOf(a, "Chest").colors);
+        Assert.NotSame(Body(a), Body(red));
+        Assert.Contains(new Color(0.8f, 0.1f, 0.1f), Body(red).colors);
+        Assert.DoesNotContain(new Color(0.8f, 0.1f, 0.1f), Body(a).colors);
 
-        // a look changed after the build (records are values; a caller may still hold one) changes no one's meshes
+        // a look changed after the build (records are values; a caller may still hold one) changes no one's body
         var held = new CharacterLook { shirt = new Color(0.1f, 0.1f, 0.9f) };
         var d = Characters.Build("D", CharacterKind.Civilian, held, Vector3.Zero, 0f);
-        var before = PartOf(d, "Chest");
+        var before = Body(d);
         held.shirt = new Color(0.9f, 0.9f, 0.1f);
         var e = Characters.Build("E", CharacterKind.Civilian, held, Vector3.Zero, 0f);
-        Assert.NotSame(before, PartOf(e, "Chest"));
-        Assert.Contains(new Color(0.9f, 0.9f, 0.1f), PartOf(e, "Chest").colors);
-        Assert.Same(before, PartOf(Characters.Build("F", CharacterKind.Civilian, new CharacterLook { shirt = new Color(0.1f, 0.1f, 0.9f) }, Vector3.Zero, 0f), "Chest"));
+        Assert.NotSame(before, Body(e));
+        Assert.Contains(new Color(0.9f, 0.9f, 0.1f), Body(e).colors);
+        Assert.Same(before, Body(Characters.Build("F", CharacterKind.Civilian, new CharacterLook { shirt = new Color(0.1f, 0.1f, 0.9f) }, Vector3.Zero, 0f)));
+    }
+
+    [Fact]
+    public void TheSameLookIsAlwaysTheSamePersonAndPinnedChoicesHold()
+    {
+        var look = new CharacterLook { shirt = Color.Hex(0x5A7A3A), trousers = Color.Hex(0x303030) };
+        Assert.Equal(CharacterMesh.Settle(look), CharacterMesh.Settle(look with { }));
+        var pinned = CharacterMesh.Settle(look with { female = true, outfit = Outfit.Dress, hairStyle = HairStyle.Ponytail, beard = true });
+        Assert.True(pinned is { Female: true, Outfit: Outfit.Dress, Hair: HairStyle.Ponytail, Beard: false });
+        // a crowd of random looks is not one person: both sexes, several outfits and haircuts
+        var rng = new System.Random(3);
+        var people = Enumerable.Range(0, 60).Select(_ => CharacterMesh.Settle(new CharacterLook { shirt = Color.Hex((uint)rng.Next(0x202020, 0xE0E0E0)) })).ToList();
+        Assert.Contains(people, p => p.Female);
+        Assert.Contains(people, p => !p.Female);
+        Assert.True(people.Select(p => p.Outfit).Distinct().Count() >= 4);
+        Assert.True(people.Select(p => p.Hair).Distinct().Count() >= 3);
+        Assert.True(CharacterMesh.Settle(new CharacterLook { scale = 0.9f }).Child);
     }
 }

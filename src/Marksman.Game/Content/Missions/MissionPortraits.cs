@@ -55,12 +55,23 @@ public static class MissionPortraits
             cam.fieldOfView = 30f;
             cam.useFog = false;
             cam.enabled = false;
+            // lit as a photograph is: a warm key from above the camera's left, the sky's light filling the other side,
+            // and a light from behind that draws the sitters' outline off the backdrop
             var lightGo = new GameObject("PortraitLight", transform);
-            lightGo.transform.rotation = Quat.Euler(35f, 150f, 0f);
+            lightGo.transform.rotation = Quat.Euler(32f, 24f, 0f);
             var light = lightGo.AddComponent<Light>();
             light.type = LightType.Directional;
-            light.intensity = 1.1f;
+            light.intensity = 1.25f;
+            light.color = new Color(1f, 0.95f, 0.88f);
             light.cullingMask = 1 << StudioLayer;
+            var rimGo = new GameObject("PortraitRim", transform);
+            rimGo.transform.position = Place + new Vector3(1.4f, 2.4f, 1.6f);
+            var rim = rimGo.AddComponent<Light>();
+            rim.type = LightType.Point;
+            rim.range = 5f;
+            rim.intensity = 1.6f;
+            rim.color = new Color(0.85f, 0.9f, 1f);
+            rim.cullingMask = 1 << StudioLayer;
         }
 
         public override void Update()

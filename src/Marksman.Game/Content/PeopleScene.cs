@@ -1,0 +1,42 @@
+namespace Marksman.Game;
+
+/// <summary>A developer scene: six people of different looks side by side, close, to judge the bodies by eye
+/// (--scene people). MARKSMAN_PEOPLE_VIEW=far puts the camera forty metres off.</summary>
+static class PeopleScene
+{
+    public const string SceneName = "people";
+
+    internal static System.Collections.IEnumerable Build()
+    {
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.intensity = 1.1f;
+        sun.transform.rotation = Quat.Euler(40f, -30f, 0f);
+        RenderSettings.sun = sun;
+        var ground = Primitives.CreateObject(PrimitiveType.Plane, "Ground", new Material(ShaderKind.Lit, new Color(0.45f, 0.5f, 0.4f), "Ground"));
+        ground.transform.localScale = new Vector3(6f, 1f, 2f);
+        yield return null;
+        var looks = new[]
+        {
+            new CharacterLook { shirt = Color.Hex(0xC03030), cap = true, capColor = Color.Hex(0x202020), outfit = Outfit.TShirt, female = false, beard = true },
+            new CharacterLook { shirt = Color.Hex(0x3A6EA5), glasses = true, blondHair = true, female = true, outfit = Outfit.Dress, hairStyle = HairStyle.Long },
+            new CharacterLook { shirt = Color.Hex(0x2A2A30), trousers = Color.Hex(0x2A2A30), outfit = Outfit.Suit, female = false, hairStyle = HairStyle.Bald, glasses = true },
+            CharacterLook.Policeman,
+            new CharacterLook { zombie = true },
+            new CharacterLook { robot = true },
+            new CharacterLook { shirt = Color.Hex(0xE070A0), female = true, outfit = Outfit.Skirt, hairStyle = HairStyle.Ponytail, bag = true, scale = 0.9f },
+            new CharacterLook { shirt = Color.Hex(0x6B4A2E), outfit = Outfit.Jacket, female = false, bag = true },
+        };
+        bool far = Environment.GetEnvironmentVariable("MARKSMAN_PEOPLE_VIEW") == "far";
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var c = Characters.Build("person" + i, CharacterKind.Civilian, looks[i], new Vector3((i - (looks.Length - 1) * 0.5f) * 0.9f, 0f, 0f), 180f);
+            // standing still for the picture: no brain, no clips
+            foreach (var b in c.GetComponentsInChildren<Behaviour>()) if (b is not Renderer) b.enabled = false;
+        }
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.fieldOfView = far ? 8f : 40f;
+        cam.transform.position = far ? new Vector3(0f, 6f, -40f) : new Vector3(0f, 1.4f, -5.6f);
+        cam.transform.LookAt(new Vector3(0f, 1f, 0f));
+    }
+}

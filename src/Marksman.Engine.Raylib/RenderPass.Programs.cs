@@ -97,7 +97,7 @@ public sealed unsafe partial class WorldRenderPass
             var vsDefs = new List<string>();
             if (vertexLight) { vsDefs.Add("VERTEX_LIGHT"); if (specular) vsDefs.Add("SPECULAR"); }
             if (instanced) vsDefs.Add("INSTANCED");
-            if (skinned) vsDefs.Add("SKINNED");
+            if (skinned) { vsDefs.Add("SKINNED"); vsDefs.Add("PALETTE " + PaletteTexel.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
             if (shadows) vsDefs.Add("SHADOWS");
             var p = Make(RenderShaders.With(RenderShaders.MeshVs, vsDefs.ToArray()), RenderShaders.With(RenderShaders.LitFs, defs.ToArray()), instanced);
             p.Lights = lights; p.Shadowed = shadows;

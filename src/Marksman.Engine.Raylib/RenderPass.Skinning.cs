@@ -10,7 +10,9 @@ public sealed unsafe partial class WorldRenderPass
 {
     /// <summary>The most bones a skinned mesh may have (a row of the bone texture holds three texels a bone).</summary>
     internal const int MaxBones = 16;
-    const int BoneTexels = MaxBones * 3;
+    // after the bones, the body's palette (entry 0 unused: a vertex of its own colour)
+    const int PaletteTexel = MaxBones * 3;
+    const int BoneTexels = PaletteTexel + SkinnedMeshRenderer.PaletteSize;
 
     RlTexture boneTex;
     int boneTexRows, boneTexGeneration = -1;
@@ -79,7 +81,10 @@ public sealed unsafe partial class WorldRenderPass
         for (int i = 0; i < g.Count; i++)
         {
             var row = boneRows.AsSpan((first + i) * BoneTexels, BoneTexels);
-            if (g.Skins[i] is { } sk) sk.WriteBoneRows(row);
+            if (g.Skins[i] is not { } sk) continue;
+            sk.WriteBoneRows(row);
+            var pal = sk.palette;
+            for (int k = 0; k < pal.Length && k < SkinnedMeshRenderer.PaletteSize; k++) row[PaletteTexel + k] = new Vector4(pal[k].r, pal[k].g, pal[k].b, 1f);
         }
         boneCursor += g.Count;
         fixed (Vector4* p = &boneRows[first * BoneTexels])

@@ -62,7 +62,14 @@ void main() {
 #else
     fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
 #endif
-    fragColor = vertexColor;
+#ifdef SKINNED
+    // a vertex alpha below 1 names an entry of the body's palette (its clothes, skin, hair), shaded by the rgb
+    int slot = int((1.0 - vertexColor.a) * 32.0 + 0.5);
+    vec4 vcol = slot > 0 ? vec4(texelFetch(boneTex, ivec2(PALETTE + slot, boneBase + gl_InstanceID), 0).rgb * vertexColor.rgb, 1.0) : vec4(vertexColor.rgb, 1.0);
+#else
+    vec4 vcol = vertexColor;
+#endif
+    fragColor = vcol;
 #ifdef SHADOWS
     // look the shadow up a little off the surface, along its normal: no acne without pushing the shadow off its caster
     fragLightPos = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset, 1.0);
@@ -73,12 +80,12 @@ void main() {
     float ndl = max(dot(fragNormal, -sunDir), 0.0);
     vec3 skyLight = ambient + mix(groundColor, skyColor, fragNormal.y * 0.5 + 0.5);
 #ifdef SHADOWS
-    vertLight = vec4(skyLight * vertexColor.rgb, vertexColor.a);
-    vertSun = sunColor * ndl * vertexColor.rgb;
+    vertLight = vec4(skyLight * vcol.rgb, vcol.a);
+    vertSun = sunColor * ndl * vcol.rgb;
     // the depth bias, larger on faces turned from the sun, goes in here so the pixels only compare
     fragLightPos.z -= 2.0 * shadowBias * (1.0 + 3.0 * (1.0 - ndl)) * fragLightPos.w;
 #else
-    vertLight = vec4((skyLight + sunColor * ndl) * vertexColor.rgb, vertexColor.a);
+    vertLight = vec4((skyLight + sunColor * ndl) * vcol.rgb, vcol.a);
 #endif
 #ifdef SPECULAR
     vec3 H = normalize(normalize(viewPos - wp.xyz) - sunDir);

@@ -60,12 +60,45 @@ static class CharacterMesh
         return new Person(female, child, outfit, hair, beard && !female, build);
     }
 
-    public static Mesh Build(CharacterLook look, Detail detail)
+    /// <summary>What decides a body's mesh: people of one shape share it whatever colours they wear.</summary>
+    public readonly record struct Shape(bool Robot, bool Zombie, bool Uniform, bool Cap, bool Glasses, bool Bag, bool Female, bool Child, Outfit Outfit, HairStyle Hair, bool Beard);
+
+    public static Shape ShapeOf(CharacterLook look)
+    {
+        var who = Settle(look);
+        if (look.robot) return new Shape(true, false, false, false, false, look.bag, false, false, Outfit.TShirt, HairStyle.Bald, false);
+        return new Shape(false, look.zombie, look.uniform, look.cap, look.glasses, look.bag, who.Female, who.Child, OutfitOf(look, who), who.Hair, who.Beard);
+    }
+
+    static Outfit OutfitOf(CharacterLook look, Person who) => look.uniform ? Outfit.Jacket : look.zombie ? Outfit.TShirt : who.Outfit;
+
+    // the palette's entries
+    const int Skin = 1, Top = 2, Legs = 3, HairColor = 4, Shoes = 5, CapColor = 6, BagColor = 7, Under = 8, Tights = 9;
+
+    /// <summary>The colours a look wears, by palette entry (see <see cref="SkinnedMeshRenderer.palette"/>).</summary>
+    public static Color[] Palette(CharacterLook look)
+    {
+        var p = new Color[SkinnedMeshRenderer.PaletteSize];
+        var who = Settle(look);
+        bool zombie = look.zombie && !look.robot;
+        p[Skin] = zombie ? new Color(0.58f, 0.66f, 0.52f) : look.skin;
+        // a uniform left in the default shirt is navy; soldiers give theirs
+        p[Top] = look.uniform ? (look.shirt == new CharacterLook().shirt ? Navy : look.shirt) : zombie ? Grime(look.shirt) : look.shirt;
+        p[Legs] = look.uniform ? (look.trousers == new CharacterLook().trousers ? NavyDark : look.trousers) : zombie ? Grime(look.trousers) : look.trousers;
+        p[HairColor] = look.blondHair ? new Color(0.93f, 0.8f, 0.45f) : zombie ? new Color(0.22f, 0.2f, 0.16f) : look.hair;
+        p[Shoes] = zombie ? Grime(look.shoes) : look.shoes;
+        p[CapColor] = look.capColor;
+        p[BagColor] = look.bagColor;
+        p[Under] = Color.Lerp(p[Top], WhiteShirt, 0.55f);
+        p[Tights] = Color.Lerp(p[Skin], new Color(0.15f, 0.13f, 0.12f), who.Child ? 0f : 0.25f);
+        return p;
+    }
+
+    public static Mesh Build(Shape shape, Detail detail)
     {
         var b = new Body(detail);
-        var who = Settle(look);
-        if (look.robot) Robot(b, look);
-        else Human(b, look, who);
+        if (shape.Robot) Robot(b, shape);
+        else Human(b, shape);
         var m = b.ToMesh("Character");
         var bind = new Matrix4x4[rest.Length];
         for (int i = 0; i < rest.Length; i++) bind[i] = Matrix4x4.CreateTranslation(-rest[i]);
@@ -79,21 +112,22 @@ static class CharacterMesh
         Frame = new(0.05f, 0.05f, 0.06f), Belt = new(0.1f, 0.08f, 0.06f), Gold = new(0.95f, 0.8f, 0.2f), WhiteShirt = new(0.9f, 0.9f, 0.88f),
         Navy = new(0.1f, 0.14f, 0.3f), NavyDark = new(0.08f, 0.1f, 0.22f), Blood = new(0.35f, 0.05f, 0.04f);
 
-    static void Human(Body b, CharacterLook look, Person who)
+    static Color S(int entry, float shade = 1f) => SkinnedMeshRenderer.PaletteColor(entry, new Color(shade, shade, shade));
+    static Color Shade(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
+
+    static void Human(Body b, Shape look)
     {
-        bool zombie = look.zombie;
-        Color skin = zombie ? new Color(0.58f, 0.66f, 0.52f) : look.skin;
-        Color top = look.uniform ? (look.shirt == new CharacterLook().shirt ? Navy : look.shirt) : zombie ? Grime(look.shirt) : look.shirt;
-        Color legs = look.uniform ? (look.trousers == new CharacterLook().trousers ? NavyDark : look.trousers) : zombie ? Grime(look.trousers) : look.trousers;
-        Color hair = look.blondHair ? new Color(0.93f, 0.8f, 0.45f) : zombie ? new Color(0.22f, 0.2f, 0.16f) : look.hair;
+        bool zombie = look.Zombie;
+        var who = look;
+        Color skin = S(Skin), top = S(Top), legs = S(Legs), hair = S(HairColor);
         // zombies in what is left of a shirt and trousers
-        var outfit = look.uniform ? Outfit.Jacket : zombie ? Outfit.TShirt : who.Outfit;
-        bool longSleeves = outfit is Outfit.Jacket or Outfit.Suit || look.uniform;
+        var outfit = look.Outfit;
+        bool longSleeves = outfit is Outfit.Jacket or Outfit.Suit || look.Uniform;
         bool skirt = outfit is Outfit.Dress or Outfit.Skirt;
-        Color under = outfit == Outfit.Suit ? WhiteShirt : Color.Lerp(top, WhiteShirt, 0.55f);
-        float sw = (who.Female ? 0.9f : 1f) * who.Build; // shoulders
-        float hw = (who.Female ? 1.1f : 1f) * MathF.Sqrt(who.Build); // hips
-        float g = who.Build; // girth of limbs
+        Color under = outfit == Outfit.Suit ? WhiteShirt : S(Under);
+        float sw = who.Female ? 0.9f : 1f; // shoulders
+        float hw = who.Female ? 1.1f : 1f; // hips
+        const float g = 1f; // girth of limbs: a stouter person is scaled on the bones
 
         // torso, neck to crotch; the seam of the clothes is worn as rings close together
         Color TorsoPaint(float y, float ang)
@@ -102,7 +136,7 @@ static class CharacterMesh
             float x = MathF.Cos(ang);
             if (y > 1.505f) return skin;
             if (zombie && Torn(y, ang, 1.02f)) return Hash(y, ang) < 0.3f ? Blood : skin;
-            if (outfit is Outfit.Jacket or Outfit.Suit && !look.uniform && front > 0.985f - (y - 1.12f) * 0.12f && y > 1.12f)
+            if (outfit is Outfit.Jacket or Outfit.Suit && !look.Uniform && front > 0.985f - (y - 1.12f) * 0.12f && y > 1.12f)
             {
                 // the open front: the shirt beneath, a tie on a suit
                 if (outfit == Outfit.Suit && MathF.Abs(x) < 0.09f && y < 1.47f) return new Color(0.45f, 0.08f, 0.1f);
@@ -139,7 +173,7 @@ static class CharacterMesh
         {
             int ua = s < 0 ? UpperArmL : UpperArmR;
             b.Ellipsoid(new Vector3(0.218f * s * sw, 1.43f, 0f), new Vector3(0.054f, 0.058f, 0.06f) * g, W(Chest, ua, 0.55f), b.Seg(10, 6, 0), b.Seg(7, 4, 0),
-                d => longSleeves || !zombie ? top : Grime(top));
+                d => top);
         }
 
         // arms, shoulder to wrist, bent at the elbow
@@ -177,7 +211,7 @@ static class CharacterMesh
         {
             int ul = s < 0 ? UpperLegL : UpperLegR, ll = s < 0 ? LowerLegL : LowerLegR;
             float x = 0.1f * s * (who.Female ? 0.95f : 1f);
-            Color tights = Color.Lerp(skin, new Color(0.15f, 0.13f, 0.12f), who.Child ? 0f : 0.25f);
+            Color tights = S(Tights);
             Color LegPaint(float y, float ang)
             {
                 if (skirt) return y > hem ? (outfit == Outfit.Dress ? top : legs) : tights;
@@ -197,7 +231,7 @@ static class CharacterMesh
                 R(x, 0.09f, 0f, 0.036f, 0.036f, W(ll), far: true),
             }, b.Seg(12, 7, 4), LegPaint, capTop: true, capBottom: true);
             // shoe: a rounded last with a flat sole
-            var shoe = zombie ? Grime(look.shoes) : look.shoes;
+            var shoe = S(Shoes);
             b.Ellipsoid(new Vector3(x, 0.05f, 0.045f), new Vector3(0.05f, 0.055f, 0.125f), W(ll), b.Seg(10, 7, 5), b.Seg(7, 4, 3), _ => shoe, floor: 0.002f);
         }
 
@@ -213,15 +247,16 @@ static class CharacterMesh
             }, b.Seg(18, 10, 6), (y, a) => sk, capTop: false, capBottom: true);
         }
 
-        HeadAndFace(b, look, who, skin, hair);
+        HeadAndFace(b, look, skin, hair);
 
         // a badge on the chest of a uniform
-        if (look.uniform) b.Ellipsoid(new Vector3(-0.09f, 1.35f, 0.128f * g), new Vector3(0.024f, 0.028f, 0.006f), W(Chest), b.Seg(6, 4, 3), b.Seg(4, 3, 2), _ => Gold);
-        if (look.bag) Backpack(b, look.bagColor, g);
+        if (look.Uniform) b.Ellipsoid(new Vector3(-0.09f, 1.35f, 0.128f * g), new Vector3(0.024f, 0.028f, 0.006f), W(Chest), b.Seg(6, 4, 3), b.Seg(4, 3, 2), _ => Gold);
+        if (look.Bag) Backpack(b, S(BagColor), g);
     }
 
-    static void HeadAndFace(Body b, CharacterLook look, Person who, Color skin, Color hair)
+    static void HeadAndFace(Body b, Shape look, Color skin, Color hair)
     {
+        var who = look;
         float hs = who.Child ? 1.12f : 1f;
         var c = new Vector3(0f, 1.665f, 0.005f);
         var r = new Vector3(0.092f, 0.116f, 0.106f) * hs;
@@ -234,26 +269,26 @@ static class CharacterMesh
         });
         if (b.Level == Detail.Near)
         {
-            b.Ellipsoid(c + new Vector3(0f, -0.012f, 0.103f) * hs, new Vector3(0.014f, 0.028f, 0.022f), hw, 6, 5, _ => skin * 0.97f); // nose
-            b.Ellipsoid(c + new Vector3(0f, 0.036f, 0.086f) * hs, new Vector3(0.072f, 0.014f, 0.022f), hw, 8, 4, _ => skin * 0.95f); // brow
+            b.Ellipsoid(c + new Vector3(0f, -0.012f, 0.103f) * hs, new Vector3(0.014f, 0.028f, 0.022f), hw, 6, 5, _ => Shade(skin, 0.97f)); // nose
+            b.Ellipsoid(c + new Vector3(0f, 0.036f, 0.086f) * hs, new Vector3(0.072f, 0.014f, 0.022f), hw, 8, 4, _ => Shade(skin, 0.95f)); // brow
             for (int s = -1; s <= 1; s += 2)
             {
-                b.Ellipsoid(c + new Vector3(0.092f * s, 0f, -0.004f) * hs, new Vector3(0.012f, 0.03f, 0.02f), hw, 6, 4, _ => skin * 0.93f); // ear
-                b.Ellipsoid(c + new Vector3(0.034f * s, 0.012f, 0.087f) * hs, new Vector3(0.017f, 0.011f, 0.01f), hw, 6, 4, _ => look.zombie ? new Color(0.85f, 0.8f, 0.6f) : EyeWhite);
-                b.Ellipsoid(c + new Vector3(0.034f * s, 0.012f, 0.096f) * hs, new Vector3(0.0075f, 0.0075f, 0.004f), hw, 5, 3, _ => look.zombie ? new Color(0.8f, 0.1f, 0.1f) : Iris);
-                b.Ellipsoid(c + new Vector3(0.036f * s, 0.034f, 0.099f) * hs, new Vector3(0.022f, 0.005f, 0.006f), hw, 5, 3, _ => hair * 0.8f); // eyebrow
+                b.Ellipsoid(c + new Vector3(0.092f * s, 0f, -0.004f) * hs, new Vector3(0.012f, 0.03f, 0.02f), hw, 6, 4, _ => Shade(skin, 0.93f)); // ear
+                b.Ellipsoid(c + new Vector3(0.034f * s, 0.012f, 0.087f) * hs, new Vector3(0.017f, 0.011f, 0.01f), hw, 6, 4, _ => look.Zombie ? new Color(0.85f, 0.8f, 0.6f) : EyeWhite);
+                b.Ellipsoid(c + new Vector3(0.034f * s, 0.012f, 0.096f) * hs, new Vector3(0.0075f, 0.0075f, 0.004f), hw, 5, 3, _ => look.Zombie ? new Color(0.8f, 0.1f, 0.1f) : Iris);
+                b.Ellipsoid(c + new Vector3(0.036f * s, 0.034f, 0.099f) * hs, new Vector3(0.022f, 0.005f, 0.006f), hw, 5, 3, _ => Shade(hair, 0.8f)); // eyebrow
             }
-            b.Ellipsoid(c + new Vector3(0f, -0.052f, 0.093f) * hs, new Vector3(0.024f, 0.006f, 0.008f), hw, 6, 3, _ => look.zombie ? Blood : Lips);
+            b.Ellipsoid(c + new Vector3(0f, -0.052f, 0.093f) * hs, new Vector3(0.024f, 0.006f, 0.008f), hw, 6, 3, _ => look.Zombie ? Blood : Lips);
         }
         else if (b.Level == Detail.Middle)
         {
             for (int s = -1; s <= 1; s += 2)
-                b.Ellipsoid(c + new Vector3(0.034f * s, 0.012f, 0.094f) * hs, new Vector3(0.014f, 0.009f, 0.008f), hw, 4, 3, _ => look.zombie ? new Color(0.8f, 0.1f, 0.1f) : Iris);
-            b.Ellipsoid(c + new Vector3(0f, -0.012f, 0.102f) * hs, new Vector3(0.014f, 0.026f, 0.02f), hw, 4, 3, _ => skin * 0.97f);
+                b.Ellipsoid(c + new Vector3(0.034f * s, 0.012f, 0.094f) * hs, new Vector3(0.014f, 0.009f, 0.008f), hw, 4, 3, _ => look.Zombie ? new Color(0.8f, 0.1f, 0.1f) : Iris);
+            b.Ellipsoid(c + new Vector3(0f, -0.012f, 0.102f) * hs, new Vector3(0.014f, 0.026f, 0.02f), hw, 4, 3, _ => Shade(skin, 0.97f));
         }
 
         // hair: a shell over the skull down to the hairline, which is low at the back and above the ears
-        var style = look.cap || look.uniform ? (who.Hair == HairStyle.Bald ? HairStyle.Bald : who.Hair == HairStyle.Long ? HairStyle.Long : HairStyle.Short) : who.Hair;
+        var style = look.Cap || look.Uniform ? (who.Hair == HairStyle.Bald ? HairStyle.Bald : who.Hair == HairStyle.Long ? HairStyle.Long : HairStyle.Short) : who.Hair;
         if (style != HairStyle.Bald)
         {
             float low = style == HairStyle.Long ? -0.25f : 0f;
@@ -275,24 +310,24 @@ static class CharacterMesh
                 }, b.Seg(8, 5, 4), (y, a) => hair, capTop: true, capBottom: true);
         }
         if (who.Beard && b.Level != Detail.Far)
-            b.Ellipsoid(c + new Vector3(0f, -0.004f, 0.003f), r * new Vector3(1.05f, 1.04f, 1.07f), hw, b.Seg(16, 10, 6), b.Seg(10, 6, 3), _ => hair * 0.9f,
+            b.Ellipsoid(c + new Vector3(0f, -0.004f, 0.003f), r * new Vector3(1.05f, 1.04f, 1.07f), hw, b.Seg(16, 10, 6), b.Seg(10, 6, 3), _ => Shade(hair, 0.9f),
                 keep: d => d.Y < -0.3f && d.Z > -0.15f || (d.Y < -0.2f && d.Y > -0.34f && d.Z > 0.85f));
 
-        if (look.uniform)
+        if (look.Uniform)
         {
             // a peaked uniform cap with a badge
             b.Ellipsoid(c + new Vector3(0f, 0.085f, -0.004f) * hs, new Vector3(0.104f, 0.058f, 0.118f) * hs, hw, b.Seg(14, 8, 5), b.Seg(6, 4, 3), _ => NavyDark, floor: c.Y + 0.05f * hs);
             b.Ellipsoid(c + new Vector3(0f, 0.062f, 0.112f) * hs, new Vector3(0.085f, 0.008f, 0.06f) * hs, hw, b.Seg(10, 6, 4), b.Seg(4, 3, 2), _ => new Color(0.04f, 0.04f, 0.05f));
             b.Ellipsoid(c + new Vector3(0f, 0.1f, 0.114f) * hs, new Vector3(0.02f, 0.02f, 0.006f), hw, b.Seg(6, 4, 3), b.Seg(4, 3, 2), _ => Gold);
         }
-        else if (look.cap)
+        else if (look.Cap)
         {
             // crown over the hair (never the hair through it: the cap's colour is a briefing's clue), and its peak
-            b.Ellipsoid(c + new Vector3(0f, 0.018f, -0.004f), r * new Vector3(1.14f, 1.1f, 1.13f), hw, b.Seg(14, 8, 5), b.Seg(8, 5, 3), _ => look.capColor, keep: d => d.Y > 0.22f + 0.12f * d.Z);
-            b.Ellipsoid(c + new Vector3(0f, 0.058f, 0.118f) * hs, new Vector3(0.09f, 0.01f, 0.075f) * hs, hw, b.Seg(10, 6, 4), b.Seg(4, 3, 2), _ => look.capColor * 0.85f);
+            b.Ellipsoid(c + new Vector3(0f, 0.018f, -0.004f), r * new Vector3(1.14f, 1.1f, 1.13f), hw, b.Seg(14, 8, 5), b.Seg(8, 5, 3), _ => S(CapColor), keep: d => d.Y > 0.22f + 0.12f * d.Z);
+            b.Ellipsoid(c + new Vector3(0f, 0.058f, 0.118f) * hs, new Vector3(0.09f, 0.01f, 0.075f) * hs, hw, b.Seg(10, 6, 4), b.Seg(4, 3, 2), _ => S(CapColor, 0.85f));
         }
 
-        if (look.glasses)
+        if (look.Glasses)
         {
             if (b.Level == Detail.Near)
             {
@@ -317,14 +352,14 @@ static class CharacterMesh
         for (int s = -1; s <= 1; s += 2)
         {
             // straps over the shoulders
-            b.Box(new Vector3(0.09f * s, 1.44f, 0f), new Vector3(0.035f, 0.02f, 0.23f * g), w, color * 0.8f);
-            b.Box(new Vector3(0.1f * s, 1.3f, 0.118f * g), new Vector3(0.032f, 0.26f, 0.012f), w, color * 0.8f);
+            b.Box(new Vector3(0.09f * s, 1.44f, 0f), new Vector3(0.035f, 0.02f, 0.23f * g), w, Shade(color, 0.8f));
+            b.Box(new Vector3(0.1f * s, 1.3f, 0.118f * g), new Vector3(0.032f, 0.26f, 0.012f), w, Shade(color, 0.8f));
         }
     }
 
     // ---- robots: a machine body, rigid plates on every bone with a joint between them ----
 
-    static void Robot(Body b, CharacterLook look)
+    static void Robot(Body b, Shape look)
     {
         Color metal = new(0.62f, 0.64f, 0.68f), darker = new(0.32f, 0.33f, 0.36f), joint = new(0.16f, 0.16f, 0.18f), visor = new(1f, 0.2f, 0.15f), light = new(0.2f, 0.8f, 1f);
         var seg = b.Seg(16, 8, 4);
@@ -365,7 +400,7 @@ static class CharacterMesh
             b.Box(new Vector3(ax, 0.85f, 0.01f), new Vector3(0.06f, 0.08f, 0.07f), W(la), darker); // claw
             b.Box(new Vector3(lx, 0.04f, 0.04f), new Vector3(0.11f, 0.08f, 0.24f), W(ll), darker); // foot
         }
-        if (look.bag) Backpack(b, look.bagColor, 1f);
+        if (look.Bag) Backpack(b, S(BagColor), 1f);
     }
 
     static void Limb(Body b, float x, float top, float bottom, float r, BoneWeight w, Color c) =>

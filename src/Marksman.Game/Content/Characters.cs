@@ -206,6 +206,10 @@ public static partial class Characters
         skin.sharedMaterial = SharedMaterial;
         skin.bones = PartNames.Select(n => parts[n].transform).ToArray();
         skin.rootBone = parts["Hips"].transform;
+        // the clothes' colours and the girth are this person's; the mesh is everyone's of the same shape
+        skin.palette = CharacterMesh.Palette(look);
+        float girth = look.robot ? 1f : CharacterMesh.Settle(look).Build;
+        skin.boneScales = PartNames.Select(n => n == "Head" ? Vector3.One : new Vector3(girth, 1f, girth)).ToArray();
         return parts;
     }
 
@@ -260,23 +264,24 @@ public static partial class Characters
 
     // ---- looks ----
 
-    // one body per look: people dressed alike share it, so the renderer draws them as instances of one mesh
-    static readonly Dictionary<CharacterLook, Mesh> bodies = new();
+    // one body per shape (sex, outfit, hair, what is worn on top): people of one shape share it whatever their
+    // colours, so the renderer draws a crowd as instances of a few meshes
+    static readonly Dictionary<CharacterMesh.Shape, Mesh> bodies = new();
     const int MaxSharedLooks = 4096;
     /// <summary>The size whose share of the view picks a body's level of detail: about a person's breadth.</summary>
     const float BodyDetailSize = 0.9f;
 
-    /// <summary>The skinned body of a look, with its coarser copies for people far away.</summary>
+    /// <summary>The skinned body of a look's shape, with its coarser copies for people far away; its colours are
+    /// palette entries (<see cref="CharacterMesh.Palette"/>).</summary>
     public static Mesh SharedBody(CharacterLook look)
     {
+        var key = CharacterMesh.ShapeOf(look);
         // worlds in parallel (tests) build people at once
         lock (bodies)
         {
-            if (bodies.TryGetValue(look, out var shared)) return shared;
-            // a mission's looks are few and come back each time it is played; this only keeps a long session bounded
+            if (bodies.TryGetValue(key, out var shared)) return shared;
+            // shapes are few; this only keeps a long session bounded
             if (bodies.Count >= MaxSharedLooks) bodies.Clear();
-            // looks are records, compared by value; a copy is the key, so a caller changing its look later changes nothing here
-            var key = look with { };
             var mesh = CharacterMesh.Build(key, CharacterMesh.Detail.Near);
             mesh.lowDetailSize = BodyDetailSize;
             mesh.lowDetail = CharacterMesh.Build(key, CharacterMesh.Detail.Middle);

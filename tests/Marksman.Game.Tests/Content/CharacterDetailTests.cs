@@ -10,6 +10,10 @@ public sealed class CharacterDetailTests : IDisposable
     public void Dispose() { try { Directory.Delete(prefs, true); } catch (IOException) { } }
 
     static SkinnedMeshRenderer Skin(GameObject c) => c.GetComponent<SkinnedMeshRenderer>()!;
+
+    /// <summary>The colours a mesh is drawn in for someone of this palette.</summary>
+    static IEnumerable<Color> Drawn(Mesh m, Color[] palette) => m.colors.Select(c =>
+        SkinnedMeshRenderer.PaletteEntry(c) is var k and > 0 ? new Color(palette[k].r * c.r, palette[k].g * c.g, palette[k].b * c.b) : c with { a = 1f });
     static Mesh Body(GameObject c) => c.GetComponent<MeshFilter>()!.sharedMesh!;
 
     static readonly CharacterLook[] Looks =
@@ -72,8 +76,11 @@ public sealed class CharacterDetailTests : IDisposable
             (new CharacterLook { glasses = true }, new Color(0.05f, 0.05f, 0.06f)),
         };
         foreach (var (look, clue) in cases)
+        {
+            var palette = Skin(Characters.Build("Clue", CharacterKind.Target, look, Vector3.Zero, 0f)).palette;
             for (var m = Characters.SharedBody(look); m is not null; m = m.lowDetail)
-                Assert.True(m.colors.Count(c => c == clue) >= 8, $"{look} shows {clue} with {m.triangleCount} triangles");
+                Assert.True(Drawn(m, palette).Count(c => c == clue) >= 8, $"{look} shows {clue} with {m.triangleCount} triangles");
+        }
     }
 
     [Fact]
@@ -81,7 +88,7 @@ public sealed class CharacterDetailTests : IDisposable
     {
         using var host = new HeadlessHost(1);
         PlayerPrefs.Folder = prefs;
-        var c = Characters.Build("Someone", CharacterKind.Civilian, new CharacterLook { scale = 1.1f }, new Vector3(3f, 0f, -2f), 40f);
+        var c = Characters.Build("Someone", CharacterKind.Civilian, new CharacterLook { scale = 1.1f, build = 1f }, new Vector3(3f, 0f, -2f), 40f);
         var skin = Skin(c);
         var mesh = Body(c);
         // at rest every vertex sits where the mesh puts it, under the character's own transform
@@ -131,31 +138,31 @@ public sealed class CharacterDetailTests : IDisposable
     }
 
     [Fact]
-    public void PeopleDressedAlikeShareTheirBodyAndOthersDoNot()
+    public void PeopleOfOneShapeShareTheirBodyInTheirOwnColours()
     {
         using var host = new HeadlessHost(1);
         PlayerPrefs.Folder = prefs;
-        var look = new CharacterLook { shirt = new Color(0.3f, 0.6f, 0.2f), cap = true };
+        var look = new CharacterLook { shirt = new Color(0.3f, 0.6f, 0.2f), cap = true, female = false, outfit = Outfit.TShirt, hairStyle = HairStyle.Short, beard = false };
         var a = Characters.Build("A", CharacterKind.Civilian, look, Vector3.Zero, 0f);
         // an equal look made apart, and a target: the kind does not change how a person looks
         var b = Characters.Build("B", CharacterKind.Target, look with { }, new Vector3(2, 0, 0), 0f);
+        // a shirt of another colour is the same mesh drawn in other colours
         var red = Characters.Build("C", CharacterKind.Civilian, look with { shirt = new Color(0.8f, 0.1f, 0.1f) }, new Vector3(4, 0, 0), 0f);
         Assert.Same(Body(a), Body(b));
-        Assert.Same(Body(a).lowDetail, Body(b).lowDetail);
-        // a shirt of another colour is a look of its own, in its own colours
-        Assert.NotSame(Body(a), Body(red));
-        Assert.Contains(new Color(0.8f, 0.1f, 0.1f), Body(red).colors);
-        Assert.DoesNotContain(new Color(0.8f, 0.1f, 0.1f), Body(a).colors);
+        Assert.Same(Body(a), Body(red));
+        Assert.Same(Body(a).lowDetail, Body(red).lowDetail);
+        Assert.Contains(new Color(0.8f, 0.1f, 0.1f), Drawn(Body(red), Skin(red).palette));
+        Assert.DoesNotContain(new Color(0.8f, 0.1f, 0.1f), Drawn(Body(a), Skin(a).palette));
+        // what changes the shape is a mesh of its own
+        Assert.NotSame(Body(a), Body(Characters.Build("G", CharacterKind.Civilian, look with { glasses = true }, Vector3.Zero, 0f)));
+        Assert.NotSame(Body(a), Body(Characters.Build("H", CharacterKind.Civilian, look with { outfit = Outfit.Jacket }, Vector3.Zero, 0f)));
 
-        // a look changed after the build (records are values; a caller may still hold one) changes no one's body
-        var held = new CharacterLook { shirt = new Color(0.1f, 0.1f, 0.9f) };
+        // a look changed after the build (records are values; a caller may still hold one) changes no one's colours
+        var held = look with { shirt = new Color(0.1f, 0.1f, 0.9f) };
         var d = Characters.Build("D", CharacterKind.Civilian, held, Vector3.Zero, 0f);
-        var before = Body(d);
         held.shirt = new Color(0.9f, 0.9f, 0.1f);
-        var e = Characters.Build("E", CharacterKind.Civilian, held, Vector3.Zero, 0f);
-        Assert.NotSame(before, Body(e));
-        Assert.Contains(new Color(0.9f, 0.9f, 0.1f), Body(e).colors);
-        Assert.Same(before, Body(Characters.Build("F", CharacterKind.Civilian, new CharacterLook { shirt = new Color(0.1f, 0.1f, 0.9f) }, Vector3.Zero, 0f)));
+        Assert.Contains(new Color(0.1f, 0.1f, 0.9f), Drawn(Body(d), Skin(d).palette));
+        Assert.DoesNotContain(new Color(0.9f, 0.9f, 0.1f), Drawn(Body(d), Skin(d).palette));
     }
 
     [Fact]

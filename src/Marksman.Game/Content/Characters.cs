@@ -41,7 +41,7 @@ public sealed record CharacterLook
     /// <summary>Girth of the body (the hit zones keep their size).</summary>
     public float? build;
 
-    public static CharacterLook Robber => new() { shirt = new(0.12f, 0.12f, 0.14f), trousers = new(0.15f, 0.15f, 0.18f), cap = true, capColor = new(0.1f, 0.1f, 0.1f), bag = true };
+    public static CharacterLook Robber => new() { shirt = new(0.12f, 0.12f, 0.14f), trousers = new(0.15f, 0.15f, 0.18f), cap = true, capColor = new(0.1f, 0.1f, 0.1f), bag = true, female = false };
     public static CharacterLook Shopper => new() { shirt = new(0.85f, 0.55f, 0.2f), trousers = new(0.3f, 0.35f, 0.55f), blondHair = true, bag = true, bagColor = new(0.8f, 0.3f, 0.45f) };
     public static CharacterLook Policeman => new() { uniform = true };
 }

@@ -16,7 +16,12 @@ static class PeopleScene
         var ground = Primitives.CreateObject(PrimitiveType.Plane, "Ground", new Material(ShaderKind.Lit, new Color(0.45f, 0.5f, 0.4f), "Ground"));
         ground.transform.localScale = new Vector3(6f, 1f, 2f);
         yield return null;
-        var looks = new[]
+        // the missions' own looks, or (MARKSMAN_PEOPLE_SET=variety) the kinds of people a crowd is made of
+        var looks = Environment.GetEnvironmentVariable("MARKSMAN_PEOPLE_SET") != "variety" ? new[]
+        {
+            CharacterLook.Robber, CharacterLook.Shopper, new CharacterLook { glasses = true, shirt = Color.Hex(0xE8E8E0), trousers = Color.Hex(0x30343C) },
+            CharacterLook.Policeman, new CharacterLook { zombie = true }, new CharacterLook { robot = true },
+        } : new[]
         {
             new CharacterLook { shirt = Color.Hex(0xC03030), cap = true, capColor = Color.Hex(0x202020), outfit = Outfit.TShirt, female = false, beard = true },
             new CharacterLook { shirt = Color.Hex(0x3A6EA5), glasses = true, blondHair = true, female = true, outfit = Outfit.Dress, hairStyle = HairStyle.Long },

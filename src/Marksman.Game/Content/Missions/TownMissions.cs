@@ -201,7 +201,7 @@ public static class TownMissions
     static void SecretsLeak(MissionBuilder m)
     {
         m.Car("MediaVan", VehicleKind.MediaVan, Color.Hex(0xF0F0F0), MediaVan, 90f);
-        var man = m.Target("Informer", new CharacterLook { shirt = Color.Hex(0x6B4A2E), trousers = Color.Hex(0x2A2A30), bag = true }, V(35f, 8f), 0f);
+        var man = m.Target("Informer", new CharacterLook { shirt = Color.Hex(0x6B4A2E), trousers = Color.Hex(0x2A2A30), bag = true, female = false }, V(35f, 8f), 0f);
         m.Route(man, 2f, new RouteStep(V(46f, 30f), 1.5f), new RouteStep(V(46f, 80f), 1.5f), new RouteStep(MediaVan + V(-3.5f, 0f), 1.5f));
         m.Escape(man, MediaVan + V(-3.5f, 0f));
         m.FailTrigger(MediaVan + V(-3.5f, 0f), new Vector3(4f, 3f, 6f));
@@ -210,7 +210,7 @@ public static class TownMissions
 
     static void RescueOperation(MissionBuilder m)
     {
-        var girl = m.Civilian("Girl", new CharacterLook { shirt = Color.Hex(0xE05A8A), blondHair = true, scale = 0.92f }, Fountain + V(7f, 2f), 90f);
+        var girl = m.Civilian("Girl", new CharacterLook { shirt = Color.Hex(0xE05A8A), blondHair = true, scale = 0.92f, female = true }, Fountain + V(7f, 2f), 90f);
         m.Action(girl, "handsup");
         for (int i = 0; i < 4; i++)
         {
@@ -225,7 +225,7 @@ public static class TownMissions
     static void SecretMeeting(MissionBuilder m)
     {
         var spot = Market + V(-4f, 16f);
-        var cap = m.Target("BlackCap", new CharacterLook { cap = true, capColor = Color.Hex(0x121212), shirt = Color.Hex(0x3A4A5A) }, spot, 90f);
+        var cap = m.Target("BlackCap", new CharacterLook { cap = true, capColor = Color.Hex(0x121212), shirt = Color.Hex(0x3A4A5A), female = false }, spot, 90f);
         var other = m.Civilian("Contact", new CharacterLook { shirt = Color.Hex(0xB0A070), cap = true, capColor = Color.Hex(0xC03030) }, spot + V(1.6f, 0f), 270f);
         m.Talk(cap, other);
         m.Route(cap, 30f, new RouteStep(V(60f, 2.5f), 1.6f), new RouteStep(V(150f, 2.5f), 2.2f), new RouteStep(EastExit, 2.4f));
@@ -257,9 +257,9 @@ public static class TownMissions
     static void DeadlyBlond(MissionBuilder m)
     {
         var spot = V(-30f, 66f);
-        var agent = m.Civilian("OurAgent", new CharacterLook { shirt = Color.Hex(0xDADADA), trousers = Color.Hex(0x20242C) }, spot + V(-2.2f, 0f), 90f);
+        var agent = m.Civilian("OurAgent", new CharacterLook { shirt = Color.Hex(0xDADADA), trousers = Color.Hex(0x20242C), female = false }, spot + V(-2.2f, 0f), 90f);
         m.Action(agent, "beg");
-        var eli = m.Target("Eli", new CharacterLook { blondHair = true, shirt = Color.Hex(0x9A1E2A), trousers = Color.Hex(0x1A1A1E), scale = 0.95f }, spot, 270f);
+        var eli = m.Target("Eli", new CharacterLook { blondHair = true, shirt = Color.Hex(0x9A1E2A), trousers = Color.Hex(0x1A1A1E), scale = 0.95f, female = true }, spot, 270f);
         m.Action(eli, "aim");
         m.Threat(eli, agent, 35f);
     }
@@ -268,7 +268,7 @@ public static class TownMissions
     {
         var spot = V(-60f, -112f);
         m.Car("DealCar", VehicleKind.Saloon, Color.Hex(0x1C1C20), spot + V(0f, -6f), 90f);
-        var buyer = m.Target("Glasses", new CharacterLook { glasses = true, shirt = Color.Hex(0xE8E8E0), trousers = Color.Hex(0x30343C) }, spot, 180f);
+        var buyer = m.Target("Glasses", new CharacterLook { glasses = true, shirt = Color.Hex(0xE8E8E0), trousers = Color.Hex(0x30343C), female = false }, spot, 180f);
         var d1 = m.Civilian("Dealer1", new CharacterLook { shirt = Color.Hex(0x6A2A2A), cap = true, capColor = Color.Hex(0x202020) }, spot + V(1.7f, -1f), 270f);
         var d2 = m.Civilian("Dealer2", new CharacterLook { shirt = Color.Hex(0x3A3A50) }, spot + V(-1.7f, -1f), 90f);
         m.Talk(buyer, d1);
@@ -281,7 +281,7 @@ public static class TownMissions
     static void PlanOfRobbing(MissionBuilder m)
     {
         var spot = Bank + V(-6f, -2f);
-        var rob = m.Target("Rob", new CharacterLook { shirt = Color.Hex(0x2E9A3A), trousers = Color.Hex(0x2A2E3A) }, spot, 270f);
+        var rob = m.Target("Rob", new CharacterLook { shirt = Color.Hex(0x2E9A3A), trousers = Color.Hex(0x2A2E3A), female = false, outfit = Outfit.TShirt }, spot, 270f);
         var looks = new[] { Color.Hex(0x2A4A9A), Color.Hex(0x9A2A2A), Color.Hex(0xD0B040) };
         for (int i = 0; i < 3; i++)
         {
@@ -299,7 +299,7 @@ public static class TownMissions
     static void SaveTheGirl(MissionBuilder m)
     {
         var spot = HostageShop + V(0f, 6f);
-        var girl = m.Civilian("Girl", new CharacterLook { shirt = Color.Hex(0xF0A0C0), blondHair = true, scale = 0.9f }, spot, 0f);
+        var girl = m.Civilian("Girl", new CharacterLook { shirt = Color.Hex(0xF0A0C0), blondHair = true, scale = 0.9f, female = true }, spot, 0f);
         m.Action(girl, "beg");
         var r1 = m.Target("Robber1", CharacterLook.Robber, spot + V(-1.6f, 0.8f), 120f);
         var r2 = m.Target("Robber2", CharacterLook.Robber with { capColor = Color.Hex(0x5A1010) }, spot + V(1.6f, 0.8f), 240f);
@@ -315,9 +315,9 @@ public static class TownMissions
     static void SaveFarmer(MissionBuilder m)
     {
         var spot = MillYard + V(20f, 5f);
-        var farmer = m.Civilian("Farmer", new CharacterLook { shirt = Color.Hex(0x8A7040), trousers = Color.Hex(0x4A5A7A), cap = true, capColor = Color.Hex(0xC8B070) }, spot, 90f);
+        var farmer = m.Civilian("Farmer", new CharacterLook { shirt = Color.Hex(0x8A7040), trousers = Color.Hex(0x4A5A7A), cap = true, capColor = Color.Hex(0xC8B070), female = false }, spot, 90f);
         m.Action(farmer, "beg");
-        var owner = m.Target("MillOwner", new CharacterLook { shirt = Color.Hex(0x5A1A1A), trousers = Color.Hex(0x1A1A1A), scale = 1.05f }, spot + V(-1.3f, 0f), 90f);
+        var owner = m.Target("MillOwner", new CharacterLook { shirt = Color.Hex(0x5A1A1A), trousers = Color.Hex(0x1A1A1A), scale = 1.05f, female = false }, spot + V(-1.3f, 0f), 90f);
         m.Action(owner, "beat");
         m.Threat(owner, farmer, 40f, actWhenAlarmed: false);
         m.Escape(owner, MillOffice + V(0f, 8f));
@@ -354,7 +354,7 @@ public static class TownMissions
     static void ChaosNearPark(MissionBuilder m)
     {
         var spot = V(120f, 126f);
-        var g = m.Target("Gangster", new CharacterLook { shirt = Color.Hex(0x151515), trousers = Color.Hex(0x151515), glasses = true }, spot, 0f);
+        var g = m.Target("Gangster", new CharacterLook { shirt = Color.Hex(0x151515), trousers = Color.Hex(0x151515), glasses = true, female = false }, spot, 0f);
         m.Action(g, "aim");
         m.Gun(g);
         var victims = new List<GameObject>();
@@ -384,7 +384,7 @@ public static class TownMissions
     static void RescueAgent(MissionBuilder m)
     {
         var spot = V(-85f, 56f);
-        var agent = m.Civilian("FemaleAgent", new CharacterLook { shirt = Color.Hex(0x2A2A3A), trousers = Color.Hex(0x1A1A24), blondHair = true, scale = 0.95f }, spot, 0f);
+        var agent = m.Civilian("FemaleAgent", new CharacterLook { shirt = Color.Hex(0x2A2A3A), trousers = Color.Hex(0x1A1A24), blondHair = true, scale = 0.95f, female = true }, spot, 0f);
         m.Action(agent, "talk");
         var soldier = new CharacterLook { uniform = true, shirt = Color.Hex(0x3A4A2A), trousers = Color.Hex(0x2A3520) };
         var starts = new[] { V(-52f, 76f), V(-55f, 27f), V(-46f, 52f) };
@@ -500,7 +500,7 @@ public static class TownMissions
         {
             float ang = i * 90f + 45f;
             var at = Fountain + new Vector3(MathF.Sin(ang * Mathf.Deg2Rad), 0, MathF.Cos(ang * Mathf.Deg2Rad)) * 16f;
-            var girl = m.Civilian("Girl" + (i + 1), new CharacterLook { shirt = Color.Hex(0xE070A0 - (uint)i * 0x101008), blondHair = i % 2 == 0, scale = 0.92f }, at, ang);
+            var girl = m.Civilian("Girl" + (i + 1), new CharacterLook { shirt = Color.Hex(0xE070A0 - (uint)i * 0x101008), blondHair = i % 2 == 0, scale = 0.92f, female = true }, at, ang);
             m.Wander(girl, at, 10f, 1.6f);
             float from = 135f + i * 45f;
             var robotAt = MissionBuilder.Walkable(Fountain + new Vector3(MathF.Sin(from * Mathf.Deg2Rad), 0, MathF.Cos(from * Mathf.Deg2Rad)) * 40f);

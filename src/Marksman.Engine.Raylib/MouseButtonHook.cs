@@ -7,13 +7,14 @@ namespace Marksman.Engine.Backends.RaylibHost;
 /// <summary>
 /// Catches mouse-button presses as the window system delivers them. raylib only keeps each button's state at the
 /// last poll, so a press released before the next frame (a touchpad tap, a quick click) leaves no trace there.
-/// We put our own button callback in front of raylib's on its window: it notes the press, then hands the event on.
-/// raylib's native library does not export the window-system calls, so they are found in its symbol table, which
-/// the Linux build ships; elsewhere, or when anything does not match, presses are read from the polled state alone.
+/// On Linux we put our own button callback in front of raylib's on its window: it notes the press, then hands the
+/// event on. raylib's native library does not export the window-system calls, so they are found in its symbol table,
+/// which the Linux build ships. On Windows the window's procedure is wrapped instead (<see cref="WindowProcHook"/>).
+/// Elsewhere, or when anything does not match, presses are read from the polled state alone.
 /// </summary>
 static unsafe class MouseButtonHook
 {
-    static readonly bool[] pressed = new bool[3];
+    static readonly MouseButtonQueue pressed = new();
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> next;
     // a later window of the same process (the window tests open several) gets its own hook
     static nint hookedWindow;
@@ -21,6 +22,11 @@ static unsafe class MouseButtonHook
     /// <summary>Installs the hook on the current window; returns why it could not, or null.</summary>
     public static string? Install()
     {
+        if (OperatingSystem.IsWindows())
+        {
+            try { return WindowProcHook.Install((nint)Raylib_cs.Raylib.GetWindowHandle(), pressed); }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return "quick mouse taps: " + e.Message; }
+        }
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return "quick mouse taps are read from the polled state only on this system";
         try
         {
@@ -42,7 +48,7 @@ static unsafe class MouseButtonHook
             if (previous == null) { setCallback(window, null); return "quick mouse taps: raylib's own button handler was not found"; }
             next = previous;
             hookedWindow = window;
-            Array.Clear(pressed);
+            pressed.Clear();
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException or BadImageFormatException)
@@ -52,16 +58,13 @@ static unsafe class MouseButtonHook
     }
 
     /// <summary>Buttons pressed since the last call (a press released again before it counts too).</summary>
-    public static void Drain(bool[] into)
-    {
-        for (int b = 0; b < into.Length && b < pressed.Length; b++) { into[b] = pressed[b]; pressed[b] = false; }
-    }
+    public static void Drain(bool[] into) => pressed.Drain(into);
 
     // runs inside raylib's event poll, on the main thread
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static void OnButton(nint window, int button, int action, int mods)
     {
-        if (action == 1 && button >= 0 && button < pressed.Length) pressed[button] = true;
+        if (action == 1) pressed.Press(button);
         next(window, button, action, mods);
     }
 
@@ -87,7 +90,7 @@ static class ElfSymbols
         if (f.Length < 64 || f[0] != 0x7F || f[1] != (byte)'E' || f[2] != (byte)'L' || f[3] != (byte)'F' || f[4] != 2 || f[5] != 1) return null;
         ulong shoff = BitConverter.ToUInt64(f, 0x28);
         int shentsize = BitConverter.ToUInt16(f, 0x3A), shnum = BitConverter.ToUInt16(f, 0x3C);
-        if (shentsize < 64 || shoff + (ulong)(shentsize * shnum) > (ulong)f.Length) return null;
+        if (shentsize < 64 || !Within(f, shoff, (ulong)(shentsize * shnum))) return null;
         var found = new ulong[names.Length];
         int left = names.Length;
         for (int s = 0; s < shnum && left > 0; s++)
@@ -96,10 +99,10 @@ static class ElfSymbols
             if (BitConverter.ToUInt32(f, sh + 4) != 2) continue; // SHT_SYMTAB
             ulong off = BitConverter.ToUInt64(f, sh + 0x18), size = BitConverter.ToUInt64(f, sh + 0x20), entsize = BitConverter.ToUInt64(f, sh + 0x38);
             int link = (int)BitConverter.ToUInt32(f, sh + 0x28);
-            if (entsize < 24 || off + size > (ulong)f.Length || link >= shnum) return null;
+            if (entsize < 24 || !Within(f, off, size) || link >= shnum) return null;
             int strSh = (int)shoff + link * shentsize;
             ulong strOff = BitConverter.ToUInt64(f, strSh + 0x18), strSize = BitConverter.ToUInt64(f, strSh + 0x20);
-            if (strOff + strSize > (ulong)f.Length) return null;
+            if (!Within(f, strOff, strSize)) return null;
             for (ulong e = off; e + entsize <= off + size && left > 0; e += entsize)
             {
                 if ((f[e + 4] & 0xF) != 2) continue; // STT_FUNC
@@ -118,4 +121,7 @@ static class ElfSymbols
         }
         return left == 0 ? found : null;
     }
+
+    // a damaged offset near the top of the range must not wrap round into the file
+    static bool Within(byte[] f, ulong offset, ulong length) => offset <= (ulong)f.Length && length <= (ulong)f.Length - offset;
 }

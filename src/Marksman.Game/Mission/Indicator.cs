@@ -92,7 +92,17 @@ public class Indicator : Behaviour
     {
         if (mainCamera is null) { Debug.LogError("Indicator: no main camera"); return; }
         if (m_icon is null) return;
-        m_icon.transform.position = IconPoint(mainCamera.WorldToViewportPoint(transform.position), mainCamera, m_edgeBuffer);
+        var at = IconPoint(mainCamera.WorldToViewportPoint(transform.position), mainCamera, m_edgeBuffer);
+        // through the scope the round view is the screen: the icon keeps inside it, never on the black around it
+        if (ScopeView() is { } view)
+        {
+            var size = m_icon.screenRect.size;
+            var lift = new Vector2(size.X * (0.5f - m_iconPivot.X), size.Y * (0.5f - m_iconPivot.Y));
+            float inset = 0.5f * size.Length() + 6f;
+            var middle = PinInsideCircle(new Vector2(at.X, at.Y) + lift, view.center, 0.5f * MathF.Min(view.width, view.height) - inset) - lift;
+            at = new Vector3(middle.X, middle.Y, at.Z);
+        }
+        m_icon.transform.position = at;
         if (fadeWhenHidden) UpdateSight();
     }
 
@@ -131,6 +141,30 @@ public class Indicator : Behaviour
         float x = Clamp(s.X, edgeBuffer, Screen.width - edgeBuffer);
         float y = Clamp(s.Y, edgeBuffer, Screen.height - edgeBuffer);
         return new Vector3(x, y, s.Z);
+    }
+
+    PlayerVitals? vitals;
+    RectTransform? scopeRing;
+
+    /// <summary>The scope's round view on screen while the player looks through it, else null.</summary>
+    Rect? ScopeView()
+    {
+        vitals ??= WeaponBehavior.Instance?.FPSPlayerComponent;
+        if (vitals is not { zoomed: true, scopeOverlay: { activeInHierarchy: true } overlay }) return null;
+        scopeRing ??= overlay.transform.Find("Ring")?.GetComponent<RectTransform>();
+        return scopeRing?.screenRect;
+    }
+
+    /// <summary>The point, or where the line from the centre to it crosses a circle of that radius when it lies outside.</summary>
+    public static Vector2 PinInsideCircle(Vector2 p, Vector2 centre, float radius)
+    {
+        var d = p - centre;
+        float len = d.Length();
+        if (radius <= 0f) return centre;
+        if (len <= radius || float.IsNaN(len)) return float.IsNaN(len) ? centre : p;
+        // an infinite distance (a point pinned far off) still has a direction
+        if (float.IsInfinity(len)) d = new Vector2(float.IsInfinity(d.X) ? MathF.Sign(d.X) : 0f, float.IsInfinity(d.Y) ? MathF.Sign(d.Y) : 0f);
+        return centre + Vector2.Normalize(d) * radius;
     }
 
     /// <summary>Scales v so that its largest positive component becomes 1; with none positive every component is divided by 0.</summary>

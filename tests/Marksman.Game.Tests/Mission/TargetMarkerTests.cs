@@ -94,4 +94,53 @@ public class TargetMarkerTests
             Assert.Equal(1, LevelManager.Instance!.RemainingE);
         }
     }
+
+    [Theory]
+    [InlineData(25f, 0f)]    // the target off to the right: its marker would sit at the screen's right edge
+    [InlineData(-25f, 8f)]
+    [InlineData(180f, 0f)]   // behind the player: the marker would be pinned to the top edge
+    [InlineData(3f, 0f)]     // in view: the marker stands over the target as before
+    public void WhileZoomedAMarkerStaysInsideTheScopesRoundView(float turn, float rise)
+    {
+        using var m = new TownMission(3);
+        m.Host.RunFrames(3);
+        var rig = PlayerRig.Current!;
+        var ind = m.Targets[0].GetComponentInChildren<Indicator>()!;
+        ind.fadeWhenHidden = false;
+        var d = ind.transform.position - rig.mainCamera.transform.position;
+        float yaw = MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * Mathf.Rad2Deg;
+        rig.input.SetScripted("zoom", true);
+        m.Host.RunFrame();
+        rig.input.SetScripted("zoom", false);
+        m.Host.RunFor(0.8f);
+        Assert.True(rig.vitals.zoomed);
+        rig.look.SetView(yaw + turn * (turn == 3f ? 0.02f : 1f), pitch + rise);
+        m.Host.RunFor(0.3f);
+
+        var ring = rig.vitals.scopeOverlay!.transform.Find("Ring")!.GetComponent<RectTransform>()!.screenRect;
+        var icon = ind.m_icon!.screenRect;
+        float radius = 0.5f * MathF.Min(ring.width, ring.height);
+        foreach (var corner in new[] { icon.min, icon.max, new Vector2(icon.xMin, icon.yMax), new Vector2(icon.xMax, icon.yMin) })
+            Assert.True(Vector2.Distance(corner, ring.center) <= radius + 0.5f, $"the icon's corner {corner} lies outside the round view {ring} (turned {turn})");
+        if (turn == 3f)
+        {
+            // not moved off its target: it still stands on the point over the head
+            var onScreen = Camera.main!.WorldToScreenPoint(ind.transform.position);
+            Assert.Equal(onScreen.X, ind.m_icon.transform.position.X, 1f);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]      // inside: kept
+    [InlineData(30f, 40f, 30f, 40f)]  // on the circle: kept
+    [InlineData(60f, 80f, 30f, 40f)]  // outside: pulled in along its direction
+    [InlineData(-600f, 0f, -50f, 0f)]
+    [InlineData(float.PositiveInfinity, 0f, 50f, 0f)]
+    [InlineData(float.NaN, 3f, 0f, 0f)]
+    public void PinInsideCircleKeepsItsDirection(float x, float y, float ex, float ey)
+    {
+        var p = Indicator.PinInsideCircle(new Vector2(x, y) + new Vector2(100, 100), new Vector2(100, 100), 50f);
+        Assert.Equal(ex + 100f, p.X, 0.01f);
+        Assert.Equal(ey + 100f, p.Y, 0.01f);
+    }
 }

@@ -591,7 +591,8 @@ public static class ShellCanvas
         click.spatialBlend = 0f;
         click.volume = 0.45f;
         typing.Click = click;
-        ShellUi.Button("Pause", pt, 1204, 112, 56, 56, "II", mm.PauseMission, size: 24);
+        var pause = ShellUi.Button("Pause", pt, 1204, 112, 56, 56, "II", mm.PauseMission, size: 24);
+        p.AddComponent<TouchButtonsScheme>().buttons = new[] { pause.gameObject };
     }
 
     // ---- pause and results ----

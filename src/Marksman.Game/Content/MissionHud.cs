@@ -159,11 +159,12 @@ public static class MissionHud
 }
 
 /// <summary>
-/// The on-screen FIRE, ZOOM and RELOAD serve dragging to aim; with mouse look the mouse buttons do their work and
-/// the captured cursor could never reach them, so they are put away.
+/// The on-screen FIRE, ZOOM and RELOAD (and the pause button) serve dragging to aim; with mouse look the mouse
+/// buttons and Esc do their work and the captured cursor could never reach them, so they are put away.
 /// </summary>
 public class TouchButtonsScheme : Behaviour
 {
+    /// <summary>The rig's input; unset, the current rig's (the shell's pause button outlives each mission's rig).</summary>
     public InputMapper? input;
     public GameObject[] buttons = Array.Empty<GameObject>();
 
@@ -171,7 +172,8 @@ public class TouchButtonsScheme : Behaviour
 
     public override void Update()
     {
-        bool show = input is null || !input.mouseLook;
+        var mapper = input ?? PlayerRig.Current?.input;
+        bool show = mapper is null || !mapper.mouseLook;
         for (int i = 0; i < buttons.Length; i++) if (buttons[i].activeSelf != show) buttons[i].SetActive(show);
     }
 }

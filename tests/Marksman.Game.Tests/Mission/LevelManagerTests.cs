@@ -259,6 +259,14 @@ public sealed class LevelManagerTests
         // the hints' arrows to those buttons go with them
         foreach (var hint in new[] { f.LM.Zoom!, f.LM.Shoot! })
             Assert.Equal(shown, hint.transform.Find("Arrow") is not null);
+        // the pause button too; Esc still pauses
+        f.MM.mainpanel.SetActive(false);
+        f.MM.Gameplay2.SetActive(true);
+        f.Host.RunFrame();
+        Assert.Equal(shown, f.MM.Gameplay2.transform.Find("Pause")!.gameObject.activeInHierarchy);
+        f.Host.Input.TapKey(KeyCode.Escape);
+        f.Host.RunFrames(2);
+        Assert.True(f.MM.PausePanel.activeSelf);
     }
 
     [Fact]

@@ -32,10 +32,20 @@ public static class Soundscape
         p.X >= a.X0 - margin && p.X <= a.X1 + margin && p.Z >= a.Z0 - margin && p.Z <= a.Z1 + margin;
 
     /// <summary>Adds the mission's ambience under <paramref name="parent"/>.</summary>
-    public static LoopBed AddAmbience(Transform parent, AmbienceKind kind) =>
-        LoopBed.Create("Ambience", parent, () => SoundBank.Ambience(kind), AudioBus.Ambience, AmbienceLevel);
+    public static LoopBed AddAmbience(Transform parent, AmbienceKind kind)
+    {
+        var bed = LoopBed.Create("Ambience", parent, () => SoundBank.Ambience(kind), AudioBus.Ambience, AmbienceLevel);
+        bed.carryOverSeconds = 1.5f;
+        return bed;
+    }
 
-    public static LoopBed AddMenuMusic() => LoopBed.Create("MenuMusic", null, static () => SoundBank.MenuMusic, AudioBus.Music, MusicLevel);
+    /// <summary>The menu's music; it plays on through the load of a mission and fades under its ambience.</summary>
+    public static LoopBed AddMenuMusic()
+    {
+        var bed = LoopBed.Create("MenuMusic", null, static () => SoundBank.MenuMusic, AudioBus.Music, MusicLevel);
+        bed.carryOverSeconds = 3f;
+        return bed;
+    }
 
     /// <summary>The short phrase that ends a mission, on the music's volume.</summary>
     public static void Sting(bool won)
@@ -54,10 +64,32 @@ public sealed class LoopBed : Behaviour
     public AudioBus bus;
     public float level = 1f;
     public float fadeSeconds = 1.5f;
+    /// <summary>Seconds it sounds on, fading out, once another scene has replaced its own, so a load is never
+    /// silent; 0: it goes with its scene.</summary>
+    public float carryOverSeconds;
 
     AudioSource? source;
     Task<AudioClip>? pending;
     float fade;
+    Scene? home;
+    float leaving = -1f, held;
+    // the beds of this world, so a leaving one can tell when the next has begun to sound
+    sealed class Beds { public readonly List<LoopBed> all = new(); }
+
+    /// <summary>Its own scene has gone and it is fading out.</summary>
+    public bool Leaving => leaving >= 0f;
+
+    /// <summary>The longest a leaving bed waits for the next scene's to be made before it fades anyway.</summary>
+    public const float LongestHold = 8f;
+
+    bool Sounding => source is { clip: not null } s && s.isPlaying && fade > 0f;
+
+    bool AnotherSounds()
+    {
+        foreach (var b in World.Current.State<Beds>().all)
+            if (b != this && !b.Leaving && b.Sounding) return true;
+        return false;
+    }
 
     public AudioSource? Source => source;
 
@@ -84,6 +116,19 @@ public sealed class LoopBed : Behaviour
     public override void Start()
     {
         if (source is not null) source.bus = bus;
+        // only a bed someone hears outlives its scene
+        if (carryOverSeconds > 0f && Soundscape.Audible)
+        {
+            home = gameObject.scene;
+            transform.SetParent(null, true);
+            DontDestroyOnLoad(gameObject);
+        }
+        World.Current.State<Beds>().all.Add(this);
+    }
+
+    public override void OnDestroy()
+    {
+        if (World.CurrentOrNull is { } w) w.State<Beds>().all.Remove(this);
     }
 
     public override void Update()
@@ -102,8 +147,20 @@ public sealed class LoopBed : Behaviour
             source.clip = p.Result;
             source.Play();
         }
+        // a long frame (the load itself) must not skip the fade
+        float step = Math.Min(Time.unscaledDeltaTime, 0.1f);
+        if (home is not null && leaving < 0f && World.Current.Scenes.ActiveScene is { } now && now != home) leaving = 0f;
+        if (leaving >= 0f)
+        {
+            // it holds its level until the next bed is heard (its clip may still be in the making)
+            if (leaving == 0f && held < LongestHold && !AnotherSounds()) { held += step; return; }
+            leaving += step;
+            if (leaving >= carryOverSeconds || source.clip is null) { Destroy(gameObject); return; }
+            source.volume = level * fade * (1f - leaving / carryOverSeconds);
+            return;
+        }
         if (source.clip is null || fade >= 1f) return;
-        fade = Math.Min(1f, fade + Time.unscaledDeltaTime / Math.Max(0.01f, fadeSeconds));
+        fade = Math.Min(1f, fade + step / Math.Max(0.01f, fadeSeconds));
         source.volume = level * fade;
     }
 }

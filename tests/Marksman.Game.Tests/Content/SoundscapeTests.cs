@@ -63,6 +63,56 @@ public class SoundscapeTests
     }
 
     [Fact]
+    public void The_menu_music_plays_on_through_a_mission_load_until_the_ambience_is_heard_and_back()
+    {
+        var prefs = Directory.CreateTempSubdirectory("bed-carry").FullName;
+        PlayerPrefs.Folder = prefs;
+        PlayerPrefs.SetInt("level", 7);
+        using var host = new HeadlessHost(1);
+        try
+        {
+            GameSetup.Install(host.World);
+            host.World.System<AudioSystem>().SetOutput(new ListeningOutput());
+            host.World.Scenes.LoadNow("menu");
+            LoopBed Bed(string name) => EngineObject.FindObjectsOfType<LoopBed>().Single(b => b.name == name && !b.Leaving);
+            var music = Bed("MenuMusic");
+            RunUntil(host, () => music.Source!.isPlaying, 5000, "the menu music starts");
+            host.RunFor(2f);
+            MainManager.Instance!.Levelno = 6;
+
+            // every frame from the load on, something is heard, until the mission's bed has taken over alone
+            host.World.Scenes.LoadScene("level");
+            host.RunFrame();
+            Assert.False(music.IsDestroyed);
+            Assert.True(music.Leaving);
+            var bed = Bed("Ambience");
+            int frames = 0;
+            for (; frames < 20000 && !music.IsDestroyed; frames++)
+            {
+                float heard = music.Source!.volume + (bed.Source!.isPlaying ? bed.Source.volume : 0f);
+                Assert.True(music.Source.isPlaying && heard >= 0.2f * Soundscape.MusicLevel, $"frame {frames} of the load is near silent ({heard})");
+                host.RunFrame();
+                if (!bed.Source!.isPlaying) Thread.Sleep(1);
+            }
+            Assert.True(music.IsDestroyed, "the menu music leaves once the ambience has faded in");
+            Assert.True(bed.Source!.isPlaying);
+
+            // and back: the ambience sounds on until the music is heard again, then goes
+            host.World.Scenes.LoadScene("menu");
+            host.RunFrame();
+            Assert.True(bed.Leaving && !bed.IsDestroyed && bed.Source.isPlaying);
+            RunUntil(host, () => bed.IsDestroyed, 5000, "the ambience leaves after the menu");
+            Assert.True(Bed("MenuMusic").Source!.isPlaying);
+            Assert.Single(EngineObject.FindObjectsOfType<LoopBed>());
+        }
+        finally
+        {
+            PlayerPrefs.Reload();
+            try { Directory.Delete(prefs, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_shot_past_a_character_cracks_there_after_flight_and_sound_time_and_the_town_echoes_long_shots()
     {
         using var m = new TownMission(6);

@@ -102,6 +102,17 @@ public static partial class SoundBank
     }
 
     /// <summary>A falling sine: the low body of a blast or a knock.</summary>
+    /// <summary>An S-shaped fade-in over the first <paramref name="seconds"/>: no corner at the start and no steep rise.</summary>
+    static void SmoothOnset(float[] x, float seconds)
+    {
+        int n = Math.Min(x.Length, Synth.Frames(seconds));
+        for (int i = 0; i < n; i++)
+        {
+            float u = i / (float)n;
+            x[i] *= u * u * (3f - 2f * u);
+        }
+    }
+
     static void Thump(float[] x, float at, float from, float to, float decay, float gain)
     {
         int off = (int)(at * R);
@@ -648,6 +659,11 @@ public static partial class SoundBank
                     float sole = 0.03f + 0.008f * kk;
                     Synth.NoiseBurst(x, ref rng, sole, 0.003f, 0.02f, 0.35f, Biquad.BandPass(2400f + 300f * kk, 1.2f));
                     Synth.NoiseBurst(x, ref rng, sole, 0.001f, 0.008f, 0.4f, Biquad.LowPass(700f));
+                    // the heel lands in a few milliseconds, not at once, and the scuff's top is dulled: a steep rise
+                    // and a hiss up to the top of the band read as clicks from a street away
+                    SmoothOnset(x, 0.004f);
+                    Biquad dull = Biquad.LowPass(5000f), duller = Biquad.LowPass(5000f);
+                    for (int i = 0; i < x.Length; i++) x[i] = duller.Process(dull.Process(x[i]));
                     return Synth.Trim(Synth.Normalize(x, 0.45f));
                 });
             }

@@ -31,6 +31,25 @@ public class SoundBankTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void Footsteps_land_softly_and_carry_no_hiss_that_ticks_from_afar()
+    {
+        foreach (var c in SoundBank.Footsteps)
+        {
+            var d = new float[c.samples];
+            c.GetData(d, 0);
+            float peak = c.Peak();
+            // the heel's rise takes milliseconds: the first one stays well under the step's peak
+            float first = d.Take(Synth.Frames(0.001f)).Max(MathF.Abs);
+            Assert.True(first < 0.2f * peak, $"{c.name} rises to {first / peak:P0} of its peak in its first millisecond");
+            // little above 8 kHz: at a distance a top like that is all that is left of a step, and it ticks
+            var high = Biquad.HighPass(8000f);
+            float top = d.Max(v => MathF.Abs(high.Process(v)));
+            float below = 20f * MathF.Log10(peak / top);
+            Assert.True(below >= 22f, $"{c.name}'s top above 8 kHz is only {below:F1} dB under its peak");
+        }
+    }
+
+    [Fact]
     public void Rifle_shots_are_distinct_and_heavier_rifles_sound_lower()
     {
         var shots = Enumerable.Range(0, 6).Select(SoundBank.RifleShot).ToArray();

@@ -174,6 +174,7 @@ public sealed unsafe partial class WorldRenderPass
         if (p.LocFogParams >= 0) SetShaderValue(s, p.LocFogParams, camFog, ShaderUniformDataType.Vec4);
         SetV3(s, p.LocSunDir, camSunDir); SetV3(s, p.LocSunColor, camSunCol);
         SetV3(s, p.LocAmbient, camAmbient); SetV3(s, p.LocSky, camSky); SetV3(s, p.LocGround, camGround);
+        if (p.LocExposure >= 0) SetShaderValue(s, p.LocExposure, RenderSettings.exposure, ShaderUniformDataType.Float);
         p.LightMask = -1;
         if (p.Shadowed)
         {

@@ -16,7 +16,7 @@ public sealed unsafe partial class WorldRenderPass
         /// <summary>The camera whose uniforms it holds, and which of its lamps (a bit each) it was given.</summary>
         public int CameraStamp = -1, LightMask = -1;
         public int LocViewPos, LocFogColor, LocFogParams, LocSunDir, LocSunColor, LocAmbient, LocSky, LocGround, LocEmission, LocGloss,
-            LocLightPos, LocLightColor, LocLightDir, LocShadowTexel, LocShadowBias, LocShadowOffset, LocLightVP, LocUv, LocAdditive, LocBoneBase = -1;
+            LocLightPos, LocLightColor, LocLightDir, LocShadowTexel, LocShadowBias, LocShadowOffset, LocLightVP, LocUv, LocAdditive, LocExposure, LocBoneBase = -1;
         public object? LastMaterial;
     }
 
@@ -74,6 +74,8 @@ public sealed unsafe partial class WorldRenderPass
         p.LocShadowTexel = GetShaderLocation(sh, "shadowTexel");
         p.LocShadowBias = GetShaderLocation(sh, "shadowBias"); p.LocShadowOffset = GetShaderLocation(sh, "shadowNormalOffset"); p.LocLightVP = GetShaderLocation(sh, "lightVP"); p.LocUv = GetShaderLocation(sh, "uvTransform");
         p.LocAdditive = GetShaderLocation(sh, "additive");
+        p.LocExposure = GetShaderLocation(sh, "exposure");
+        if (p.LocExposure >= 0) SetShaderValue(sh, p.LocExposure, 1f, ShaderUniformDataType.Float);
         var one = new Vector4(1, 1, 0, 0);
         if (p.LocUv >= 0) SetShaderValue(sh, p.LocUv, one, ShaderUniformDataType.Vec4);
         return p;

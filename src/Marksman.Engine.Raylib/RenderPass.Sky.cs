@@ -66,6 +66,7 @@ public sealed unsafe partial class WorldRenderPass
         var sunCol = sun is not null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * MathF.Min(sun.intensity, 1.5f) : Vector3.Zero;
         SetV3(s, skyLocSunColor, sunCol);
         SetShaderValue(s, skyLocHaze, RenderSettings.fog ? 1f : 0f, ShaderUniformDataType.Float);
+        if (sky.LocExposure >= 0) SetShaderValue(s, sky.LocExposure, RenderSettings.exposure, ShaderUniformDataType.Float);
         // depth tested against the cleared far value: the software renderer skips every covered pixel
         Rlgl.DisableDepthMask(); Rlgl.EnableDepthTest(); Rlgl.DisableBackfaceCulling();
         var place = Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(Gl(eye));
@@ -76,6 +77,7 @@ public sealed unsafe partial class WorldRenderPass
             var ss = sunSprite.Shader;
             SetV3(ss, sunLocDir, sd); SetV3(ss, sunLocColor, sunCol);
             SetShaderValue(ss, sunLocSize, RenderSettings.sunSize, ShaderUniformDataType.Float);
+            if (sunSprite.LocExposure >= 0) SetShaderValue(ss, sunSprite.LocExposure, RenderSettings.exposure, ShaderUniformDataType.Float);
             // +Z turned to where the sun is seen (against its light's direction), the quad as wide as the disk if larger
             var to = -sd;
             var upv = MathF.Abs(to.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY;

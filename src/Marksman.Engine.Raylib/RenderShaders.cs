@@ -96,6 +96,22 @@ void main() {
 #endif
 }";
 
+    // a filmic curve (a fitted rational toe and shoulder) after the light's exposure: highlights roll off to white
+    // instead of clipping, mid-tones keep their colour. Every program that writes the world's pixels ends with it
+    const string ToneFn = @"
+uniform float exposure;
+vec3 filmic(vec3 x) { return (x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14); }
+vec3 toneMap(vec3 c) {
+    // our colours are authored for the screen: 0.8 brings them to the curve's scale, so an exposure of 1 keeps
+    // mid-tones where they were
+    c = max(c * (exposure * 0.8), vec3(0.0));
+    // the curve on brightness keeps a dusk's hue; towards white the channels run together as on film
+    float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+    float lm = filmic(vec3(l)).x;
+    vec3 keep = c * (lm / max(l, 1e-5));
+    return clamp(mix(keep, filmic(c), lm * lm), 0.0, 1.0);
+}";
+
     // fog: x scale, y start, z 1 when squared, w 1 when linear (all 0: no fog). A software renderer runs every branch
     // for every pixel, so the modes share one exp2: linear clamp((d - start) * scale), exp 1 - 2^-(d * scale),
     // exp2 1 - 2^-((d - start) * scale)^2
@@ -115,7 +131,7 @@ vec3 applyFog(vec3 col, vec3 p) {
     float s = max(dot(d, -sunDir) * inv, 0.0);
     s *= s; s *= s; s *= s; // the eighth power without pow: this runs for every pixel
     return mix(col, fogColor + sunColor * (0.25 * s), fogAt(dd * inv));
-}";
+}" + ToneFn;
 
     // variants by define: LIGHTS n (point and spot lights, a compile-time count: the software renderer runs a loop's
     // body for every lane and iteration it cannot rule out), SHADOWS (sun shadow map), SPECULAR, VERTEX_LIGHT (sun
@@ -212,9 +228,7 @@ void main() {
     }
     col += albedo.rgb * pointLight + pointSpec * (gloss * 0.6);
 #endif
-    // a soft shoulder above 0.7 instead of a hard clip: sunlit pavement at noon keeps its texture
-    col = mix(col, 1.0 - 0.09 / max(col - 0.4, vec3(0.3)), step(0.7, col));
-    finalColor = vec4(applyFog(col, fragPos), albedo.a);
+    finalColor = vec4(toneMap(applyFog(col, fragPos)), albedo.a);
 }";
 
     // unlit and additive meshes; additive fades to black in fog (it adds nothing there)
@@ -225,8 +239,8 @@ out vec4 finalColor;
 " + FogFn + @"
 void main() {
     vec4 c = texture(texture0, fragUv) * colDiffuse * fragColor;
-    if (additive == 1) finalColor = vec4(c.rgb * (1.0 - fogAmount(fragPos)), c.a);
-    else finalColor = vec4(applyFog(c.rgb, fragPos), c.a);
+    if (additive == 1) finalColor = vec4(toneMap(c.rgb * (1.0 - fogAmount(fragPos))), c.a);
+    else finalColor = vec4(toneMap(applyFog(c.rgb, fragPos)), c.a);
 }";
 
     // batched shapes (particles, ribbons): vertices are already in world space, no matModel (see the notes on batching)
@@ -243,8 +257,8 @@ out vec4 finalColor;
 " + FogFn + @"
 void main() {
     vec4 c = texture(texture0, fragUv) * fragColor;
-    if (additive == 1) finalColor = vec4(c.rgb * (1.0 - fogAmount(fragPos)), c.a);
-    else finalColor = vec4(applyFog(c.rgb, fragPos), c.a);
+    if (additive == 1) finalColor = vec4(toneMap(c.rgb * (1.0 - fogAmount(fragPos))), c.a);
+    else finalColor = vec4(toneMap(applyFog(c.rgb, fragPos)), c.a);
 }";
 
     public const string DepthVs = @"
@@ -287,6 +301,7 @@ uniform mat4 mvp;
 uniform vec3 skyTop; uniform vec3 skyHorizon; uniform vec3 skyGround; uniform vec3 fogColor; uniform float haze;
 uniform vec3 sunDir; uniform vec3 sunColor;
 out vec3 skyCol;
+" + ToneFn + @"
 // drawn after the opaque geometry at the far plane (z = w): only the pixels nothing covers are shaded; all of its
 // colour is worked out here (the sun's corona and disk are a sprite of their own), so a sky pixel costs a blend
 void main() {
@@ -298,7 +313,7 @@ void main() {
     // the sun's soft wide glow changes slowly enough to be drawn between vertices
     float sp = max(dot(d, -sunDir), 0.0);
     float s4 = sp * sp; s4 *= s4;
-    skyCol = col + sunColor * (s4 * sp * 0.07);
+    skyCol = toneMap(col + sunColor * (s4 * sp * 0.07));
     gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
 }";
 
@@ -322,6 +337,7 @@ void main() {
 in vec3 dir;
 uniform vec3 sunDir; uniform vec3 sunColor; uniform float sunSize;
 out vec4 finalColor;
+" + ToneFn + @"
 void main() {
     vec3 d = normalize(dir);
     float s = dot(d, -sunDir);
@@ -334,7 +350,8 @@ void main() {
     // a tight corona: bright without washing out a quarter of the sky
     vec3 glow = sunColor * (s1024 * 0.45 + s64 * 0.16);
     vec3 diskCol = mix(vec3(1.0, 0.97, 0.9), sunColor / max(max(sunColor.r, sunColor.g), max(sunColor.b, 0.001)), 0.45) * 1.15;
-    finalColor = vec4(glow * (1.0 - disk) + diskCol * disk, disk);
+    // the disk well up the curve's shoulder: white with the sun's tint, never a flat grey
+    finalColor = vec4(toneMap(glow) * (1.0 - disk) + toneMap(diskCol * 3.0) * disk, disk);
 }";
 
     public static string With(string body, params string[] defines)

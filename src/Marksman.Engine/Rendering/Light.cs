@@ -44,6 +44,9 @@ public static class RenderSettings
     public static Color skyColorGround { get => S.skyColorGround; set => S.skyColorGround = value; }
     public static float sunSize { get => S.sunSize; set => S.sunSize = value; }
     public static Light? sun { get => S.sun; set => S.sun = value; }
+    /// <summary>How much the light is scaled before the filmic curve maps it to the screen: below 1 for a bright
+    /// noon, above for dusk and night (1 keeps mid-tones as authored).</summary>
+    public static float exposure { get => S.exposure; set => S.exposure = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 8f) : 1f; }
 
     /// <summary>A clear afternoon: warm sun, blue sky, light haze.</summary>
     public static void Reset() => S.Reset();
@@ -69,7 +72,7 @@ public sealed class RenderLook
     public FogMode fogMode;
     public float fogDensity, fogStartDistance, fogEndDistance;
     public Color skyColorTop, skyColorHorizon, skyColorGround;
-    public float sunSize;
+    public float sunSize, exposure;
     public Light? sun;
 
     public RenderLook() => Reset();
@@ -90,6 +93,7 @@ public sealed class RenderLook
         skyColorHorizon = new Color(0.7f, 0.8f, 0.9f);
         skyColorGround = new Color(0.42f, 0.43f, 0.44f);
         sunSize = 0.012f;
+        exposure = 1f;
         sun = null;
     }
 

@@ -22,6 +22,8 @@ public static class Lighting
         sun.color = col;
         sun.intensity = intensity;
         RenderSettings.sun = sun;
+        // the high sun is stopped down so the sky and sunlit walls keep their colour; low and night light opened up
+        RenderSettings.exposure = Exposure(time);
         switch (time)
         {
             case DayTime.Morning:
@@ -52,6 +54,16 @@ public static class Lighting
         }
         return sun;
     }
+
+    /// <summary>The exposure the filmic curve is given at a time of day.</summary>
+    public static float Exposure(DayTime time) => time switch
+    {
+        DayTime.Morning => 0.95f,
+        DayTime.Noon => 0.82f,
+        DayTime.Afternoon => 0.9f,
+        DayTime.Dusk => 1.0f,
+        _ => 1.4f,
+    };
 
     /// <summary>Warm lamps around a spot at night (the renderer takes the nearest few).</summary>
     public static void StreetLights(Vector3 around, Transform? parent = null)

@@ -549,14 +549,18 @@ public sealed class MissionBuilder
     public GameObject Target(string name, CharacterLook look, Vector3 at, float yaw)
     {
         targetLooks.Add(look);
-        var t = Characters.Build(name, CharacterKind.Target, look, at, yaw, root);
+        var t = Person(Characters.Build(name, CharacterKind.Target, look, at, yaw, root));
         // the red marker the first hints promise: over the target, or at the screen edge toward it. After the
         // first mission it shows only while the target is in sight: the briefing finds it, not the walls
         if (!PortraitOnly) Indicator.Attach(t, 1.95f, fadeWhenHidden: levelno > 0);
         return t;
     }
-    public GameObject Civilian(string name, CharacterLook look, Vector3 at, float yaw) => Characters.Build(name, CharacterKind.Civilian, look, at, yaw, root);
-    public GameObject Guard(string name, CharacterLook look, Vector3 at, float yaw) => Characters.Build(name, CharacterKind.Guard, look, at, yaw, root);
+    public GameObject Civilian(string name, CharacterLook look, Vector3 at, float yaw) => Person(Characters.Build(name, CharacterKind.Civilian, look, at, yaw, root));
+    public GameObject Guard(string name, CharacterLook look, Vector3 at, float yaw) => Person(Characters.Build(name, CharacterKind.Guard, look, at, yaw, root));
+
+    // a soft shadow at the feet where the sun casts none
+    static GameObject Person(GameObject go) { BlobShadows.Follow(go, new Vector2(0.42f, 0.42f)); return go; }
+    static GameObject Vehicle(GameObject go) { BlobShadows.FollowFootprint(go); return go; }
 
     public void Action(GameObject who, string clip)
     {
@@ -680,7 +684,7 @@ public sealed class MissionBuilder
         go.AddComponent<che>();
     }
 
-    public GameObject Car(string name, VehicleKind kind, Color paint, Vector3 at, float yaw) => Vehicles.Build(name, kind, paint, at, yaw, root, lampsLit: AfterDark); // only targets carry "Metal"
+    public GameObject Car(string name, VehicleKind kind, Color paint, Vector3 at, float yaw) => Vehicle(Vehicles.Build(name, kind, paint, at, yaw, root, lampsLit: AfterDark)); // only targets carry "Metal"
 
     // the mission's cars have drivers: their lamps are on from dusk
     bool AfterDark => TownMissions.Stage(levelno).Time is DayTime.Dusk or DayTime.Night;
@@ -688,7 +692,7 @@ public sealed class MissionBuilder
     /// <summary>A car that is itself the target: shooting it enough wrecks it and counts it off.</summary>
     public GameObject CarTarget(string name, VehicleKind kind, Color paint, Vector3 at, float yaw, float hitPoints)
     {
-        var car = Vehicles.Build(name, kind, paint, at, yaw, root, "Metal", AfterDark);
+        var car = Vehicle(Vehicles.Build(name, kind, paint, at, yaw, root, "Metal", AfterDark));
         car.tag = "Enemy";
         car.layer = Layers.Characters;
         var body = car.transform.Find("Body")!.gameObject;

@@ -80,7 +80,7 @@ public static class TownProps
         void Park(Vector3 at, float yaw)
         {
             var kind = rng.Next(5) == 0 ? VehicleKind.Van : rng.Next(3) == 0 ? VehicleKind.Suv : VehicleKind.Saloon;
-            Vehicles.Build("ParkedCar", kind, Color.Hex((uint)paints[rng.Next(paints.Length)]), at, yaw, t);
+            BlobShadows.FollowFootprint(Vehicles.Build("ParkedCar", kind, Color.Hex((uint)paints[rng.Next(paints.Length)]), at, yaw, t));
             grid.AddObstacle(at, yaw is 0f or 180f ? new Vector2(2.2f, 5.4f) : new Vector2(5.4f, 2.2f));
         }
         // Church Street and Station Street: cars along both kerbs, gaps at the crossings

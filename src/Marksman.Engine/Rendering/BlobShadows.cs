@@ -18,6 +18,8 @@ public sealed class BlobShadows : IWorldSystem
 
     readonly List<Blob> blobs = new();
     Vector3[] verts = Array.Empty<Vector3>();
+    // index lists for 16, 32, ... Capacity quads, made once: only as many quads as there are blobs are drawn
+    int[][] indexLists = Array.Empty<int[]>();
     Mesh? mesh;
     MeshRenderer? renderer;
     World? world;
@@ -88,16 +90,26 @@ public sealed class BlobShadows : IWorldSystem
         verts = new Vector3[Capacity * 4];
         var uv = new Vector2[Capacity * 4];
         var normals = new Vector3[Capacity * 4];
-        var tris = new int[Capacity * 6];
         for (int i = 0; i < Capacity; i++)
         {
             uv[i * 4] = new(0, 0); uv[i * 4 + 1] = new(0, 1); uv[i * 4 + 2] = new(1, 1); uv[i * 4 + 3] = new(1, 0);
             for (int k = 0; k < 4; k++) normals[i * 4 + k] = Vector3.UnitY;
-            // seen from above: near-left, far-left, far-right, near-right
-            tris[i * 6] = i * 4; tris[i * 6 + 1] = i * 4 + 1; tris[i * 6 + 2] = i * 4 + 2;
-            tris[i * 6 + 3] = i * 4; tris[i * 6 + 4] = i * 4 + 2; tris[i * 6 + 5] = i * 4 + 3;
         }
-        mesh.vertices = verts; mesh.normals = normals; mesh.uv = uv; mesh.triangles = tris;
+        var lists = new List<int[]>();
+        for (int quads = 16; quads <= Capacity; quads *= 2)
+        {
+            var tris = new int[quads * 6];
+            for (int i = 0; i < quads; i++)
+            {
+                // seen from above: near-left, far-left, far-right, near-right
+                tris[i * 6] = i * 4; tris[i * 6 + 1] = i * 4 + 1; tris[i * 6 + 2] = i * 4 + 2;
+                tris[i * 6 + 3] = i * 4; tris[i * 6 + 4] = i * 4 + 2; tris[i * 6 + 5] = i * 4 + 3;
+            }
+            lists.Add(tris);
+        }
+        indexLists = lists.ToArray();
+        var tris0 = indexLists[0];
+        mesh.vertices = verts; mesh.normals = normals; mesh.uv = uv; mesh.triangles = tris0;
         var go = new GameObject("BlobShadows") { layer = 2 }; // ignore raycasts: it is only a picture
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         renderer = go.AddComponent<MeshRenderer>();
@@ -135,6 +147,9 @@ public sealed class BlobShadows : IWorldSystem
         for (int v = n * 4; v < verts.Length && verts[v] != Vector3.Zero; v++) verts[v] = Vector3.Zero;
         if (n == 0) { renderer.enabled = false; return; }
         mesh!.vertices = verts;
+        int list = 0;
+        while (indexLists[list].Length < n * 6) list++;
+        if (mesh.triangles != indexLists[list]) mesh.triangles = indexLists[list];
         mesh.bounds = new Bounds((min + max) * 0.5f, max - min + new Vector3(0.1f));
     }
 

@@ -102,14 +102,15 @@ void main() {
 uniform float exposure;
 vec3 filmic(vec3 x) { return (x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14); }
 vec3 toneMap(vec3 c) {
-    // our colours are authored for the screen: 0.8 brings them to the curve's scale, so an exposure of 1 keeps
-    // mid-tones where they were
+    // our colours are authored for the screen: 0.8 brings them to the curve's scale (an exposure of about 0.9
+    // keeps mid-tones where they were)
     c = max(c * (exposure * 0.8), vec3(0.0));
     // the curve on brightness keeps a dusk's hue; towards white the channels run together as on film
     float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
     float lm = filmic(vec3(l)).x;
     vec3 keep = c * (lm / max(l, 1e-5));
-    return clamp(mix(keep, filmic(c), lm * lm), 0.0, 1.0);
+    // white where the light is twice what was authored: a full colour at an exposure of 1 stays nearly full
+    return clamp(mix(keep, filmic(c), lm * lm) * 1.129, 0.0, 1.0);
 }";
 
     // fog: x scale, y start, z 1 when squared, w 1 when linear (all 0: no fog). A software renderer runs every branch

@@ -45,7 +45,7 @@ public static class RenderSettings
     public static float sunSize { get => S.sunSize; set => S.sunSize = value; }
     public static Light? sun { get => S.sun; set => S.sun = value; }
     /// <summary>How much the light is scaled before the filmic curve maps it to the screen: below 1 for a bright
-    /// noon, above for dusk and night (1 keeps mid-tones as authored).</summary>
+    /// noon, above for night (1 keeps a full colour nearly full).</summary>
     public static float exposure { get => S.exposure; set => S.exposure = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 8f) : 1f; }
 
     /// <summary>A clear afternoon: warm sun, blue sky, light haze.</summary>

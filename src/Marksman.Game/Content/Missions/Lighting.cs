@@ -58,11 +58,11 @@ public static class Lighting
     /// <summary>The exposure the filmic curve is given at a time of day.</summary>
     public static float Exposure(DayTime time) => time switch
     {
-        DayTime.Morning => 0.95f,
-        DayTime.Noon => 0.82f,
-        DayTime.Afternoon => 0.9f,
-        DayTime.Dusk => 1.0f,
-        _ => 1.4f,
+        DayTime.Morning => 0.86f,
+        DayTime.Noon => 0.74f,
+        DayTime.Afternoon => 0.81f,
+        DayTime.Dusk => 0.9f,
+        _ => 1.26f,
     };
 
     /// <summary>Warm lamps around a spot at night (the renderer takes the nearest few).</summary>

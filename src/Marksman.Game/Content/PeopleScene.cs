@@ -8,13 +8,7 @@ static class PeopleScene
 
     internal static System.Collections.IEnumerable Build()
     {
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.intensity = 1.1f;
-        sun.transform.rotation = Quat.Euler(40f, -30f, 0f);
-        RenderSettings.sun = sun;
-        var ground = Primitives.CreateObject(PrimitiveType.Plane, "Ground", new Material(ShaderKind.Lit, new Color(0.45f, 0.5f, 0.4f), "Ground"));
-        ground.transform.localScale = new Vector3(6f, 1f, 2f);
+        PosePreviewScene.SunAndGround();
         yield return null;
         // the missions' own looks, or (MARKSMAN_PEOPLE_SET=variety) the kinds of people a crowd is made of
         var looks = Environment.GetEnvironmentVariable("MARKSMAN_PEOPLE_SET") != "variety" ? new[]

@@ -16,7 +16,8 @@ static class PosePreviewScene
         }
     }
 
-    internal static System.Collections.IEnumerable Build()
+    /// <summary>The developer scenes' stage: a low sun and a plain green ground.</summary>
+    internal static void SunAndGround()
     {
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.type = LightType.Directional;
@@ -25,6 +26,11 @@ static class PosePreviewScene
         RenderSettings.sun = sun;
         var ground = Primitives.CreateObject(PrimitiveType.Plane, "Ground", new Material(ShaderKind.Lit, new Color(0.45f, 0.5f, 0.4f), "Ground"));
         ground.transform.localScale = new Vector3(6f, 1f, 2f);
+    }
+
+    internal static System.Collections.IEnumerable Build()
+    {
+        PosePreviewScene.SunAndGround();
         yield return null;
         float.TryParse(Environment.GetEnvironmentVariable("MARKSMAN_POSE_TIME"), System.Globalization.CultureInfo.InvariantCulture, out float at);
         if (Environment.GetEnvironmentVariable("MARKSMAN_POSE_TIME") is null) at = -1f;

@@ -94,7 +94,9 @@ public sealed class Transform : Component
 
     void MarkTreeDirty()
     {
-        // children may still be clean after a partial recompute, so they are walked even when this one is dirty
+        // a transform is made clean only after its parent (EnsureWorld goes up first), so below a dirty one every
+        // transform is dirty already: a whole skeleton posed bone by bone walks each subtree once, not once a bone
+        if (worldDirty) return;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkTreeDirty();
     }

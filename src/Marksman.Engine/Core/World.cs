@@ -366,11 +366,16 @@ public sealed partial class World : IDisposable
 
     public T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
+        // the type first: walking up to ask whether an object is active costs more, and most objects hold no T
         foreach (var go in objects)
         {
-            if (go.destroyed || (!includeInactive && !go.activeInHierarchy) || go.sceneValue is { isLive: false }) continue;
+            if (go.destroyed) continue;
             foreach (var c in go.components)
-                if (c is T t && !c.destroyed && (includeInactive || c.isActiveAndEnabledSelf || c is not Behaviour)) return t;
+            {
+                if (c is not T t || c.destroyed) continue;
+                if (!includeInactive && !go.activeInHierarchy || go.sceneValue is { isLive: false }) break;
+                if (includeInactive || c.isActiveAndEnabledSelf || c is not Behaviour) return t;
+            }
         }
         return null;
     }
@@ -379,9 +384,13 @@ public sealed partial class World : IDisposable
     {
         foreach (var go in objects)
         {
-            if (go.destroyed || (!includeInactive && !go.activeInHierarchy) || go.sceneValue is { isLive: false }) continue;
+            if (go.destroyed) continue;
             foreach (var c in go.components)
-                if (type.IsInstanceOfType(c) && !c.destroyed) return c;
+            {
+                if (!type.IsInstanceOfType(c) || c.destroyed) continue;
+                if (!includeInactive && !go.activeInHierarchy || go.sceneValue is { isLive: false }) break;
+                return c;
+            }
         }
         return null;
     }
@@ -399,8 +408,18 @@ public sealed partial class World : IDisposable
         into.Clear();
         foreach (var go in objects)
         {
-            if (go.destroyed || (!includeInactive && !go.activeInHierarchy) || go.sceneValue is { isLive: false }) continue;
-            foreach (var c in go.components) if (c is T t && !c.destroyed) into.Add(t);
+            if (go.destroyed) continue;
+            bool asked = false;
+            foreach (var c in go.components)
+            {
+                if (c is not T t || c.destroyed) continue;
+                if (!asked)
+                {
+                    if (!includeInactive && !go.activeInHierarchy || go.sceneValue is { isLive: false }) break;
+                    asked = true;
+                }
+                into.Add(t);
+            }
         }
     }
 

@@ -4,7 +4,41 @@ namespace Marksman.Engine;
 public sealed class RenderRegistry : IWorldSystem
 {
     public readonly List<Camera> Cameras = new();
-    public readonly List<Renderer> Renderers = new();
+    readonly List<Renderer> renderers = new();
+    int leaving;
+
+    /// <summary>The enabled renderers, in the order they were enabled.</summary>
+    public List<Renderer> Renderers { get { if (leaving > 0) Sweep(); return renderers; } }
+
+    internal void Add(Renderer r)
+    {
+        if (r.leaving) Sweep(); // enabled again before it left: it goes to the end, as a fresh one would
+        renderers.Add(r);
+        r.listed = true;
+    }
+
+    // a scene unloading disables thousands of renderers: each taken out of the middle of a long list was a shift of
+    // all that follow, so they are marked and swept out together the next time the list is read
+    internal void Remove(Renderer r)
+    {
+        if (!r.listed || r.leaving) return;
+        r.leaving = true;
+        if (++leaving >= 1024) Sweep();
+    }
+
+    void Sweep()
+    {
+        renderers.RemoveAll(static r =>
+        {
+            if (!r.leaving) return false;
+            r.leaving = false;
+            r.listed = false;
+            return true;
+        });
+        leaving = 0;
+    }
+
+    void IWorldSystem.SceneUnloaded() { if (leaving > 0) Sweep(); }
     public readonly List<Light> Lights = new();
     public readonly List<ParticleSystem> ParticleSystems = new();
 

@@ -27,8 +27,10 @@ public abstract class Renderer : Behaviour
     /// <summary>Whether the static batcher merged it (it is then drawn through the merged mesh).</summary>
     public bool isPartOfStaticBatch => batched;
 
-    public override void OnEnable() => RenderRegistry.Of(World.Current).Renderers.Add(this);
-    public override void OnDisable() => RenderRegistry.Of(World.Current).Renderers.Remove(this);
+    [NotCloned] internal bool listed, leaving;
+
+    public override void OnEnable() => RenderRegistry.Of(World.Current).Add(this);
+    public override void OnDisable() => RenderRegistry.Of(World.Current).Remove(this);
 
     public Material? sharedMaterial
     {

@@ -89,9 +89,10 @@ public partial class NpcBrain : Behaviour
 
     void FindPlayer()
     {
-        playerMotor ??= FindObjectOfType<PlayerMotor>();
+        var registry = npcRegistry ?? NpcRegistry.Current;
+        playerMotor ??= registry.Player;
         if (playerMotor is not null) playerObj ??= playerMotor.gameObject;
-        weaponInventory ??= FindObjectOfType<WeaponInventory>();
+        weaponInventory ??= registry.Inventory;
     }
 
     /// <summary>Something frightening happened at <paramref name="source"/>.</summary>

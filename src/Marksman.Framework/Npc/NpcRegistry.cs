@@ -19,6 +19,18 @@ public sealed class NpcRegistry : IWorldSystem
 
     public IReadOnlyList<NpcBrain> Brains => brains;
 
+    PlayerMotor? player;
+    WeaponInventory? inventory;
+
+    /// <summary>The player's motor, found once for every brain of the scene: each search walks the whole town.</summary>
+    public PlayerMotor? Player => Found(player) ? player : player = World.Current.FindObjectOfType<PlayerMotor>(false);
+
+    /// <summary>The player's weapons, kept as <see cref="Player"/> is.</summary>
+    public WeaponInventory? Inventory => Found(inventory) ? inventory : inventory = World.Current.FindObjectOfType<WeaponInventory>(false);
+
+    // what the search would still answer: alive, active, enabled and in a live scene
+    static bool Found(Behaviour? b) => b is not null && b.isActiveAndEnabled && b.gameObject.scene is not { isLoaded: false };
+
     public void Register(NpcBrain brain)
     {
         if (!brains.Contains(brain)) brains.Add(brain);

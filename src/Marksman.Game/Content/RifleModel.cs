@@ -25,50 +25,24 @@ public static partial class RifleModel
         float barrelStart = 0.16f;
         float muzzleZ = barrelStart + s.BarrelLength + (s.Suppressed ? 0.17f : 0f);
 
-        // body: receiver, barrel, stock, scope and mounts in one mesh, coloured by vertex; the lenses apart, glossy
-        var b = new MeshBuilder();
-        var lens = new MeshBuilder();
-        Receiver(b, s);
-        Barrel(b, s, barrelStart, muzzleZ);
-        Scope(b, lens, s);
-        Stock(b, s);
-        if (s.Bipod) Bipod(b, s);
+        var meshes = MeshesOf(s, barrelStart, muzzleZ);
         var mat = new Material(ShaderKind.Lit, Color.white, s.Name);
         mat.SetFloat("_Glossiness", 0.3f);
-        Part("Body", pose, b.ToMesh(s.Name + "Body"), mat);
+        Part("Body", pose, meshes.Body, mat);
         var glass = new Material(ShaderKind.Lit, Color.white, s.Name + "Lens");
         glass.SetFloat("_Glossiness", 1f);
-        Part("Lens", pose, lens.ToMesh(s.Name + "Lens"), glass);
+        Part("Lens", pose, meshes.Lens, glass);
 
         // bolt: the handle sticks out to the right; the clips lift and draw it
         var bolt = new GameObject("Bolt", pose);
         bolt.transform.localPosition = new Vector3(0f, 0.018f, -0.06f);
-        var bb = new MeshBuilder { CurrentColor = s.Accent * 0.9f + new Color(0f, 0f, 0f, 0.1f) };
-        RifleShapes.Revolve(bb, 0f, 0f, new[] { (-0.012f, 0.009f), (-0.008f, 0.012f), (0.105f, 0.011f), (0.11f, 0.008f) }, 12);
-        RifleShapes.Sweep(bb, new[] { new Vector3(0.008f, 0f, 0f), new Vector3(0.03f, -0.002f, -0.002f), new Vector3(0.05f, -0.006f, -0.008f) }, 0.0042f, 8);
-        bb.AddSphere(new Vector3(0.058f, -0.008f, -0.01f), 0.011f, 6, 10);
-        Part("BoltMesh", bolt.transform, bb.ToMesh(s.Name + "Bolt"), mat);
+        Part("BoltMesh", bolt.transform, meshes.Bolt, mat);
         p.bolt = bolt.transform;
 
         // magazine under the receiver
         var mag = new GameObject("Magazine", pose);
         mag.transform.localPosition = new Vector3(0f, -0.045f, 0.04f);
-        var mb = new MeshBuilder { CurrentColor = s.Metal * 0.9f + new Color(0f, 0f, 0f, 0.1f) };
-        float magDepth = 0.035f + s.Clip * 0.004f;
-        var tilt = Quat.Euler(-6f, 0f, 0f);
-        var down = Vector3.Transform(-Vector3.UnitY, tilt);
-        var fwd = Vector3.Transform(Vector3.UnitZ, tilt);
-        var magSecs = new List<RifleShapes.Section>();
-        foreach (float f in new[] { 0f, 0.5f, 1f })
-            magSecs.Add(new(down * (magDepth * f), new Vector3(0.016f, 0f, 0f), fwd * 0.0375f));
-        RifleShapes.Loft(mb, magSecs, 16, 5f, smooth: false);
-        mb.CurrentColor = s.Accent;
-        RifleShapes.Loft(mb, new RifleShapes.Section[]
-        {
-            new(down * (magDepth + 0.0f) + fwd * 0.004f, new Vector3(0.018f, 0f, 0f), fwd * 0.04f),
-            new(down * (magDepth + 0.007f) + fwd * 0.004f, new Vector3(0.018f, 0f, 0f), fwd * 0.04f),
-        }, 16, 5f, smooth: false);
-        Part("MagazineMesh", mag.transform, mb.ToMesh(s.Name + "Mag"), mat);
+        Part("MagazineMesh", mag.transform, meshes.Magazine, mat);
         p.magazine = mag.transform;
 
         // muzzle flash: crossed additive quads, tinted through "_TintColor"
@@ -132,6 +106,56 @@ public static partial class RifleModel
         start.transform.localPosition = new Vector3(0f, 0.005f, muzzleZ + 0.05f);
         p.bulletStart = start;
         return p;
+    }
+
+    sealed record Meshes(Mesh Body, Mesh Lens, Mesh Bolt, Mesh Magazine);
+
+    // a rifle's shapes depend on its spec alone and no one writes to them: made once, not for every mission
+    static readonly Dictionary<Rifles.RifleSpec, Meshes> made = new();
+
+    static Meshes MeshesOf(Rifles.RifleSpec s, float barrelStart, float muzzleZ)
+    {
+        lock (made)
+        {
+            if (made.TryGetValue(s, out var m)) return m;
+            m = BuildMeshes(s, barrelStart, muzzleZ);
+            made[s] = m;
+            return m;
+        }
+    }
+
+    static Meshes BuildMeshes(Rifles.RifleSpec s, float barrelStart, float muzzleZ)
+    {
+        // body: receiver, barrel, stock, scope and mounts in one mesh, coloured by vertex; the lenses apart, glossy
+        var b = new MeshBuilder();
+        var lens = new MeshBuilder();
+        Receiver(b, s);
+        Barrel(b, s, barrelStart, muzzleZ);
+        Scope(b, lens, s);
+        Stock(b, s);
+        if (s.Bipod) Bipod(b, s);
+
+        var bb = new MeshBuilder { CurrentColor = s.Accent * 0.9f + new Color(0f, 0f, 0f, 0.1f) };
+        RifleShapes.Revolve(bb, 0f, 0f, new[] { (-0.012f, 0.009f), (-0.008f, 0.012f), (0.105f, 0.011f), (0.11f, 0.008f) }, 12);
+        RifleShapes.Sweep(bb, new[] { new Vector3(0.008f, 0f, 0f), new Vector3(0.03f, -0.002f, -0.002f), new Vector3(0.05f, -0.006f, -0.008f) }, 0.0042f, 8);
+        bb.AddSphere(new Vector3(0.058f, -0.008f, -0.01f), 0.011f, 6, 10);
+
+        var mb = new MeshBuilder { CurrentColor = s.Metal * 0.9f + new Color(0f, 0f, 0f, 0.1f) };
+        float magDepth = 0.035f + s.Clip * 0.004f;
+        var tilt = Quat.Euler(-6f, 0f, 0f);
+        var down = Vector3.Transform(-Vector3.UnitY, tilt);
+        var fwd = Vector3.Transform(Vector3.UnitZ, tilt);
+        var magSecs = new List<RifleShapes.Section>();
+        foreach (float f in new[] { 0f, 0.5f, 1f })
+            magSecs.Add(new(down * (magDepth * f), new Vector3(0.016f, 0f, 0f), fwd * 0.0375f));
+        RifleShapes.Loft(mb, magSecs, 16, 5f, smooth: false);
+        mb.CurrentColor = s.Accent;
+        RifleShapes.Loft(mb, new RifleShapes.Section[]
+        {
+            new(down * (magDepth + 0.0f) + fwd * 0.004f, new Vector3(0.018f, 0f, 0f), fwd * 0.04f),
+            new(down * (magDepth + 0.007f) + fwd * 0.004f, new Vector3(0.018f, 0f, 0f), fwd * 0.04f),
+        }, 16, 5f, smooth: false);
+        return new Meshes(b.ToMesh(s.Name + "Body"), lens.ToMesh(s.Name + "Lens"), bb.ToMesh(s.Name + "Bolt"), mb.ToMesh(s.Name + "Mag"));
     }
 
     static MeshRenderer Part(string name, Transform parent, Mesh mesh, Material mat)

@@ -53,7 +53,8 @@ public partial class CharacterDamage : Behaviour, ICharacterDamage
 
     public override void Awake()
     {
-        lvlMgr = FindObjectOfType<LevelManager>();
+        // the running mission's manager is known; a search walks the whole town for every character
+        lvlMgr = LevelManager.Instance is { isActiveAndEnabled: true } m && m.gameObject.scene is not { isLoaded: false } ? m : FindObjectOfType<LevelManager>();
         // its own marker only: the scene's first one may belong to a target still standing, whose marker would
         // vanish at this one's death (a guard or a civilian has none and removes none)
         indic = GetComponentInChildren<Indicator>(true);

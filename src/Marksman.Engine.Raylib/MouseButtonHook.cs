@@ -7,9 +7,11 @@ namespace Marksman.Engine.Backends.RaylibHost;
 /// <summary>
 /// Catches mouse-button presses as the window system delivers them. raylib only keeps each button's state at the
 /// last poll, so a press released before the next frame (a touchpad tap, a quick click) leaves no trace there.
-/// On Linux we put our own button callback in front of raylib's on its window: it notes the press, then hands the
+/// On Linux and macOS we put our own button callback in front of raylib's on its window: it notes the press, then hands the
 /// event on. raylib's native library does not export the window-system calls, so they are found in its symbol table,
-/// which the Linux build ships. On Windows the window's procedure is wrapped instead (<see cref="WindowProcHook"/>).
+/// which the Linux build ships; the macOS build keeps them as local symbols, found the same way once the file is checked
+/// against the loaded image (<see cref="MachOSymbols"/>). On Windows the window's procedure is wrapped instead
+/// (<see cref="WindowProcHook"/>).
 /// Elsewhere, or when anything does not match, presses are read from the polled state alone.
 /// </summary>
 static unsafe class MouseButtonHook
@@ -19,28 +21,41 @@ static unsafe class MouseButtonHook
     // a later window of the same process (the window tests open several) gets its own hook
     static nint hookedWindow;
 
+    /// <summary>How this system's window events are reached.</summary>
+    public enum Route { None, WindowProc, Elf, MachO }
+
+    public static Route RouteFor(OSPlatform os, Architecture arch)
+    {
+        if (os == OSPlatform.Windows) return Route.WindowProc;
+        if (os == OSPlatform.Linux && arch is Architecture.X64 or Architecture.Arm64) return Route.Elf;
+        if (os == OSPlatform.OSX && arch is Architecture.X64 or Architecture.Arm64) return Route.MachO;
+        return Route.None;
+    }
+
+    static OSPlatform CurrentOs() =>
+        OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsLinux() ? OSPlatform.Linux
+        : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Create("other");
+
     /// <summary>Installs the hook on the current window; returns why it could not, or null.</summary>
     public static string? Install()
     {
-        if (OperatingSystem.IsWindows())
+        var route = RouteFor(CurrentOs(), RuntimeInformation.ProcessArchitecture);
+        if (route == Route.WindowProc)
         {
             try { return WindowProcHook.Install((nint)Raylib_cs.Raylib.GetWindowHandle(), pressed); }
             catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return "quick mouse taps: " + e.Message; }
         }
-        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return "quick mouse taps are read from the polled state only on this system";
+        if (route == Route.None) return "quick mouse taps are read from the polled state only on this system";
         try
         {
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib))
                 return "quick mouse taps: raylib's library was not found";
             const string anchor = "GetWindowHandle";
             var anchorAddress = NativeLibrary.GetExport(lib, anchor);
-            var path = LibraryPath(anchorAddress);
-            if (path is null) return "quick mouse taps: raylib's library file was not found";
-            var symbols = ElfSymbols.Read(path, anchor, "glfwSetMouseButtonCallback", "glfwGetCurrentContext");
-            if (symbols is null) return "quick mouse taps: raylib's library carries no usable symbol table";
-            nint bias = anchorAddress - (nint)symbols[0];
-            var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(bias + (nint)symbols[1]);
-            var currentContext = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)symbols[2]);
+            var calls = route == Route.Elf ? FromElf(anchor, anchorAddress, out var why) : FromMachO(anchor, anchorAddress, out why);
+            if (calls is null) return "quick mouse taps: " + why;
+            var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)calls[0];
+            var currentContext = (delegate* unmanaged[Cdecl]<nint>)calls[1];
             nint window = currentContext();
             if (window == 0) return "quick mouse taps: no window to watch";
             if (window == hookedWindow) return null;
@@ -57,6 +72,34 @@ static unsafe class MouseButtonHook
         }
     }
 
+    // the Linux library ships its full symbol table: the load bias follows from the exported anchor
+    static nint[]? FromElf(string anchor, nint anchorAddress, out string? why)
+    {
+        var path = LibraryPath(anchorAddress, linux: true, out _);
+        if (path is null) { why = "raylib's library file was not found"; return null; }
+        var symbols = ElfSymbols.Read(path, anchor, "glfwSetMouseButtonCallback", "glfwGetCurrentContext");
+        if (symbols is null) { why = "raylib's library carries no usable symbol table"; return null; }
+        nint bias = anchorAddress - (nint)symbols[0];
+        why = null;
+        return new[] { bias + (nint)symbols[1], bias + (nint)symbols[2] };
+    }
+
+    // the macOS library keeps the calls as local symbols: found in the very file the loader mapped, checked against
+    // the mapped image before anything is called
+    static nint[]? FromMachO(string anchor, nint anchorAddress, out string? why)
+    {
+        var path = LibraryPath(anchorAddress, linux: false, out var loadedBase);
+        if (path is null || loadedBase == 0) { why = "raylib's library file was not found"; return null; }
+        uint cpu = RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? MachOSymbols.CpuArm64 : MachOSymbols.CpuX64;
+        var (image, readWhy) = MachOSymbols.Read(File.ReadAllBytes(path), cpu, anchor, "glfwSetMouseButtonCallback", "glfwGetCurrentContext");
+        if (image is null) { why = readWhy; return null; }
+        // the header and load commands lie at the image's start, inside its mapped code segment
+        var header = new ReadOnlySpan<byte>((void*)loadedBase, 32 + (int)image.CommandBytes);
+        var (addresses, locateWhy) = MachOSymbols.Locate(image, loadedBase, header, anchorAddress);
+        if (addresses is null) { why = locateWhy; return null; }
+        why = null;
+        return addresses[1..];
+    }
     /// <summary>Buttons pressed since the last call (a press released again before it counts too).</summary>
     public static void Drain(bool[] into) => pressed.Drain(into);
 
@@ -71,11 +114,16 @@ static unsafe class MouseButtonHook
     [StructLayout(LayoutKind.Sequential)]
     struct DlInfo { public nint fname, fbase, sname, saddr; }
 
-    [DllImport("libc.so.6")] static extern int dladdr(nint address, out DlInfo info);
+    [DllImport("libc.so.6", EntryPoint = "dladdr")] static extern int DlAddrLinux(nint address, out DlInfo info);
+    [DllImport("/usr/lib/libSystem.dylib", EntryPoint = "dladdr")] static extern int DlAddrMac(nint address, out DlInfo info);
 
-    static string? LibraryPath(nint address)
+    // the file the loader mapped the address from, and where it mapped that file's image
+    static string? LibraryPath(nint address, bool linux, out nint imageBase)
     {
-        if (dladdr(address, out var info) == 0 || info.fname == 0) return null;
+        imageBase = 0;
+        DlInfo info;
+        if ((linux ? DlAddrLinux(address, out info) : DlAddrMac(address, out info)) == 0 || info.fname == 0) return null;
+        imageBase = info.fbase;
         return Marshal.PtrToStringUTF8(info.fname);
     }
 }

@@ -38,6 +38,9 @@ public static class MissionHud
         lm.Health = Card(Hint("Health"), t);
         lm.Ammo = Card(Hint("Ammo"), t);
         lm.Target = Card(Hint("Target"), t);
+        var toMarker = lm.Target.AddComponent<HintArrowToMarker>();
+        toMarker.card = new Rect(Hint("Target").X, Hint("Target").Y, CardWidth, CardHeight);
+        toMarker.color = CardEdge;
         lm.Swipe = Card(Hint("Swipe"), t);
         lm.Zoom = Card(Hint("Zoom"), t);
         lm.Shoot = Card(Hint("Shoot"), t);
@@ -50,6 +53,11 @@ public static class MissionHud
         var a = actGo.transform;
         tm.Tutorial = actGo;
         tm.DragObject = Card(Hint("DragObject"), a);
+        var lookText = tm.DragObject.AddComponent<LookModeHintText>();
+        lookText.input = rig.input;
+        lookText.body = tm.DragObject.transform.FindDeep("Body")!.GetComponent<Text>();
+        lookText.dragText = Hint("DragObject").Body;
+        lookText.mouseLookText = MouseLookFindText;
         tm.ZoomObject = Card(Hint("ZoomObject"), a);
         tm.AimObject = Card(Hint("AimObject"), a);
         tm.ShootObject = Card(Hint("ShootObject"), a);
@@ -75,7 +83,10 @@ public static class MissionHud
     // street where the first mission's robber leaves the shop and runs, so it never hides him or his marker
     // the first mission's own hints follow each other in that one place; the timed chain's arrows show the buttons
     const float LookX = 60, LookY = 240;
-    static readonly Vector2 OnCard = new(LookX + CardWidth / 2, LookY + CardHeight / 2);
+    static readonly Vector2 OnCard = new(LookX + CardWidth / 2, LookY + CardHeight / 2), OnTimedCard = new(440 + CardWidth / 2, 110 + CardHeight / 2);
+
+    /// <summary>The looking-around hint as it reads with mouse look, where nothing is dragged.</summary>
+    public const string MouseLookFindText = "Move the mouse to find the target down the street.";
 
     /// <summary>
     /// The first-play hints. The timed chain (one card every 2 s) runs in the top row, the action-driven hints of the
@@ -86,7 +97,8 @@ public static class MissionHud
     {
         new("Health", true, 60, 110, "YOUR HEALTH", "Armed men fire back when they see you. Keep an eye on this bar.", HealthReadout),
         new("Ammo", true, 700, 110, "AMMUNITION", "Rounds in the magazine and in reserve. R reloads.", AmmoReadout + new Vector2(-35, 10)),
-        new("Target", true, 440, 110, "YOUR TARGET", "The red marker shows where the target is, even off screen.", AboveReticle),
+        // its arrow follows the target's marker (HintArrowToMarker)
+        new("Target", true, 440, 110, "YOUR TARGET", "The red marker shows where the target is, even off screen.", OnTimedCard),
         new("Swipe", true, 440, 110, "SWIPE TO LOOK", "Drag across the screen (or move the mouse) to look around.", AboveReticle),
         new("Zoom", true, 440, 110, "ZOOM", "Raise the scope with ZOOM, the right mouse button or Z. The wheel zooms further.", ZoomButton, 56f),
         new("Shoot", true, 440, 110, "SHOOT", "Press FIRE, Space or the left mouse button. A head or chest shot kills.", FireButton, 70f),

@@ -17,14 +17,26 @@ public static class MissionSprites
         var min = Vector2.Min(from, to) - new Vector2(pad);
         var max = Vector2.Max(from, to) + new Vector2(pad);
         int w = Math.Max(2, (int)MathF.Ceiling(max.X - min.X)), h = Math.Max(2, (int)MathF.Ceiling(max.Y - min.Y));
-        Vector2 a = from - min, b = to - min;
+        var px = new byte[w * h * 4];
+        DrawArrow(px, w, h, from - min, to - min, 1f);
+        return (new Sprite(w, h, px, default, "HintArrow"), min, new Vector2(w, h));
+    }
+
+    /// <summary>
+    /// Draws a white arrow from <paramref name="a"/> to <paramref name="b"/> (pixels from the top-left) into an RGBA
+    /// picture, its strokes scaled by <paramref name="scale"/>; only the pixels near the arrow are written. Returns the
+    /// part of the picture written (x0, y0 inclusive; x1, y1 exclusive).
+    /// </summary>
+    public static (int x0, int y0, int x1, int y1) DrawArrow(byte[] px, int w, int h, Vector2 a, Vector2 b, float scale)
+    {
         Vector2 d = b - a;
         float len = Math.Max(1f, d.Length());
         Vector2 u = d / len, n = new(-u.Y, u.X);
-        const float shaft = 2.6f, headLen = 18f, headHalf = 10f;
-        var px = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+        float shaft = 2.6f * scale, headLen = 18f * scale, headHalf = 10f * scale, pad = headHalf + 2f;
+        int x0 = Math.Clamp((int)MathF.Floor(MathF.Min(a.X, b.X) - pad), 0, w), x1 = Math.Clamp((int)MathF.Ceiling(MathF.Max(a.X, b.X) + pad), 0, w);
+        int y0 = Math.Clamp((int)MathF.Floor(MathF.Min(a.Y, b.Y) - pad), 0, h), y1 = Math.Clamp((int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + pad), 0, h);
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f) - a;
                 float along = Vector2.Dot(p, u), across = MathF.Abs(Vector2.Dot(p, n));
@@ -39,7 +51,7 @@ public static class MissionSprites
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(cover * 255f);
             }
-        return (new Sprite(w, h, px, default, "HintArrow"), min, new Vector2(w, h));
+        return (x0, y0, x1, y1);
     }
 
     static Sprite DrawTargetIcon(int n)

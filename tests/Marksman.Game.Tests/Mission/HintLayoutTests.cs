@@ -116,5 +116,57 @@ public class FirstMissionHintTests
         Assert.True(seen > 60, "the robber was in view at the start");
     }
 
+    [Fact]
+    public void TheTargetCardsArrowPointsAtTheMarkerAndFollowsIt()
+    {
+        using var m = new Marksman.Game.Tests.Content.TownMission(0, tutorial: true);
+        var lm = LevelManager.Instance!;
+        var card = lm.Target!;
+        var follow = card.GetComponent<HintArrowToMarker>()!;
+        var marker = m.Targets.Single().GetComponentInChildren<Indicator>()!;
+        for (int frame = 0; frame < 60 * 10 && !card.activeInHierarchy; frame++) m.Host.RunFrame();
+        Assert.True(card.activeInHierarchy, "the target card came up");
+        var arrow = card.transform.Find("Arrow")!;
+        var seen = new List<Vector2>();
+        var look = PlayerRig.Current!.look;
+        while (card.activeInHierarchy)
+        {
+            // the player looks about while the card is up
+            look.yaw += 0.15f;
+            m.Host.RunFrame();
+            if (!card.activeInHierarchy) break;
+            // the tip, back on screen, stops just short of the icon's middle: never at the middle of the view
+            var cardOnScreen = card.GetComponent<RectTransform>()!.screenRect;
+            float k = cardOnScreen.width / (MissionHud.CardWidth + 6f);
+            var tip = follow.tip!.Value;
+            var tipOnScreen = new Vector2(cardOnScreen.x + (tip.X - follow.card.x + 3f) * k, cardOnScreen.yMax - (tip.Y - follow.card.y + 3f) * k);
+            var icon = marker.m_icon!.screenRect;
+            float radius = 0.5f * MathF.Max(icon.width, icon.height);
+            // re-aimed ten times a second: the marker may have slid a little since
+            Assert.InRange(Vector2.Distance(tipOnScreen, icon.center), radius, radius + 8f * k + 30f);
+            Assert.True(arrow.gameObject.activeSelf);
+            seen.Add(icon.center);
+        }
+        Assert.True(seen.Count > 60);
+        Assert.True(Vector2.Distance(seen[0], seen[^1]) > 100f, "the marker moved while the card was up");
+    }
+
+    [Fact]
+    public void TheLookAroundHintSaysWhatToDoInEachLookMode()
+    {
+        using var m = new Marksman.Game.Tests.Content.TownMission(0, tutorial: true);
+        var tm = Host(m).FindObjectOfType<tutorialManager>(false)!;
+        var body = tm.DragObject!.transform.FindDeep("Body")!.GetComponent<Text>()!;
+        var input = PlayerRig.Current!.input;
+        Assert.Equal("Drag to find the target down the street.", body.text);
+        // switched in the settings during the mission
+        input.mouseLook = true;
+        m.Host.RunFrame();
+        Assert.Equal(MissionHud.MouseLookFindText, body.text);
+        input.mouseLook = false;
+        m.Host.RunFrame();
+        Assert.Equal("Drag to find the target down the street.", body.text);
+    }
+
     static World Host(Marksman.Game.Tests.Content.TownMission m) => m.Host.World;
 }

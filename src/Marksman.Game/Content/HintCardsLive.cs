@@ -62,7 +62,8 @@ public class HintArrowToMarker : Behaviour
             return;
         }
         var to = goal.Value;
-        var from = new Vector2(Math.Clamp(to.X, card.x, card.xMax), Math.Clamp(to.Y, card.y, card.yMax));
+        // leave from a little inside the card's corners, so the arrow does not run along a neighbouring card's edge
+        var from = new Vector2(Math.Clamp(to.X, card.x + 24f, card.xMax - 24f), Math.Clamp(to.Y, card.y, card.yMax));
         var d = to - from;
         float len = d.Length(), stop = radius + 8f;
         if (len <= stop + 10f)

@@ -28,6 +28,23 @@ public class BriefingLookTests
     }
 
     [Theory]
+    [InlineData(22, true)]   // "ELIMINATE THE MAN WITH BAG"
+    [InlineData(0, false)]   // the robber carries one, but his briefing does not say so
+    [InlineData(23, false)]  // the mill thief's neither
+    public void ABagIsAClueWhereTheBriefingNamesOne(int levelno, bool named)
+    {
+        using var m = new TownMission(0);
+        Assert.Equal(named, MissionBuilder.BriefingNamesABag(levelno));
+        var target = new CharacterLook { shirt = Color.Hex(0x5A4A3A), bag = true };
+        var b = new MissionBuilder(new GameObject("Root").transform, levelno);
+        b.Target("T", target, new Vector3(0, 0, 40), 0f);
+        b.Pedestrians(60, new Vector3(0, 0, 40), 20f);
+        Assert.DoesNotContain(b.PedestrianLooks, p => MissionBuilder.Resembles(p, target, named));
+        // elsewhere passers-by still carry bags now and then
+        Assert.Equal(named, !b.PedestrianLooks.Any(p => p.bag));
+    }
+
+    [Theory]
     [InlineData(true, false, 0x9A1E2A, true, false, 0x2040A0, true)]    // both blond
     [InlineData(false, true, 0xE8E8E0, false, false, 0xE0E0D0, true)]   // a white shirt like the target's
     [InlineData(false, true, 0xE8E8E0, false, false, 0x303030, false)]  // glasses alone tell them apart

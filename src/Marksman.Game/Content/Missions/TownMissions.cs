@@ -527,7 +527,21 @@ public sealed class MissionBuilder
         this.root = root;
         this.levelno = levelno;
         rng = new System.Random(100 + levelno);
+        bagIsClue = BriefingNamesABag(levelno);
     }
+
+    /// <summary>A bag is a clue only where the briefing tells the target by one ("THE MAN WITH BAG"); elsewhere a
+    /// passer-by may carry one.</summary>
+    readonly bool bagIsClue;
+
+    public static bool BriefingNamesABag(int levelno)
+    {
+        if ((uint)levelno >= (uint)MissionCatalogue.Missions.Count) return false;
+        var e = MissionCatalogue.Missions[levelno];
+        return BagWord.IsMatch(e.Objective) || BagWord.IsMatch(e.Detail) || BagWord.IsMatch(e.Detail1);
+    }
+
+    static readonly System.Text.RegularExpressions.Regex BagWord = new(@"\bBAGS?\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     /// <summary>The nearest walkable spot (random spots may fall inside a house).</summary>
     public static Vector3 Walkable(Vector3 p) => p.Y < 0.5f && NavMesh.SamplePosition(p, out var hit, 12f) ? new Vector3(hit.position.X, p.Y, hit.position.Z) : p;
@@ -538,10 +552,12 @@ public sealed class MissionBuilder
     public IReadOnlyList<CharacterLook> PedestrianLooks => pedestrianLooks;
 
     /// <summary>Could a passer-by dressed as <paramref name="a"/> be taken for a target dressed as
-    /// <paramref name="b"/>? The briefings name these: blond hair, glasses, a cap, a uniform, the shirt's colour.</summary>
-    public static bool Resembles(CharacterLook a, CharacterLook b)
+    /// <paramref name="b"/>? The briefings name these: blond hair, glasses, a cap, a uniform, the shirt's colour, and
+    /// in some missions a bag.</summary>
+    public static bool Resembles(CharacterLook a, CharacterLook b, bool bagIsClue = false)
     {
         if ((a.blondHair && b.blondHair) || (a.glasses && b.glasses) || (a.cap && b.cap) || (a.uniform && b.uniform)) return true;
+        if (bagIsClue && a.bag && b.bag) return true;
         float dr = a.shirt.r - b.shirt.r, dg = a.shirt.g - b.shirt.g, db = a.shirt.b - b.shirt.b;
         return dr * dr + dg * dg + db * db < 0.3f * 0.3f;
     }
@@ -740,7 +756,9 @@ public sealed class MissionBuilder
                     bag = rng.Next(5) == 0,
                 };
             } while (++tries < 12 && targetLooks.Exists(t => Resembles(look, t)));
-            if (targetLooks.Exists(t => Resembles(look, t))) look = look with { blondHair = false, shirt = Color.Hex(0x8A8478) };
+            // the bag is put down rather than drawn again, so the crowd's draws stay as they were
+            if (bagIsClue && look.bag && targetLooks.Exists(t => t.bag)) look = look with { bag = false };
+            if (targetLooks.Exists(t => Resembles(look, t, bagIsClue))) look = look with { blondHair = false, bag = false, shirt = Color.Hex(0x8A8478) };
             pedestrianLooks.Add(look);
             var p = Civilian("Pedestrian" + (i + 1), look, at, rng.Next(360));
             Wander(p, at, radius * 0.5f, 1.2f + (float)rng.NextDouble() * 0.4f);

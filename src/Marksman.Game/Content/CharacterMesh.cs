@@ -94,9 +94,13 @@ static class CharacterMesh
         return p;
     }
 
-    public static Mesh Build(Shape shape, Detail detail)
+    public static Mesh Build(Shape shape, Detail detail) => Build(shape, detail, out _);
+
+    /// <summary>The body, and where its named pieces ("Legs", "Skirt") lie in its triangle list.</summary>
+    internal static Mesh Build(Shape shape, Detail detail, out IReadOnlyDictionary<string, (int first, int count)> pieces)
     {
         var b = new Body(detail);
+        pieces = b.Pieces;
         if (shape.Robot) Robot(b, shape);
         else Human(b, shape);
         var m = b.ToMesh("Character");
@@ -207,6 +211,7 @@ static class CharacterMesh
 
         // legs, hip to ankle, bent at the knee
         float hem = outfit == Outfit.Dress ? 0.55f : 0.57f;
+        int legsAt = b.IndexCount;
         for (int s = -1; s <= 1; s += 2)
         {
             int ul = s < 0 ? UpperLegL : UpperLegR, ll = s < 0 ? LowerLegL : LowerLegR;
@@ -235,16 +240,33 @@ static class CharacterMesh
             b.Ellipsoid(new Vector3(x, 0.05f, 0.045f), new Vector3(0.05f, 0.055f, 0.125f), W(ll), b.Seg(10, 7, 5), b.Seg(7, 4, 3), _ => shoe, floor: 0.002f);
         }
 
-        // skirt or dress: a bell from the waist to the hem, on the hips
+        b.Pieces["Legs"] = (legsAt, b.IndexCount - legsAt);
+
+        // skirt or dress: a bell from the waist to the hem. The waistband is on the hips, the bell's hips turn half way
+        // with the thigh of their side, and from the middle down the cloth hangs from both thighs (toward the hem more
+        // from the nearer one), so a long stride carries the cloth instead of the knee coming through it
         if (skirt)
         {
             Color sk = outfit == Outfit.Dress ? top : legs;
+            float mid = (0.86f + hem) * 0.5f;
+            int skirtAt = b.IndexCount;
             b.Tube(new[]
             {
                 R(0f, 1.0f, 0.004f, 0.165f * hw, 0.118f, W(Hips), far: true),
-                R(0f, 0.86f, 0f, 0.2f * hw, 0.15f, W(Hips)),
-                R(0f, hem, 0f, 0.235f * hw, 0.19f, W(Hips), far: true),
-            }, b.Seg(18, 10, 6), (y, a) => sk, capTop: false, capBottom: true);
+                R(0f, 0.935f, 0.002f, 0.196f * hw, 0.142f, W(Hips)),
+                R(0f, 0.86f, 0.005f, 0.215f * hw, 0.168f, W(Hips), far: true),
+                R(0f, mid, 0f, 0.225f * hw, 0.184f, W(Hips)),
+                R(0f, hem, 0f, 0.235f * hw, 0.19f, W(UpperLegL, UpperLegR, 0.5f), far: true),
+            }, b.Seg(18, 10, 6), (y, a) => sk, capTop: false, capBottom: true, weigh: (r, x) =>
+            {
+                float side = Mathf.SmoothStep(0f, 1f, MathF.Abs(x) / 0.18f);
+                int thigh = x < 0f ? UpperLegL : UpperLegR;
+                if (r.c.Y > 0.95f) return r.w;
+                if (r.c.Y > 0.8f) return W(Hips, thigh, 0.5f * side);
+                float spread = r.c.Y > hem ? 0.5f : 0.35f;
+                return W(UpperLegL, UpperLegR, Mathf.SmoothStep(0f, 1f, (x + spread) / (2f * spread)));
+            });
+            b.Pieces["Skirt"] = (skirtAt, b.IndexCount - skirtAt);
         }
 
         HeadAndFace(b, look, skin, hair);
@@ -443,7 +465,13 @@ static class CharacterMesh
         int Add(Vector3 p, BoneWeight w, Color c) { v.Add(p); bw.Add(w); col.Add(c); return v.Count - 1; }
 
         /// <summary>Rings from top to bottom around Y (superellipse sections); the far level keeps only the rings marked far.</summary>
-        public void Tube(Ring[] rings, int seg, Func<float, float, Color> paint, bool capTop, bool capBottom)
+        /// <summary>Named stretches of the triangle list (first index, index count), for checks of one piece.</summary>
+        public readonly Dictionary<string, (int first, int count)> Pieces = new();
+
+        public int IndexCount => t.Count;
+
+        /// <summary><paramref name="weigh"/>, when given, weights each ring's vertex by its side (x from −1 to 1).</summary>
+        public void Tube(Ring[] rings, int seg, Func<float, float, Color> paint, bool capTop, bool capBottom, Func<Ring, float, BoneWeight>? weigh = null)
         {
             if (seg < 3) return;
             var use = Level == Detail.Far ? rings.Where(r => r.far).ToArray() : rings;
@@ -456,7 +484,7 @@ static class CharacterMesh
                     float cs = MathF.Cos(a), sn = MathF.Sin(a);
                     float e = 2f / r.n;
                     float x = MathF.Sign(cs) * MathF.Pow(MathF.Abs(cs), e), z = MathF.Sign(sn) * MathF.Pow(MathF.Abs(sn), e);
-                    Add(r.c + new Vector3(x * r.rx, 0f, z * r.rz), r.w, paint(r.c.Y, a));
+                    Add(r.c + new Vector3(x * r.rx, 0f, z * r.rz), weigh?.Invoke(r, x) ?? r.w, paint(r.c.Y, a));
                 }
             for (int i = 0; i + 1 < use.Length; i++)
                 for (int j = 0; j < seg; j++)

@@ -27,15 +27,43 @@ static class PeopleScene
             new CharacterLook { shirt = Color.Hex(0x6B4A2E), outfit = Outfit.Jacket, female = false, bag = true },
         };
         bool far = Environment.GetEnvironmentVariable("MARKSMAN_PEOPLE_VIEW") == "far";
+        bool side = Environment.GetEnvironmentVariable("MARKSMAN_PEOPLE_VIEW") == "side";
+        var (clip, at) = PoseFromSetting(Environment.GetEnvironmentVariable("MARKSMAN_PEOPLE_POSE"));
         for (int i = 0; i < looks.Length; i++)
         {
             var c = Characters.Build("person" + i, CharacterKind.Civilian, looks[i], new Vector3((i - (looks.Length - 1) * 0.5f) * 0.9f, 0f, 0f), 180f);
             // standing still for the picture: no brain, no clips
             foreach (var b in c.GetComponentsInChildren<Behaviour>()) if (b is not Renderer) b.enabled = false;
+            if (clip is not null) Pose(c, clip, at);
         }
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.fieldOfView = far ? 8f : 40f;
-        cam.transform.position = far ? new Vector3(0f, 6f, -40f) : new Vector3(0f, 1.4f, -5.6f);
+        cam.transform.position = far ? new Vector3(0f, 6f, -40f) : side ? new Vector3(-4.4f, 1.2f, -3.6f) : new Vector3(0f, 1.4f, -5.6f);
         cam.transform.LookAt(new Vector3(0f, 1f, 0f));
+    }
+
+    /// <summary>MARKSMAN_PEOPLE_POSE = a clip's name, or name@seconds: everyone held in that moment of the clip (by
+    /// default a quarter of the way through, the widest stride of the gaits).</summary>
+    static (AnimationClip? clip, float at) PoseFromSetting(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return (null, 0f);
+        var parts = value.Split('@', 2);
+        AnimationClip clip;
+        try { clip = HumanoidClips.ByName(parts[0].Trim()); }
+        catch (ArgumentException) { Debug.LogWarning($"MARKSMAN_PEOPLE_POSE: no clip \"{parts[0]}\"; standing"); return (null, 0f); }
+        float at = clip.length * 0.25f;
+        if (parts.Length == 2 && !(float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out at) && float.IsFinite(at)))
+        {
+            Debug.LogWarning($"MARKSMAN_PEOPLE_POSE: \"{parts[1]}\" is not a time in seconds; a quarter through the clip");
+            at = clip.length * 0.25f;
+        }
+        return (clip, at);
+    }
+
+    static void Pose(GameObject person, AnimationClip clip, float at)
+    {
+        foreach (var part in Characters.PartNames)
+            if (clip.TrySample(part, AnimatedProperty.Rotation, at, out var q) && person.transform.FindDeep(part) is { } t)
+                t.localRotation = Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W));
     }
 }

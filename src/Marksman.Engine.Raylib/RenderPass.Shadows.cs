@@ -1,6 +1,5 @@
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 
 namespace Marksman.Engine.Backends.RaylibHost;
 
@@ -34,9 +33,10 @@ public sealed unsafe partial class WorldRenderPass
         if (!cam.orthographic && cam.shadowFocus is { } focusOf && ReferenceEquals(World.CurrentOrNull, world)
             && focusOf(q.DrawDistance) is { } focus && Vector3.Distance(t.position, focus) > radius * 0.8f)
             center = focus;
-        // snap to texels so shadows do not shimmer as the camera moves
-        float texel = radius * 2f / q.ShadowMapSize;
-        center = new Vector3(MathF.Floor(center.X / texel) * texel, MathF.Floor(center.Y / texel) * texel, MathF.Floor(center.Z / texel) * texel);
+        // snap to texels so shadows do not shimmer as the camera moves; to a few dozen of them, so a scope's sway
+        // keeps the square (and the still casters' map) where it is
+        float texel = radius * 2f / q.ShadowMapSize, cell = texel * 32f;
+        center = new Vector3(MathF.Floor(center.X / cell) * cell, MathF.Floor(center.Y / cell) * cell, MathF.Floor(center.Z / cell) * cell);
         var dir = sun.transform.forward;
         // redrawn every other frame while the view stays put (a walking body's shadow trails one frame at most);
         // at once when the view moves on, the sun turns or the map is new
@@ -55,7 +55,6 @@ public sealed unsafe partial class WorldRenderPass
         shadowTexelWorld = texel;
 
         var activeGroups = shadowList.Active;
-        var groups = shadowList.Groups;
         foreach (var g in activeGroups) g.Count = 0;
         activeGroups.Clear();
         int mask = cam.cullingMask;
@@ -70,13 +69,9 @@ public sealed unsafe partial class WorldRenderPass
             if (mat is null || mesh is null || mat.IsTransparent) continue;
             var b = r.bounds;
             if (Vector2.DistanceSquared(new Vector2(b.center.X, b.center.Z), new Vector2(center.X, center.Z)) > (radius * 1.5f + b.extents.Length()) * (radius * 1.5f + b.extents.Length())) continue;
-            // the depth program ignores the material: a mesh is one group, and the small ones one batch, whatever they wear
-            if (!groups.TryGetValue((mesh, AnyCaster), out var g)) { g = new Group { Mesh = mesh, Material = AnyCaster }; groups[(mesh, AnyCaster)] = g; GroupsMade++; }
-            if (g.Count == 0) activeGroups.Add(g);
-            if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
-            if (r is SkinnedMeshRenderer sk) AddSkin(g, sk, g.Count);
-            g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
+            NoteCaster(mr, mesh);
         }
+        SortCasters(center, dir, q.ShadowMapSize, mask);
         // after gathering, when the groups still unused are the ones that went away
         PruneUnused(shadowList);
         GatherAndBuild(shadowList);
@@ -109,30 +104,11 @@ public sealed unsafe partial class WorldRenderPass
             }
         }
 
-        BeginTextureMode(shadowRt);
-        ClearBackground(new RlColor(255, 255, 255, 255));
-        Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PushMatrix(); Rlgl.LoadIdentity();
-        Rlgl.SetMatrixProjection(shadowProj);
-        Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(shadowView);
-        Rlgl.EnableDepthTest();
+        // the casters that stay put come from their own map; only the rest are drawn over them
+        BeginShadowLayers();
         lightVP = Raymath.MatrixMultiply(shadowView, shadowProj);
-
-        // faces towards the sun are culled here (less acne): with our winding those are GL's back faces
-        Rlgl.SetCullFace(1);
         var activeGroups = shadowList.Active;
-        foreach (var g in activeGroups)
-        {
-            if (g.Dyn is { Instances: >= 2 } d)
-            {
-                if (!d.Drawn) { d.Drawn = true; DrawDynamic(d, depth); }
-                continue;
-            }
-            if (g.Skins is not null) { DrawSkinnedDepth(g); continue; }
-            if (!RenderGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
-            if (g.Count >= 3) { DrawMeshInstanced(mesh, depthInst.Mat, g.Mats, g.Count); stats.DrawCalls++; }
-            else for (int i = 0; i < g.Count; i++) { DrawMesh(mesh, depth.Mat, g.Mats[i]); stats.DrawCalls++; }
-        }
+        DrawCasters(shadowList);
         EndMode3D();
         EndTextureMode();
         foreach (var g in activeGroups) g.Count = 0;

@@ -355,19 +355,25 @@ public static unsafe class DisplayProbe
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
-            // a display that is busy (a loaded machine, many clients starting at once) can refuse a connection now
-            // and take the next one: ask a few times before saying there is none
-            var d = XOpenDisplay(IntPtr.Zero);
-            for (int attempt = 0; d == IntPtr.Zero && attempt < 3; attempt++)
-            {
-                Thread.Sleep(150);
-                d = XOpenDisplay(IntPtr.Zero);
-            }
+            var d = OpenPatiently();
             if (d == IntPtr.Zero) return false;
             try { return XQueryExtension(d, "DRI3", out _, out _, out _) == 0 && XQueryExtension(d, "DRI2", out _, out _, out _) == 0; }
             finally { XCloseDisplay(d); }
         }
         catch (DllNotFoundException) { return false; }
+    }
+
+    /// <summary>A display that is busy (a loaded machine, many clients starting at once) can refuse a connection now
+    /// and take the next one: ask a few times before saying there is none.</summary>
+    static IntPtr OpenPatiently()
+    {
+        var d = XOpenDisplay(IntPtr.Zero);
+        for (int attempt = 0; d == IntPtr.Zero && attempt < 3; attempt++)
+        {
+            Thread.Sleep(150);
+            d = XOpenDisplay(IntPtr.Zero);
+        }
+        return d;
     }
 
     public static bool SoftwareByEnvironment(Func<string, string?> env)
@@ -388,7 +394,7 @@ public static unsafe class DisplayProbe
         if (string.IsNullOrEmpty(x)) return true;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
+            var d = OpenPatiently();
             if (d == IntPtr.Zero)
             {
                 if (!string.IsNullOrEmpty(w)) return true;

@@ -6,9 +6,13 @@ namespace Marksman.Engine.Tests.Rendering;
 /// <summary>Runs only where a window can open (CI provides Xvfb); skipped with the reason elsewhere.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
+    // asked once per test run, patiently: a busy virtual display now and then refused one of the many probes made
+    // during discovery, and a window test was skipped on a display that worked
+    static readonly Lazy<string?> missing = new(() => DisplayProbe.HasDisplay(out var reason) ? null : reason);
+
     public DisplayFactAttribute()
     {
-        if (!DisplayProbe.HasDisplay(out var reason)) Skip = $"needs a display: {reason}";
+        if (missing.Value is { } reason) Skip = $"needs a display: {reason}";
     }
 }
 

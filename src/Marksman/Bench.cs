@@ -162,6 +162,14 @@ public static partial class Bench
             g.LoadMenu();
         }
         table.Row("scene menu -> mission build (all 25)", builds, "ms");
+        // the same again once every mission was built: what a player's second mission costs, the code compiled
+        var warm = new List<double>();
+        for (int i = 0; i < TownMissions.Count; i++)
+        {
+            warm.Add(g.LoadMission(i) * 1000.0);
+            g.LoadMenu();
+        }
+        table.Row("scene menu -> mission build, warm (all 25)", warm, "ms");
         return (light, lightText, heavy, heavyText);
     }
 
@@ -299,7 +307,7 @@ public static partial class Bench
 
     static void Crowd(int seed, BenchTable table, int levelno, string which)
     {
-        var means = new List<(int n, double ms)>();
+        var means = new List<(int n, double ms, double cpuMs)>();
         table.Note($"crowd headless: mission {levelno + 1} ({which}), the game's pedestrians walking about where the view is set; {HeavyFrames / 4} frames after {WarmupFrames} warm-up");
         foreach (int n in CrowdSizes)
         {
@@ -312,6 +320,7 @@ public static partial class Bench
             var ms = new double[HeavyFrames / 4];
             var phases = new double[(int)FramePhase.Count];
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var cpu0 = ThreadCpu.Read();
             for (int i = 0; i < ms.Length; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -319,14 +328,18 @@ public static partial class Bench
                 ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 for (int p = 0; p < phases.Length; p++) phases[p] += g.Host.World.PhaseSeconds[p] * 1000.0;
             }
+            double cpuMs = (ThreadCpu.Read().Main - cpu0.Main) / 1e6 / ms.Length;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             table.Row($"crowd headless +{n} people: frame", ms, "ms");
+            // the thread's own running time: on a shared machine steadier than the clock, which counts waits for a core
+            table.Row($"crowd headless +{n} people: main thread CPU", cpuMs, "ms");
             table.Note($"crowd headless +{n} people: mean ms a frame by phase: " + string.Join(", ", Enumerable.Range(0, phases.Length).Where(p => phases[p] / ms.Length >= 0.005).Select(p => $"{(FramePhase)p} {phases[p] / ms.Length:0.00}")));
             table.Row($"crowd headless +{n} people: allocated per frame", bytes / (double)ms.Length, "B");
-            means.Add((n, ms.Average()));
+            means.Add((n, ms.Average(), cpuMs));
         }
         var (a, b) = (means[0], means[^1]);
         table.Row("crowd headless: one more person (mean frame)", (b.ms - a.ms) * 1000.0 / Math.Max(1, b.n - a.n), "us");
+        table.Row("crowd headless: one more person (main CPU)", (b.cpuMs - a.cpuMs) * 1000.0 / Math.Max(1, b.n - a.n), "us");
     }
 
     // ---- the shot path ----

@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < movers.Count; i++)
         {
             var pb = movers[i];
-            if (pb.IsKinematic && !kinematicToo || pb.group is not null) continue;
+            if (pb.group is not null || pb.IsKinematic && !kinematicToo) continue;
             var t = pb.transform;
             if (t.Version == pb.version) continue;
             var rot = t.rotation;

@@ -62,6 +62,7 @@ public sealed unsafe partial class WorldRenderPass
                 for (float cut = lod2; mesh.lowDetail is { } low && size2 < d2 * cut; cut *= 1f / 9f) mesh = low;
                 r.isVisibleValue = true;
                 if (mat.IsTransparent) { transparent.Add((d2, r)); continue; }
+                reg.Drawn?.Invoke(r, mesh);
                 var groups = viewList.Groups;
                 if (!groups.TryGetValue((mesh, mat), out var g))
                 {

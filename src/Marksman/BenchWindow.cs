@@ -226,6 +226,7 @@ public static partial class Bench
         var ms = new double[frames];
         double draws = 0, tris = 0;
         int outside = 0;
+        var kinds = KindCounter.Start(host.World);
         var cpu0 = ThreadCpu.Read();
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
@@ -237,9 +238,11 @@ public static partial class Bench
             var st = RenderRegistry.Of(host.World).Stats;
             draws += st.DrawCalls;
             tris += st.Triangles;
+            kinds?.Frame();
         }
         double total = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         var cpu1 = ThreadCpu.Read();
+        kinds?.Print(q, levelno, zoomed);
         bool scoped = host.World.FindObjectOfType<Marksman.Framework.PlayerVitals>(false)?.zoomed ?? false;
         Array.Sort(ms);
         return new View(q, levelno, zoomed, frames / total, ms[(int)(frames * 0.95)], draws / frames, tris / frames,

@@ -49,6 +49,10 @@ public sealed class RenderRegistry : IWorldSystem
 
     /// <summary>Counters of the last drawn frame (the benchmark and the debug overlay read them).</summary>
     public RenderStats Stats;
+
+    /// <summary>A developer's counter: when set, told of every opaque renderer each view draws and the mesh (or
+    /// coarser copy) it draws with. Null in play, so the frame pays one test a renderer.</summary>
+    public Action<Renderer, Mesh>? Drawn;
 }
 
 public struct RenderStats

@@ -5,7 +5,7 @@ namespace Marksman.Game.Content.Town;
 /// farm fields, the headquarters, street furniture. Static parts are merged per material after building; buildings
 /// get box colliders so shots, sight lines and vantage points behave.
 /// </summary>
-public static class TownBuilder
+public static partial class TownBuilder
 {
     static readonly Color[] wallColours =
     {
@@ -17,7 +17,7 @@ public static class TownBuilder
     {
         public readonly Material[] Facades = new Material[wallColours.Length];
         public readonly Material Brick, Stone, Asphalt, Pavement, Grass, Concrete, Roof, Metal, Wood, DarkGlass, Gold, Door,
-            Trunk, Leaves, LeavesDark, Water, Field, FieldGreen, Awning1, Awning2, Awning3, SignRed, SignBlue, LampGlow, WhitePaint, Dirt;
+            Trunk, Leaves, LeavesDark, Water, Field, FieldGreen, Awning1, Awning2, Awning3, SignRed, SignBlue, LampGlow, WhitePaint, Dirt, SignText, Plaza;
 
         public Palette()
         {
@@ -49,6 +49,10 @@ public static class TownBuilder
             SignBlue = new Material(ShaderKind.Lit, Color.Hex(0x2A4F9A), "signblue");
             WhitePaint = new Material(ShaderKind.Lit, Color.Hex(0xEEEEEA), "white");
             LampGlow = new Material(ShaderKind.Unlit, Color.Hex(0xFFE9B0), "lampglow");
+            SignText = new Material(ShaderKind.Lit, Color.white, "signtext") { mainTexture = TownSigns.Atlas };
+            // paved town centre under the blocks, a warmer and darker stone than the walks so the streets read from a
+            // roof; drawn after what stands on it, like the ground
+            Plaza = new Material(ShaderKind.Lit, Color.Hex(0xC4BBAA), "plaza") { mainTexture = TextureGen.Pavement, renderQueue = 1 };
         }
 
         static Material Tex(Texture2D t, string name) => new(ShaderKind.Lit, Color.white, name) { mainTexture = t };
@@ -67,13 +71,15 @@ public static class TownBuilder
 
         Ground(statics.transform, p, b);
         Streets(statics.transform, p, b);
-        foreach (var lot in TownPlan.Lots) House(statics.transform, p, lot);
+        var detail = new GameObject("Detail", root.transform);
+        foreach (var lot in TownPlan.Lots) House(statics.transform, p, lot, detail.transform);
         ParkDistrict(statics.transform, p);
         MarketDistrict(statics.transform, p);
         MillDistrict(statics.transform, p);
         HqDistrict(statics.transform, p);
         StreetFurniture(statics.transform, p);
         StaticBatching.Combine(statics, 96f);
+        MergeDetail(detail);
         var grid = BuildNavGrid();
         TownProps.Build(root.transform, grid);
         NavMesh.SetGrid(grid);
@@ -172,9 +178,7 @@ public static class TownBuilder
         var ground = new Material(p.Grass) { name = "ground", renderQueue = 2 };
         Box(t, "Ground", ground, new Vector3(0, -0.5f, 0), new Vector3(1400f, 1f, 1400f), 0.125f, shadows: false);
         StaticBox(t, "GroundCollider", new Vector3(0, -0.5f, 0), new Vector3(1400f, 1f, 1400f), "Dirt");
-        // paved town centre under the blocks, a warmer and darker stone than the walks so the streets read from a roof
-        var plaza = new Material(ShaderKind.Lit, Color.Hex(0xC4BBAA), "plaza") { mainTexture = TextureGen.Pavement, renderQueue = 1 };
-        Box(t, "Plaza", plaza, new Vector3(0, 0.01f, 0), new Vector3(500f, 0.02f, 500f), 0.2f, shadows: false);
+        Box(t, "Plaza", p.Plaza, new Vector3(0, 0.01f, 0), new Vector3(500f, 0.02f, 500f), 0.2f, shadows: false);
         Courtyards(t, p);
     }
 
@@ -237,8 +241,8 @@ public static class TownBuilder
         foreach (var r in TownPlan.Roads)
         {
             var c = r.Centre;
-            Box(t, "Road", p.Asphalt, new Vector3(c.X, 0.03f, c.Z), new Vector3(r.Width, 0.04f, r.Depth), 0.1f, shadows: false);
             bool alongZ = r.Depth > r.Width;
+            Part(t, "Road", RoadTop(new Vector3(r.Width, 0.04f, r.Depth), alongZ), p.Asphalt, new Vector3(c.X, 0.03f, c.Z), shadows: false);
             float w = TownPlan.WalkWidth;
             // kerbs and walks on both sides
             for (int s = -1; s <= 1; s += 2)
@@ -266,7 +270,7 @@ public static class TownBuilder
 
     // ---- houses ----
 
-    static void House(Transform t, Palette p, Lot lot)
+    static void House(Transform t, Palette p, Lot lot, Transform detail)
     {
         var go = new GameObject(lot.Name ?? "House", t) { tag = "Stone" };
         go.transform.localPosition = new Vector3(lot.X, 0, lot.Z);
@@ -286,17 +290,22 @@ public static class TownBuilder
         // neighbours sharing a plaster stay one material and one merged draw)
         int hash = (int)(lot.X * 73.1f) ^ (int)(lot.Z * 31.7f) * 7919;
         float shade = 0.88f + 0.18f * ((hash & 255) / 255f), warm = ((hash >> 8 & 255) / 255f - 0.5f) * (wall == p.Brick ? 0.06f : 0.14f);
-        var wb = new MeshBuilder { CurrentColor = new Color(shade * (1f + warm), shade, shade * (1f - warm)) };
-        wb.AddBox(Vector3.Zero, size, 1f / 3.2f);
-        Part(go.transform, "Walls", wb.ToMesh("walls"), wall, new Vector3(0, h * 0.5f, 0));
+        var tint = new Color(shade * (1f + warm), shade, shade * (1f - warm));
         // a stone plinth at the foot and, on taller houses, a cornice under the parapet
         Part(go.transform, "Plinth", Kit.Box(new Vector3(lot.Width + 0.12f, 0.55f, lot.Depth + 0.12f), 0.5f), p.Stone, new Vector3(0, 0.275f, 0), shadows: false);
+        // and a cornice under the parapet: deeper and in two steps on the taller houses
+        var cornice = (hash & 1) == 0 ? p.WhitePaint : p.Stone;
         if (lot.Storeys >= 3)
-            Part(go.transform, "Cornice", Kit.Box(new Vector3(lot.Width + 0.3f, 0.28f, lot.Depth + 0.3f), 0.5f), (hash & 1) == 0 ? p.WhitePaint : p.Stone, new Vector3(0, h - 0.14f, 0), shadows: false);
+        {
+            Part(go.transform, "Cornice", Kit.Box(new Vector3(lot.Width + 0.3f, 0.28f, lot.Depth + 0.3f), 0.5f), cornice, new Vector3(0, h - 0.14f, 0), shadows: false);
+            Part(go.transform, "CorniceUnder", Kit.Box(new Vector3(lot.Width + 0.14f, 0.16f, lot.Depth + 0.14f), 0.5f), cornice, new Vector3(0, h - 0.36f, 0), shadows: false);
+        }
+        else
+            Part(go.transform, "Cornice", Kit.Box(new Vector3(lot.Width + 0.16f, 0.18f, lot.Depth + 0.16f), 0.5f), cornice, new Vector3(0, h - 0.09f, 0), shadows: false);
         go.AddComponent<BoxCollider>().center = new Vector3(0, h * 0.5f, 0);
         go.GetComponent<BoxCollider>()!.size = size;
         // flat roof with a parapet (roofs are where a marksman lies)
-        Part(go.transform, "Roof", Kit.Box(new Vector3(lot.Width - 0.6f, 0.12f, lot.Depth - 0.6f), 0.25f), p.Concrete, new Vector3(0, h + 0.02f, 0), shadows: false);
+        Part(go.transform, "Roof", RoofSlab(lot), p.Concrete, Vector3.Zero, shadows: false);
         float ph = 0.9f;
         Part(go.transform, "ParapetN", Kit.Box(new Vector3(lot.Width, ph, 0.3f), 0.5f), p.Concrete, new Vector3(0, h + ph * 0.5f, lot.Depth * 0.5f - 0.15f));
         Part(go.transform, "ParapetS", Kit.Box(new Vector3(lot.Width, ph, 0.3f), 0.5f), p.Concrete, new Vector3(0, h + ph * 0.5f, -lot.Depth * 0.5f + 0.15f));
@@ -319,8 +328,15 @@ public static class TownBuilder
             return Vector3.Transform(local, face);
         }
         float frontWidth = lot.Yaw is 0f or 180f ? lot.Width : lot.Depth;
-        Part(go.transform, "Door", Kit.Box(new Vector3(1.3f, 2.3f, 0.12f)), p.Door, Face(-frontWidth * 0.25f, 1.15f, 0.04f), face);
-        if (lot.Shop || lot.Name is "JewelryStore" or "HostageShop" or "Bank")
+        var doorAt = Face(-frontWidth * 0.25f, 1.15f, 0.04f);
+        Part(go.transform, "Door", Kit.Box(new Vector3(1.3f, 2.3f, 0.12f)), p.Door, doorAt, face);
+        bool shop = lot.Shop || lot.Name is "JewelryStore" or "HostageShop" or "Bank";
+        bool painted = Array.IndexOf(p.Facades, wall) >= 0;
+        int variant = painted ? Array.IndexOf(p.Facades, wall) % 4 : 0;
+        var near = new GameObject(go.name, detail).transform;
+        near.localPosition = go.transform.localPosition;
+        HouseDetail(go.transform, near, p, lot, wall, variant, painted, doorAt, shop && lot.Name != "Bank", tint);
+        if (shop)
         {
             Part(go.transform, "ShopWindow", Kit.Box(new Vector3(frontWidth * 0.45f, 2f, 0.1f)), p.DarkGlass, Face(frontWidth * 0.15f, 1.5f, 0.04f), face);
             var awning = (seed % 3) switch { 0 => p.Awning1, 1 => p.Awning2, _ => p.Awning3 };
@@ -328,6 +344,9 @@ public static class TownBuilder
             Part(go.transform, "Awning", Kit.Box(new Vector3(frontWidth * 0.8f, 0.12f, 1.6f)), awning, Face(0, 3.0f, 0.8f), face * Quat.Euler(-12f, 0, 0));
             var signMat = lot.Name == "JewelryStore" ? p.Gold : lot.Name == "Bank" ? p.SignBlue : (seed & 1) == 0 ? p.SignRed : p.SignBlue;
             Part(go.transform, "Sign", Kit.Box(new Vector3(frontWidth * 0.5f, 0.8f, 0.15f)), signMat, Face(0, 3.8f, 0.1f), face);
+            // the shop's name on the sign's face, and the awning's hanging front edge
+            Part(go.transform, "SignName", SignPanel(frontWidth * 0.5f - 0.12f, 0.62f, TownSigns.BandFor(lot.Name, seed >> 2)), p.SignText, Face(0, 3.8f, 0.18f), face, shadows: false);
+            Part(go.transform, "AwningEdge", Kit.Box(new Vector3(frontWidth * 0.8f, 0.32f, 0.04f)), awning, Face(0, 2.72f, 1.58f), face);
         }
         if (lot.Name == "Bank")
             for (int i = -2; i <= 2; i++)

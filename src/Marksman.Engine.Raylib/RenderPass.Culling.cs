@@ -39,7 +39,7 @@ public sealed unsafe partial class WorldRenderPass
         float smallCull = cam.orthographic ? 0f : q.SmallCullFor(cam.fieldOfView) * coarser;
         float smallCull2 = smallCull * smallCull;
         // compared with squared extents over squared distance, like the small-object cut
-        float lod = cam.orthographic ? 0f : q.LowDetailBelow * coarser * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
+        float lod = cam.orthographic ? 0f : q.LowDetailFor(cam.fieldOfView) * coarser;
         float lod2 = lod * lod;
         var list = reg.Renderers;
         for (int i = 0; i < list.Count; i++)
@@ -57,9 +57,7 @@ public sealed unsafe partial class WorldRenderPass
                 var mat = mr.MaterialForDraw(0);
                 var mesh = mr.Mesh;
                 if (mat is null || mesh is null) continue;
-                // each coarser copy is for a third of the size on screen
-                float size2 = mesh.lowDetailSize > 0f ? mesh.lowDetailSize * mesh.lowDetailSize : b.extents.LengthSquared();
-                for (float cut = lod2; mesh.lowDetail is { } low && size2 < d2 * cut; cut *= 1f / 9f) mesh = low;
+                mesh = QualityProfile.DetailFor(mesh, b.extents.LengthSquared(), d2, lod2);
                 r.isVisibleValue = true;
                 if (mat.IsTransparent) { transparent.Add((d2, r)); continue; }
                 reg.Drawn?.Invoke(r, mesh);

@@ -64,7 +64,7 @@ public sealed unsafe partial class WorldRenderPass
             var mat = mr.MaterialForDraw(0); var mesh = mr.Mesh;
             // a shadow texel is a hand's breadth: a coarser copy of the same shape casts the same shadow (not the
             // far copy of merged town meshes, which leaves parts out)
-            while (mesh is { lowDetailSize: <= 0f, lowDetail: { } coarser }) mesh = coarser;
+            while (mesh is { lowDetailLeavesPartsOut: false, lowDetail: { } coarser }) mesh = coarser;
             if (mesh is { isSkinned: true }) mesh = Coarsest(mesh);
             if (mat is null || mesh is null || mat.IsTransparent) continue;
             var b = r.bounds;

@@ -36,10 +36,12 @@ sealed class KindCounter
         var go = r.gameObject;
         if (go.layer == Layers.WeaponModel) return 5;
         if (r is SkinnedMeshRenderer || go.layer == Layers.Characters) return 2;
-        if (go.name.StartsWith("Batch ", StringComparison.Ordinal)) return go.transform.parent?.name == "Detail" ? 1 : 0;
         for (var t = go.transform.parent; t is not null; t = t.parent)
+        {
+            if (t.name == "Detail") return 1;
             if (t.GetComponent<WheelSpin>() is not null) return 3;
-        return 4;
+        }
+        return go.name.StartsWith("Batch ", StringComparison.Ordinal) ? 0 : 4;
     }
 
     /// <summary>Called once a frame after the frame is drawn.</summary>

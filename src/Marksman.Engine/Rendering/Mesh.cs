@@ -22,6 +22,9 @@ public sealed class Mesh
     /// <summary>The size (metres) whose share of the view decides when <see cref="lowDetail"/> is drawn; 0: the
     /// drawn object's bounds.</summary>
     public float lowDetailSize;
+    /// <summary>The coarser copy leaves parts out (a merged town chunk's far copy) rather than drawing the same shape
+    /// more coarsely, so it casts a different shadow.</summary>
+    public bool lowDetailLeavesPartsOut;
     internal int version;
     internal object? gpu;
 

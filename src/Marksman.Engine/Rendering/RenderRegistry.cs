@@ -123,6 +123,20 @@ public readonly struct QualityProfile
     public static bool TooSmall(float extentsSq, float sqrDistance, float cullSq, int layer, int keepLayers) =>
         cullSq > 0f && (keepLayers & (1 << layer)) == 0 && extentsSq < sqrDistance * cullSq;
 
+    /// <summary>The low-detail cut for a camera's vertical field of view, compared with size over distance: a cut on
+    /// size on screen, so a scope's narrow view keeps the detail of what it magnifies.</summary>
+    public float LowDetailFor(float fieldOfView) => LowDetailBelow * MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
+
+    /// <summary>The mesh or coarser copy drawn for an object with these squared bounds extents at this squared
+    /// distance, under a squared low-detail cut (<see cref="LowDetailFor"/>): each coarser copy is for a third of the
+    /// size on screen of the one before.</summary>
+    public static Mesh DetailFor(Mesh mesh, float extentsSq, float sqrDistance, float lodSq)
+    {
+        float size2 = mesh.lowDetailSize > 0f ? mesh.lowDetailSize * mesh.lowDetailSize : extentsSq;
+        for (float cut = lodSq; mesh.lowDetail is { } low && size2 < sqrDistance * cut; cut *= 1f / 9f) mesh = low;
+        return mesh;
+    }
+
     public static QualityProfile ForLevel(int level) => levels[Math.Clamp(level, 0, levels.Length - 1)];
     public static QualityProfile Current => ForLevel(QualitySettings.GetQualityLevel());
 }

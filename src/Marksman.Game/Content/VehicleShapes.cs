@@ -79,18 +79,31 @@ sealed class VehicleShapes
         var fine = Body(kind, p, origin, 1, 2, s.Wheels);
         var coarse = Body(kind, p, origin, 1, 1, s.Wheels);
         var far = Body(kind, p, origin, 0, 1, s.Wheels);
-        s.Paint = WithLow(fine.paint, WithLow(coarse.paint, far.paint));
-        s.Glass = WithLow(fine.glass, WithLow(coarse.glass, far.glass));
-        s.Trim = WithLow(fine.trim, WithLow(coarse.trim, far.trim));
-        s.Accent = WithLow(fine.accent, WithLow(coarse.accent, far.accent));
+        s.Paint = Shell(fine.paint, coarse.paint, far.paint);
+        s.Glass = Shell(fine.glass, coarse.glass, far.glass);
+        s.Trim = Shell(fine.trim, coarse.trim, far.trim);
+        s.Accent = Shell(fine.accent, coarse.accent, far.accent);
         s.Lamps = LampMesh(kind, p, origin, out var glow);
         s.Glow = glow;
         return s;
     }
 
+    /// <summary>The size whose share of the view picks a car's level of detail, the same for every part of its shell
+    /// so they switch together: the coarse body from some 45 m in the unscoped view, the far one from some 140 m,
+    /// where a car is twenty pixels long.</summary>
+    const float CarDetailSize = 1.6f;
+
     static Mesh WithLow(Mesh fine, Mesh coarse)
     {
         fine.lowDetail = coarse;
+        return fine;
+    }
+
+    static Mesh Shell(Mesh fine, Mesh coarse, Mesh far)
+    {
+        fine.lowDetail = coarse;
+        coarse.lowDetail = far;
+        fine.lowDetailSize = coarse.lowDetailSize = CarDetailSize;
         return fine;
     }
 

@@ -78,7 +78,7 @@ public static partial class TownBuilder
         MillDistrict(statics.transform, p);
         HqDistrict(statics.transform, p);
         StreetFurniture(statics.transform, p);
-        StaticBatching.Combine(statics, 96f);
+        StaticBatching.Combine(statics, 64f);
         MergeDetail(detail);
         var grid = BuildNavGrid();
         TownProps.Build(root.transform, grid);
@@ -125,6 +125,69 @@ public static partial class TownBuilder
         }
 
         public static Mesh Box(Vector3 size, float uvPerMeter = 0f) => Get(0, size, new(uvPerMeter, 0, 0), () => Primitives.Box(size, uvPerMeter));
+        static readonly Dictionary<Mesh, Mesh> footless = new();
+
+        /// <summary>A mesh without the faces turned to the ground at its foot (and their coarser copies alike); the
+        /// mesh itself where it has none.</summary>
+        public static Mesh Footless(Mesh m)
+        {
+            lock (made)
+            {
+                if (footless.TryGetValue(m, out var done)) return done;
+                float foot = m.bounds.min.Y + 0.001f;
+                var v = m.vertices; var n = m.normals; var uv = m.uv; var col = m.colors; var t = m.triangles;
+                var b = new MeshBuilder();
+                var map = new int[v.Length];
+                Array.Fill(map, -1);
+                int Keep(int i)
+                {
+                    if (map[i] >= 0) return map[i];
+                    b.CurrentColor = i < col.Length ? col[i] : Color.white;
+                    return map[i] = b.AddVertex(v[i], i < n.Length ? n[i] : Vector3.UnitY, i < uv.Length ? uv[i] : Vector2.Zero);
+                }
+                int dropped = 0;
+                for (int i = 0; i + 2 < t.Length; i += 3)
+                {
+                    Vector3 a = v[t[i]], c1 = v[t[i + 1]], c2 = v[t[i + 2]];
+                    var normal = Vector3.Cross(c1 - a, c2 - a);
+                    if (a.Y <= foot && c1.Y <= foot && c2.Y <= foot && normal.Y < -0.99f * normal.Length()) { dropped++; continue; }
+                    int ia = Keep(t[i]), ib = Keep(t[i + 1]), ic = Keep(t[i + 2]);
+                    b.AddTriangle(ia, ib, ic);
+                }
+                var f = m;
+                if (dropped > 0)
+                {
+                    f = b.ToMesh(m.name);
+                    f.lowDetailSize = m.lowDetailSize;
+                }
+                if (m.lowDetail is { } low)
+                {
+                    var fl = Footless(low);
+                    if (fl != low && f == m) { f = b.ToMesh(m.name); f.lowDetailSize = m.lowDetailSize; }
+                    f.lowDetail = fl;
+                }
+                return footless[m] = f;
+            }
+        }
+
+        // a box's faces as the builder lays them: -Z, +Z, +X, -X, top, bottom
+        public const int Back = 1, Front = 2, Right = 4, Left = 8, Top = 16, Bottom = 32, NoBottom = 31;
+        /// <summary>A box with only the faces that can be seen: the one on the ground or against a wall is never
+        /// in view, and its vertices cost as much to draw as a seen one's.</summary>
+        public static Mesh OpenBox(Vector3 size, float uvPerMeter, int faces) => Get(6, size, new(uvPerMeter, faces, 0), () =>
+        {
+            var box = Primitives.Box(size, uvPerMeter);
+            var b = new MeshBuilder();
+            var v = box.vertices; var n = box.normals; var uv = box.uv; var t = box.triangles;
+            for (int f = 0; f < 6; f++)
+            {
+                if ((faces & (1 << f)) == 0) continue;
+                int start = b.VertexCount;
+                for (int i = 4 * f; i < 4 * f + 4; i++) b.AddVertex(v[i], n[i], uv[i]);
+                for (int i = 6 * f; i < 6 * f + 6; i += 3) b.AddTriangle(start + t[i] - 4 * f, start + t[i + 1] - 4 * f, start + t[i + 2] - 4 * f);
+            }
+            return b.ToMesh("Box");
+        });
         // round parts carry a coarser copy for far away (and for the town's merged far copy)
         static int Fewer(int n, int least) => Math.Max(least, n * 2 / 3);
         static Mesh WithLow(Mesh full, Mesh low) { full.lowDetail = low; return full; }
@@ -146,6 +209,9 @@ public static partial class TownBuilder
         var go = new GameObject(name, parent);
         go.transform.localPosition = pos;
         if (rot is { } r) go.transform.localRotation = r;
+        // a part standing on the ground never shows its underside
+        if (Vector3.Transform(Vector3.UnitY, go.transform.rotation).Y > 0.999f && go.transform.position.Y + mesh.bounds.min.Y <= 0.05f)
+            mesh = Kit.Footless(mesh);
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         var mr = go.AddComponent<MeshRenderer>();
         mr.sharedMaterial = mat;
@@ -249,14 +315,15 @@ public static partial class TownBuilder
             {
                 var walkCentre = alongZ ? new Vector3(c.X + s * (r.Width * 0.5f + w * 0.5f), 0.08f, c.Z) : new Vector3(c.X, 0.08f, c.Z + s * (r.Depth * 0.5f + w * 0.5f));
                 var walkSize = alongZ ? new Vector3(w, 0.16f, r.Depth) : new Vector3(r.Width, 0.16f, w);
-                Box(t, "Walk", p.Pavement, walkCentre, walkSize, 0.5f, shadows: false);
+                Part(t, "Walk", Kit.OpenBox(walkSize, 0.5f, Kit.NoBottom), p.Pavement, walkCentre, shadows: false);
             }
             // lane marks
             float len = alongZ ? r.Depth : r.Width;
             for (float d = -len * 0.5f + 3f; d < len * 0.5f - 3f; d += 9f)
             {
                 var m = alongZ ? new Vector3(c.X, 0.055f, c.Z + d) : new Vector3(c.X + d, 0.055f, c.Z);
-                Box(t, "Mark", p.WhitePaint, m, alongZ ? new Vector3(0.18f, 0.01f, 3f) : new Vector3(3f, 0.01f, 0.18f), 0f, shadows: false);
+                // paint on the road: its top is all there is to see
+                Part(t, "Mark", Kit.OpenBox(alongZ ? new Vector3(0.18f, 0.01f, 3f) : new Vector3(3f, 0.01f, 0.18f), 0f, Kit.Top), p.WhitePaint, m, shadows: false);
             }
         }
         foreach (var a in TownPlan.Alleys)
@@ -292,7 +359,7 @@ public static partial class TownBuilder
         float shade = 0.88f + 0.18f * ((hash & 255) / 255f), warm = ((hash >> 8 & 255) / 255f - 0.5f) * (wall == p.Brick ? 0.06f : 0.14f);
         var tint = new Color(shade * (1f + warm), shade, shade * (1f - warm));
         // a stone plinth at the foot and, on taller houses, a cornice under the parapet
-        Part(go.transform, "Plinth", Kit.Box(new Vector3(lot.Width + 0.12f, 0.55f, lot.Depth + 0.12f), 0.5f), p.Stone, new Vector3(0, 0.275f, 0), shadows: false);
+        Part(go.transform, "Plinth", Kit.OpenBox(new Vector3(lot.Width + 0.12f, 0.55f, lot.Depth + 0.12f), 0.5f, Kit.NoBottom), p.Stone, new Vector3(0, 0.275f, 0), shadows: false);
         // and a cornice under the parapet: deeper and in two steps on the taller houses
         var cornice = (hash & 1) == 0 ? p.WhitePaint : p.Stone;
         if (lot.Storeys >= 3)
@@ -307,16 +374,18 @@ public static partial class TownBuilder
         // flat roof with a parapet (roofs are where a marksman lies)
         Part(go.transform, "Roof", RoofSlab(lot), p.Concrete, Vector3.Zero, shadows: false);
         float ph = 0.9f;
-        Part(go.transform, "ParapetN", Kit.Box(new Vector3(lot.Width, ph, 0.3f), 0.5f), p.Concrete, new Vector3(0, h + ph * 0.5f, lot.Depth * 0.5f - 0.15f));
-        Part(go.transform, "ParapetS", Kit.Box(new Vector3(lot.Width, ph, 0.3f), 0.5f), p.Concrete, new Vector3(0, h + ph * 0.5f, -lot.Depth * 0.5f + 0.15f));
-        Part(go.transform, "ParapetE", Kit.Box(new Vector3(0.3f, ph, lot.Depth), 0.5f), p.Concrete, new Vector3(lot.Width * 0.5f - 0.15f, h + ph * 0.5f, 0));
-        Part(go.transform, "ParapetW", Kit.Box(new Vector3(0.3f, ph, lot.Depth), 0.5f), p.Concrete, new Vector3(-lot.Width * 0.5f + 0.15f, h + ph * 0.5f, 0));
+        // the long sides' ends lie in the short sides' outer faces, and the short sides' ends in the long sides'
+        const int alongX = Kit.Back | Kit.Front | Kit.Top, alongZ = Kit.Right | Kit.Left | Kit.Top;
+        Part(go.transform, "ParapetN", Kit.OpenBox(new Vector3(lot.Width, ph, 0.3f), 0.5f, alongX), p.Concrete, new Vector3(0, h + ph * 0.5f, lot.Depth * 0.5f - 0.15f));
+        Part(go.transform, "ParapetS", Kit.OpenBox(new Vector3(lot.Width, ph, 0.3f), 0.5f, alongX), p.Concrete, new Vector3(0, h + ph * 0.5f, -lot.Depth * 0.5f + 0.15f));
+        Part(go.transform, "ParapetE", Kit.OpenBox(new Vector3(0.3f, ph, lot.Depth), 0.5f, alongZ), p.Concrete, new Vector3(lot.Width * 0.5f - 0.15f, h + ph * 0.5f, 0));
+        Part(go.transform, "ParapetW", Kit.OpenBox(new Vector3(0.3f, ph, lot.Depth), 0.5f, alongZ), p.Concrete, new Vector3(-lot.Width * 0.5f + 0.15f, h + ph * 0.5f, 0));
         // rooftop details
         int seed = (int)(lot.X * 13 + lot.Z * 7);
-        if ((seed & 3) == 0) Part(go.transform, "AirCon", Kit.Box(new Vector3(1.6f, 1f, 1.2f)), p.Metal, new Vector3(lot.Width * 0.2f, h + 0.5f, -lot.Depth * 0.15f));
+        if ((seed & 3) == 0) Part(go.transform, "AirCon", Kit.OpenBox(new Vector3(1.6f, 1f, 1.2f), 0f, Kit.NoBottom), p.Metal, new Vector3(lot.Width * 0.2f, h + 0.5f, -lot.Depth * 0.15f));
         if ((seed & 7) == 3) Part(go.transform, "Tank", Kit.Cylinder(1.1f, 2.2f), p.Metal, new Vector3(-lot.Width * 0.2f, h + 1.1f, lot.Depth * 0.2f));
         if ((seed & 15) == 5) Part(go.transform, "Antenna", Kit.Cylinder(0.05f, 4f, 6), p.Metal, new Vector3(0, h + 2f, 0), shadows: false);
-        if ((seed & 5) == 1) Part(go.transform, "Stairs", Kit.Box(new Vector3(2.4f, 2.4f, 2.6f), 0.4f), p.Concrete, new Vector3(-lot.Width * 0.3f, h + 1.2f, -lot.Depth * 0.25f));
+        if ((seed & 5) == 1) Part(go.transform, "Stairs", Kit.OpenBox(new Vector3(2.4f, 2.4f, 2.6f), 0.4f, Kit.NoBottom), p.Concrete, new Vector3(-lot.Width * 0.3f, h + 1.2f, -lot.Depth * 0.25f));
 
         // the street face: door and, for shops, a big window, an awning and a sign
         var face = Quat.Euler(0, lot.Yaw, 0);
@@ -329,7 +398,8 @@ public static partial class TownBuilder
         }
         float frontWidth = lot.Yaw is 0f or 180f ? lot.Width : lot.Depth;
         var doorAt = Face(-frontWidth * 0.25f, 1.15f, 0.04f);
-        Part(go.transform, "Door", Kit.Box(new Vector3(1.3f, 2.3f, 0.12f)), p.Door, doorAt, face);
+        // its back is in the wall, its foot on the ground
+        Part(go.transform, "Door", Kit.OpenBox(new Vector3(1.3f, 2.3f, 0.12f), 0f, Kit.Front | Kit.Right | Kit.Left | Kit.Top), p.Door, doorAt, face);
         bool shop = lot.Shop || lot.Name is "JewelryStore" or "HostageShop" or "Bank";
         bool painted = Array.IndexOf(p.Facades, wall) >= 0;
         int variant = painted ? Array.IndexOf(p.Facades, wall) % 4 : 0;

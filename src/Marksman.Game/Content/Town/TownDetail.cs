@@ -350,10 +350,14 @@ public static partial class TownBuilder
     /// eye without the scope (the scope's magnification takes it further), where a sill is more than a pixel.</summary>
     public const float NearDetailScreenSize = 2f;
 
+    /// <summary>The detail's chunks are smaller than the town's: a chunk's detail is drawn while any of it is near, so
+    /// a large one drew the sills of houses far down the street.</summary>
+    const float DetailChunk = 32f;
+
     /// <summary>Merges the houses' detail by material and ground chunk as the rest of the town, drawn only near.</summary>
     static void MergeDetail(GameObject detail)
     {
-        StaticBatching.Combine(detail, 96f);
+        StaticBatching.Combine(detail, DetailChunk);
         foreach (var f in detail.GetComponentsInChildren<MeshFilter>(false))
             if (f.sharedMesh is { lowDetail: not null } m) m.lowDetailSize = NearDetailScreenSize;
     }
@@ -361,7 +365,8 @@ public static partial class TownBuilder
     /// <summary>Detail only seen near: a merged chunk's far copy leaves it out (its far copy is empty).</summary>
     static Mesh Near(Mesh m)
     {
-        lock (houseMeshes) m.lowDetail ??= nothing;
+        // a house alone in its chunk is not merged: it goes the same way by itself
+        lock (houseMeshes) { m.lowDetail ??= nothing; m.lowDetailSize = NearDetailScreenSize; m.lowDetailLeavesPartsOut = true; }
         return m;
     }
 

@@ -66,7 +66,9 @@ public static class StaticBatching
             {
                 var r = list[i];
                 var e = r.bounds.extents;
-                recipe[i] = new Part(r.Mesh!, r.transform.localToWorldMatrix * toRootLocal, IsDetail(e), IsFine(e), r.Mesh!.version);
+                // a lamp's glow reads as a light even at a pixel: only the far copy leaves it out
+                bool fine = IsFine(e) && key.mat.shader != ShaderKind.Unlit;
+                recipe[i] = new Part(r.Mesh!, r.transform.localToWorldMatrix * toRootLocal, IsDetail(e), fine, r.Mesh!.version);
                 r.batched = true;
             }
             var cacheKey = (key.mat.name, key.layer, key.shadows, key.cx, key.cz, chunkSize);

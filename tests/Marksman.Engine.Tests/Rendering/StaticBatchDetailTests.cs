@@ -57,6 +57,20 @@ public class StaticBatchDetailTests
         Assert.Equal(StaticBatching.LowDetailScreenSize, full.lowDetailSize);
     }
 
+    [Fact]
+    public void ALampsGlowStaysInTheMiddleCopy()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("lamps");
+        var glow = new Material(ShaderKind.Unlit, "middle-glow");
+        for (int i = 0; i < 3; i++) Cube(root.transform, glow, new Vector3(0.35f, 0.15f, 0.5f), new Vector3(i * 30f, 5f, 0f));
+        StaticBatching.Combine(root, 64f);
+        var full = root.GetComponentsInChildren<MeshRenderer>().Single(r => r.gameObject.name.StartsWith("Batch")).Mesh!;
+        // small enough for the middle copy to leave out, but a light: only the far copy goes without
+        Assert.Equal(0, full.lowDetail!.vertexCount);
+        Assert.Equal(StaticBatching.LowDetailScreenSize, full.lowDetailSize);
+    }
+
     [Theory]
     [InlineData(1.4f, 0.13f, 0.15f, true, true)]   // a sill
     [InlineData(0.3f, 0.3f, 0.3f, true, true)]     // a small box

@@ -151,8 +151,6 @@ static unsafe class GlNative
     static delegate* unmanaged<uint, uint, void> bindTexture;
     static delegate* unmanaged<uint, uint, int, void> texParameteri;
     static delegate* unmanaged<void> flush;
-    static delegate* unmanaged<uint, uint, void> bindFramebuffer;
-    static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
     static bool tried;
 
     static void Load()
@@ -173,46 +171,9 @@ static unsafe class GlNative
                 bindTexture = (delegate* unmanaged<uint, uint, void>)b;
                 texParameteri = (delegate* unmanaged<uint, uint, int, void>)t;
             }
-            // GL 3.0: exported by Mesa's and most libraries, else asked of the library's own lookup
-            var fb = GlFunction(h, "glBindFramebuffer"); var bl = GlFunction(h, "glBlitFramebuffer");
-            if (fb != 0 && bl != 0)
-            {
-                bindFramebuffer = (delegate* unmanaged<uint, uint, void>)fb;
-                blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)bl;
-            }
             break;
         }
         if (clear == null) Debug.LogWarning("glClear not found: overlay cameras draw without clearing depth");
-    }
-
-    static nint GlFunction(nint lib, string name)
-    {
-        if (NativeLibrary.TryGetExport(lib, name, out var f)) return f;
-        string lookup = OperatingSystem.IsWindows() ? "wglGetProcAddress" : "glXGetProcAddressARB";
-        if (!NativeLibrary.TryGetExport(lib, lookup, out var get)) return 0;
-        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-        fixed (byte* p = bytes)
-        {
-            nint r = ((delegate* unmanaged<byte*, nint>)get)(p);
-            // wglGetProcAddress answers 1, 2, 3 or -1 for what it does not have
-            return r is >= -1 and <= 3 ? 0 : r;
-        }
-    }
-
-    /// <summary>Whether one framebuffer's depth can be copied into another's.</summary>
-    public static bool CanBlitDepth { get { Load(); return blitFramebuffer != null && bindFramebuffer != null; } }
-
-    /// <summary>Copies a square of depth from one framebuffer into another of the same size and format, and leaves
-    /// the second bound.</summary>
-    public static void CopyDepth(uint from, uint to, int size)
-    {
-        Load();
-        if (blitFramebuffer == null || bindFramebuffer == null) return;
-        Rlgl.DrawRenderBatchActive();
-        bindFramebuffer(0x8CA8, from); // GL_READ_FRAMEBUFFER
-        bindFramebuffer(0x8CA9, to); // GL_DRAW_FRAMEBUFFER
-        blitFramebuffer(0, 0, size, size, 0, 0, size, size, 0x00000100, 0x2600); // GL_DEPTH_BUFFER_BIT, GL_NEAREST
-        bindFramebuffer(0x8D40, to); // GL_FRAMEBUFFER
     }
 
     public static bool ClearDepth()

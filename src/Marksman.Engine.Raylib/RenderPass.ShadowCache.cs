@@ -58,7 +58,7 @@ public sealed unsafe partial class WorldRenderPass
         foreach (var g in stillList.Active) g.Count = 0;
         stillList.Active.Clear();
         stillRedraw = false;
-        stillInUse = !stillFailed && GlNative.CanBlitDepth;
+        stillInUse = !stillFailed;
         if (!stillInUse)
         {
             foreach (var (r, mesh, _) in casterScratch) AddCaster(shadowList, r, mesh);
@@ -153,16 +153,54 @@ public sealed unsafe partial class WorldRenderPass
             stillGen = stillPending; stillCount = pendingCount;
             StillRedraws++;
         }
-        BeginShadowTarget(shadowRt, !stillInUse || stillGen < 0);
-        if (stillInUse && stillGen >= 0) GlNative.CopyDepth(stillRt.Id, shadowRt.Id, shadowSize);
+        BeginShadowTarget(shadowRt);
+        if (stillInUse && stillGen >= 0) CopyStillDepth();
         else if (stillRedraw) DrawCasters(stillList);
         if (stillRedraw) { foreach (var g in stillList.Active) g.Count = 0; stillList.Active.Clear(); }
     }
 
-    void BeginShadowTarget(RenderTexture2D rt, bool clear = true)
+    /// <summary>Writes the still map's depths into the bound sun's map (just cleared, so every depth passes): a
+    /// square of pixels drawn by the GL's own threads, where a copy would wait for them on this one.</summary>
+    void CopyStillDepth()
+    {
+        depthCopy ??= MakeDepthCopy();
+        if (depthCopy is null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        BeginShaderMode(depthCopy.Shader);
+        Rlgl.SetTexture(stillRt.Depth.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        stats.DrawCalls++;
+    }
+
+    Program? depthCopy;
+
+    Program? MakeDepthCopy()
+    {
+        try { return Make(RenderShaders.With(RenderShaders.DepthCopyVs), RenderShaders.With(RenderShaders.DepthCopyFs), false); }
+        catch (Exception e)
+        {
+            stillFailed = true;
+            stillGen = -1;
+            Debug.LogWarning($"the still shadow map cannot be copied ({e.Message}): the sun's map is drawn whole every time");
+            return null;
+        }
+    }
+
+    void BeginShadowTarget(RenderTexture2D rt)
     {
         BeginTextureMode(rt);
-        if (clear) ClearBackground(new RlColor(255, 255, 255, 255));
+        ClearBackground(new RlColor(255, 255, 255, 255));
         Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PushMatrix(); Rlgl.LoadIdentity();
         Rlgl.SetMatrixProjection(shadowProj);
         Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();

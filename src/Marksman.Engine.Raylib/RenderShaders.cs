@@ -290,6 +290,19 @@ void main() {
 #endif
 }";
 
+    // the still casters' depths copied into the sun's map texel for texel: the square fills the viewport, its
+    // corners in clip space as given
+    public const string DepthCopyVs = @"
+in vec3 vertexPosition; in vec2 vertexTexCoord;
+out vec2 uv;
+void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }";
+
+    public const string DepthCopyFs = @"
+in vec2 uv;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() { gl_FragDepth = texture(texture0, uv).r; finalColor = vec4(1.0); }";
+
     public const string DepthFs = @"
 out vec4 finalColor;
 void main() { finalColor = vec4(1.0); }";

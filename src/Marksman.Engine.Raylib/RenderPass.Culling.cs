@@ -57,23 +57,17 @@ public sealed unsafe partial class WorldRenderPass
                 var mat = mr.MaterialForDraw(0);
                 var mesh = mr.Mesh;
                 if (mat is null || mesh is null) continue;
+                if (r is SkinnedMeshRenderer held && lod2 > 0f && !mat.IsTransparent)
+                {
+                    r.isVisibleValue = true;
+                    float size2 = mesh.lowDetailSize > 0f ? mesh.lowDetailSize * mesh.lowDetailSize : b.extents.LengthSquared();
+                    HoldSkin(held, mat, b, d2, size2 / (d2 * lod2), eye, cam.transform.forward);
+                    continue;
+                }
                 mesh = QualityProfile.DetailFor(mesh, b.extents.LengthSquared(), d2, lod2);
                 r.isVisibleValue = true;
                 if (mat.IsTransparent) { transparent.Add((d2, r)); continue; }
-                reg.Drawn?.Invoke(r, mesh);
-                var groups = viewList.Groups;
-                if (!groups.TryGetValue((mesh, mat), out var g))
-                {
-                    g = new Group { Mesh = mesh, Material = mat };
-                    GroupsMade++;
-                    groups[(mesh, mat)] = g;
-                }
-                if (g.Count == 0) { viewList.Active.Add(g); g.Near = d2; g.LightMask = 0; }
-                else if (d2 < g.Near) g.Near = d2;
-                if (camLights > 0) g.LightMask |= LightsTouching(b);
-                if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
-                if (r is SkinnedMeshRenderer sk) AddSkin(g, sk, g.Count);
-                g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
+                Place(reg, r, mesh, mat, b, d2);
             }
             else
             {
@@ -81,10 +75,29 @@ public sealed unsafe partial class WorldRenderPass
                 transparent.Add((d2, r));
             }
         }
+        PlaceHeldSkins(reg);
         // only after the loop: before it, every group of this frame not yet reached would look unused
         PruneUnused(viewList);
         // near first: the depth test then rejects hidden pixels before the software renderer shades them
         viewList.Active.Sort(NearFirst);
+    }
+
+    void Place(RenderRegistry reg, Renderer r, Engine.Mesh mesh, Material mat, Bounds b, float d2)
+    {
+        reg.Drawn?.Invoke(r, mesh);
+        var groups = viewList.Groups;
+        if (!groups.TryGetValue((mesh, mat), out var g))
+        {
+            g = new Group { Mesh = mesh, Material = mat };
+            GroupsMade++;
+            groups[(mesh, mat)] = g;
+        }
+        if (g.Count == 0) { viewList.Active.Add(g); g.Near = d2; g.LightMask = 0; }
+        else if (d2 < g.Near) g.Near = d2;
+        if (camLights > 0) g.LightMask |= LightsTouching(b);
+        if (g.Count == g.Mats.Length) Array.Resize(ref g.Mats, g.Mats.Length * 2);
+        if (r is SkinnedMeshRenderer sk) AddSkin(g, sk, g.Count);
+        g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
     }
 
     static void PruneUnused(DrawList dl)

@@ -160,6 +160,7 @@ public static partial class Bench
                         StartMission(host, missions[0], WindowWarmup);
                         int inView = AddCrowd(host.World, missions[0], n);
                         for (int i = 0; i < WindowWarmup; i++) host.Step();
+                        Shot(host, $"crowd-q{q}-m{missions[0] + 1:00}-{n}.png");
                         var v = Measure(host, q, missions[0], false);
                         Console.WriteLine($"CROWD\t{n}\t{inView}\t{ViewFields(v)}");
                     }
@@ -202,13 +203,18 @@ public static partial class Bench
             pc?.SetControl("zoom", false);
             for (int i = 0; i < 20; i++) host.Step();
         }
-        // a picture of the view as it is timed, where one is asked for (to compare looks between builds)
+        Shot(host, $"q{q}-m{levelno + 1:00}-{(zoomed ? "zoomed" : "unzoomed")}.png");
+        return Measure(host, q, levelno, zoomed);
+    }
+
+    /// <summary>A picture of the view as it is timed, where one is asked for (to compare looks between builds).</summary>
+    static void Shot(WindowHost host, string name)
+    {
         if (Environment.GetEnvironmentVariable("MARKSMAN_BENCH_SHOTS") is { Length: > 0 } dir && host.World.GetService<FrameCapture>() is { } cap)
         {
-            cap.PendingPath = Path.Combine(dir, $"q{q}-m{levelno + 1:00}-{(zoomed ? "zoomed" : "unzoomed")}.png");
+            cap.PendingPath = Path.Combine(dir, name);
             host.Step();
         }
-        return Measure(host, q, levelno, zoomed);
     }
 
     /// <summary>From the menu into the mission as a player enters it, then this many frames.</summary>

@@ -14,6 +14,8 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     [NotCloned] public Transform? rootBone;
     /// <summary>Half the size of the box around <see cref="rootBone"/> that holds every pose (arms out, lying down).</summary>
     public Vector3 boundsExtents = new(1f, 1.1f, 1f);
+    /// <summary>Keeps the detail its size on screen gives it however many others are in view (a mission's target).</summary>
+    public bool keepDetail;
     /// <summary>Per bone, a scale of the mesh in the bone's own axes (a stouter body on the same bones); none: 1.</summary>
     [NotCloned] public Vector3[]? boneScales;
     /// <summary>The colours this one wears: a vertex of palette entry k (see <see cref="PaletteColor"/>) takes

@@ -9,12 +9,12 @@ public enum Outfit { TShirt, Jacket, Suit, Dress, Skirt }
 /// <summary>
 /// One smooth body per look, skinned to the character's parts: a torso, arms and legs lofted along the skeleton with
 /// rounded shoulders, elbows, knees and hips, hands and shoes, a head with a face and hair, and the clothes of the look.
-/// Built in the rest pose of <see cref="Characters.PartNames"/> (bone i is part i), at three levels of detail.
+/// Built in the rest pose of <see cref="Characters.PartNames"/> (bone i is part i), at four levels of detail.
 /// </summary>
 static class CharacterMesh
 {
     /// <summary>Triangle budget of each level, for a look of the most parts (hair, cap, glasses, bag).</summary>
-    public enum Detail { Near, Middle, Far }
+    public enum Detail { Near, Middle, Far, Fewest }
 
     // the parts' joints in the rest pose, in the character's own space (see the part table of Characters)
     static readonly Vector3[] rest = RestPositions();
@@ -205,8 +205,8 @@ static class CharacterMesh
                 R(x, 0.88f, 0f, 0.028f, 0.023f, W(la), far: true),
             }, b.Seg(12, 7, 4), ArmPaint, capTop: true, capBottom: true);
             // hand: a mitten with a thumb, turned in to the body
-            b.Ellipsoid(new Vector3(x, 0.83f, 0.006f), new Vector3(0.024f, 0.062f, 0.038f), W(la), b.Seg(8, 6, 4), b.Seg(6, 4, 3), _ => skin);
-            if (b.Level != Detail.Far) b.Ellipsoid(new Vector3(x - 0.004f * s, 0.85f, 0.038f), new Vector3(0.012f, 0.026f, 0.012f), W(la), b.Seg(6, 4, 0), b.Seg(4, 3, 0), _ => skin);
+            if (b.Level < Detail.Fewest) b.Ellipsoid(new Vector3(x, 0.83f, 0.006f), new Vector3(0.024f, 0.062f, 0.038f), W(la), b.Seg(8, 6, 4), b.Seg(6, 4, 3), _ => skin);
+            if (b.Level < Detail.Far) b.Ellipsoid(new Vector3(x - 0.004f * s, 0.85f, 0.038f), new Vector3(0.012f, 0.026f, 0.012f), W(la), b.Seg(6, 4, 0), b.Seg(4, 3, 0), _ => skin);
         }
 
         // legs, hip to ankle, bent at the knee
@@ -323,7 +323,7 @@ static class CharacterMesh
                     R(0f, 1.56f, -0.07f, 0.1f * hs, 0.05f, W(Chest, Head, 0.7f)),
                     R(0f, 1.44f, -0.085f, 0.11f * hs, 0.035f, W(Chest, Head, 0.25f), far: true),
                 }, b.Seg(10, 6, 4), (y, a) => hair, capTop: false, capBottom: true);
-            if (style == HairStyle.Ponytail && b.Level != Detail.Far)
+            if (style == HairStyle.Ponytail && b.Level < Detail.Far)
                 b.Tube(new[]
                 {
                     R(0f, 1.71f, -0.112f, 0.032f, 0.032f, W(Head), far: true),
@@ -331,7 +331,7 @@ static class CharacterMesh
                     R(0f, 1.52f, -0.155f, 0.014f, 0.014f, W(Chest, Head, 0.5f), far: true),
                 }, b.Seg(8, 5, 4), (y, a) => hair, capTop: true, capBottom: true);
         }
-        if (who.Beard && b.Level != Detail.Far)
+        if (who.Beard && b.Level < Detail.Far)
             b.Ellipsoid(c + new Vector3(0f, -0.004f, 0.003f), r * new Vector3(1.05f, 1.04f, 1.07f), hw, b.Seg(16, 10, 6), b.Seg(10, 6, 3), _ => Shade(hair, 0.9f),
                 keep: d => d.Y < -0.3f && d.Z > -0.15f || (d.Y < -0.2f && d.Y > -0.34f && d.Z > 0.85f));
 
@@ -370,7 +370,7 @@ static class CharacterMesh
         var w = W(Chest);
         b.Ellipsoid(new Vector3(0f, 1.28f, -0.12f * g - 0.075f), new Vector3(0.14f, 0.165f, 0.075f), w, b.Seg(12, 7, 4), b.Seg(8, 5, 3), _ => color,
             shape: d => new Vector3(1f + 0.25f * (1f - MathF.Abs(d.Y)), 1f, 1f));
-        if (b.Level == Detail.Far) return;
+        if (b.Level >= Detail.Far) return;
         for (int s = -1; s <= 1; s += 2)
         {
             // straps over the shoulders
@@ -407,7 +407,7 @@ static class CharacterMesh
             R(0f, 1.56f, 0.01f, 0.1f, 0.1f, W(Head), n: 6f, far: true),
         }, b.Seg(16, 8, 4), (y, a) => metal, true, true);
         b.Box(new Vector3(0f, 1.685f, 0.112f), new Vector3(0.17f, 0.04f, 0.02f), W(Head), visor);
-        if (b.Level != Detail.Far) b.Box(new Vector3(0.05f, 1.84f, 0f), new Vector3(0.01f, 0.09f, 0.01f), W(Head), joint); // antenna
+        if (b.Level < Detail.Far) b.Box(new Vector3(0.05f, 1.84f, 0f), new Vector3(0.01f, 0.09f, 0.01f), W(Head), joint); // antenna
         for (int s = -1; s <= 1; s += 2)
         {
             int ua = s < 0 ? UpperArmL : UpperArmR, la = s < 0 ? LowerArmL : LowerArmR, ul = s < 0 ? UpperLegL : UpperLegR, ll = s < 0 ? LowerLegL : LowerLegR;
@@ -460,7 +460,8 @@ static class CharacterMesh
 
         public Body(Detail level) { Level = level; }
 
-        public int Seg(int near, int middle, int far) => Level switch { Detail.Near => near, Detail.Middle => middle, _ => far };
+        // the fewest: the far level's pieces at the fewest sides a piece can have, for people a few pixels tall
+        public int Seg(int near, int middle, int far) => Level switch { Detail.Near => near, Detail.Middle => middle, Detail.Far => far, _ => far <= 0 ? 0 : 3 };
 
         int Add(Vector3 p, BoneWeight w, Color c) { v.Add(p); bw.Add(w); col.Add(c); return v.Count - 1; }
 
@@ -474,7 +475,7 @@ static class CharacterMesh
         public void Tube(Ring[] rings, int seg, Func<float, float, Color> paint, bool capTop, bool capBottom, Func<Ring, float, BoneWeight>? weigh = null)
         {
             if (seg < 3) return;
-            var use = Level == Detail.Far ? rings.Where(r => r.far).ToArray() : rings;
+            var use = Level >= Detail.Far ? rings.Where(r => r.far).ToArray() : rings;
             if (use.Length < 2) use = new[] { rings[0], rings[^1] };
             int start = v.Count;
             foreach (var r in use)

@@ -88,6 +88,8 @@ public static partial class Characters
         if (kind == CharacterKind.Target) root.tag = "Enemy";
 
         var parts = BuildSkeleton(root.transform, look, kind);
+        // a crowd's detail budget never coarsens the one the player is looking for
+        if (kind == CharacterKind.Target) root.GetComponent<SkinnedMeshRenderer>()!.keepDetail = true;
 
         var agent = root.AddComponent<NavMeshAgent>();
         agent.speed = 1.6f;
@@ -288,6 +290,8 @@ public static partial class Characters
             mesh.lowDetail.lowDetailSize = BodyDetailSize;
             mesh.lowDetail.lowDetail = CharacterMesh.Build(key, CharacterMesh.Detail.Far);
             mesh.lowDetail.lowDetail.lowDetailSize = BodyDetailSize;
+            mesh.lowDetail.lowDetail.lowDetail = CharacterMesh.Build(key, CharacterMesh.Detail.Fewest);
+            mesh.lowDetail.lowDetail.lowDetail.lowDetailSize = BodyDetailSize;
             bodies[key] = mesh;
             return mesh;
         }

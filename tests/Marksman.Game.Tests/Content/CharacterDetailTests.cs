@@ -25,7 +25,7 @@ public sealed class CharacterDetailTests : IDisposable
     };
 
     [Fact]
-    public void OneSkinnedBodyWithTwoCoarserCopiesInTheLooksColours()
+    public void OneSkinnedBodyWithThreeCoarserCopiesInTheLooksColours()
     {
         using var host = new HeadlessHost(1);
         PlayerPrefs.Folder = prefs;
@@ -39,8 +39,9 @@ public sealed class CharacterDetailTests : IDisposable
             var near = Body(c);
             var mid = near.lowDetail!;
             var far = mid.lowDetail!;
-            Assert.Null(far.lowDetail);
-            foreach (var m in new[] { near, mid, far })
+            var fewest = far.lowDetail!;
+            Assert.Null(fewest.lowDetail);
+            foreach (var m in new[] { near, mid, far, fewest })
             {
                 Assert.True(m.isSkinned);
                 Assert.Equal(Characters.PartNames.Length, m.bindposes.Length);
@@ -50,6 +51,10 @@ public sealed class CharacterDetailTests : IDisposable
             Assert.True(near.triangleCount is >= 1000 and <= 4500, $"{look}: {near.triangleCount} triangles near");
             Assert.True(mid.triangleCount < near.triangleCount * 0.6f, $"{look}: {mid.triangleCount} in the middle against {near.triangleCount} near");
             Assert.True(far.triangleCount is >= 100 and <= 600, $"{look}: {far.triangleCount} triangles far");
+            // a crowd's hundreds of people a few pixels tall are drawn at this one (a robot's plates are few already)
+            Assert.True(fewest.triangleCount is >= 24 and <= 320 && fewest.triangleCount < far.triangleCount * (look.robot ? 0.85f : 0.7f), $"{look}: {fewest.triangleCount} triangles at the fewest, {far.triangleCount} far");
+            Assert.True(Vector3.Distance(fewest.bounds.center, near.bounds.center) < 0.05f && Vector3.Distance(fewest.bounds.size, near.bounds.size) < 0.12f, $"{look}: fewest {fewest.bounds.size}, near {near.bounds.size}");
+            Assert.Subset(near.colors.ToHashSet(), fewest.colors.ToHashSet());
             // swapping levels must not make a body jump or change its clothes
             Assert.True(Vector3.Distance(far.bounds.center, near.bounds.center) < 0.05f && Vector3.Distance(far.bounds.size, near.bounds.size) < 0.12f, $"{look}: far {far.bounds.size}, near {near.bounds.size}");
             Assert.Subset(near.colors.ToHashSet(), far.colors.ToHashSet());

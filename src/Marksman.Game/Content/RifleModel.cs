@@ -110,7 +110,7 @@ public static partial class RifleModel
 
     sealed record Meshes(Mesh Body, Mesh Lens, Mesh Bolt, Mesh Magazine);
 
-    // a rifle's shapes depend on its spec alone and no one writes to them: made once, not for every mission
+    // a rifle's shapes depend on its own figures alone and no one writes to them: made once, not for every mission
     static readonly Dictionary<Rifles.RifleSpec, Meshes> made = new();
 
     static Meshes MeshesOf(Rifles.RifleSpec s, float barrelStart, float muzzleZ)

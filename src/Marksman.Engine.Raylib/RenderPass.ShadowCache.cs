@@ -117,6 +117,20 @@ public sealed unsafe partial class WorldRenderPass
         g.Mats[g.Count++] = ToGl(r.transform.localToWorldMatrix);
     }
 
+    /// <summary>A square framebuffer with only a depth texture (a shadow map); <paramref name="complete"/> says
+    /// whether the GL accepted it.</summary>
+    static RenderTexture2D DepthTarget(int size, out bool complete)
+    {
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        rt.Texture.Width = size; rt.Texture.Height = size;
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
+        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        complete = Rlgl.FramebufferComplete(rt.Id);
+        Rlgl.DisableFramebuffer();
+        return rt;
+    }
+
     /// <summary>Starts the sun's map for this redraw: the still map drawn first if it is due, then copied into the
     /// sun's map (or the sun's map cleared when there is none). Leaves the sun's map bound with its matrices set.</summary>
     void BeginShadowLayers()
@@ -125,13 +139,7 @@ public sealed unsafe partial class WorldRenderPass
         {
             if (stillMade) { Rlgl.UnloadFramebuffer(stillRt.Id); Rlgl.UnloadTexture(stillRt.Depth.Id); stillMade = false; }
             stillGen = -1;
-            stillRt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-            stillRt.Texture.Width = shadowSize; stillRt.Texture.Height = shadowSize;
-            Rlgl.EnableFramebuffer(stillRt.Id);
-            stillRt.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false), Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = (PixelFormat)19 };
-            Rlgl.FramebufferAttach(stillRt.Id, stillRt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            stillMade = Rlgl.FramebufferComplete(stillRt.Id);
-            Rlgl.DisableFramebuffer();
+            stillRt = DepthTarget(shadowSize, out stillMade);
             if (!stillMade)
             {
                 stillFailed = true;

@@ -86,13 +86,7 @@ public sealed unsafe partial class WorldRenderPass
         {
             if (shadowReady) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
             shadowSize = q.ShadowMapSize;
-            shadowRt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-            shadowRt.Texture.Width = shadowSize; shadowRt.Texture.Height = shadowSize;
-            Rlgl.EnableFramebuffer(shadowRt.Id);
-            shadowRt.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false), Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = (PixelFormat)19 };
-            Rlgl.FramebufferAttach(shadowRt.Id, shadowRt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            shadowReady = Rlgl.FramebufferComplete(shadowRt.Id);
-            Rlgl.DisableFramebuffer();
+            shadowRt = DepthTarget(shadowSize, out shadowReady);
             // the lit shader compares depths in the sampler: four filtered fetches give a soft edge
             string? why = !shadowReady ? "shadow map framebuffer incomplete" : !GlNative.MakeShadowSampler(shadowRt.Depth.Id) ? "depth comparison not available" : null;
             if (why is not null)
